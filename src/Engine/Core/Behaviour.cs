@@ -1,0 +1,148 @@
+using Engine.Physics;
+
+namespace Engine;
+
+/// <summary>
+/// The base of every component with hooks.
+/// </summary>
+/// <remarks>
+/// Execution order (pinned by <c>LifecycleTests</c>):
+/// <list type="number">
+/// <item><c>Awake</c> — once, when the object is first active in the hierarchy of a scene; also for a disabled behaviour.</item>
+/// <item><c>OnEnable</c> — right after <c>Awake</c>, and each time the behaviour is enabled while its object is active.</item>
+/// <item><c>Start</c> — once, at the start-hook point of the first frame after it was enabled, before its first
+/// <c>FixedUpdate</c> and <c>Update</c>.</item>
+/// <item>Every fixed step <c>FixedUpdate</c>; every frame <c>Update</c>, then (after all updates and frame routines)
+/// <c>LateUpdate</c>. Collision and trigger hooks arrive after each physics step.</item>
+/// <item><c>OnDisable</c> — when it is disabled or its object stops being active in the hierarchy; deactivation also
+/// ends the behaviour's frame routines for good.</item>
+/// <item><c>OnDestroy</c> — at the end of the frame in which it or its object was destroyed, if it was ever awake.</item>
+/// </list>
+/// Hooks run on the main thread. An exception from a hook is written to the log and the frame goes on.
+/// </remarks>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool EnableCalled;
+    internal bool Started;
+    internal bool StartQueued;
+    internal List<Routine>? Routines;
+    internal HookMask Hooks;
+    internal HookMask ListMembership;
+
+    protected Behaviour() => Hooks = HookMasks.For(GetType());
+
+    /// <summary>Whether the behaviour runs its per-frame hooks; setting it runs OnEnable/OnDisable at once.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsBound || !GameObject.ActiveInHierarchy || IsDestroyed) return;
+            if (value) EnableNow(); else DisableNow();
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in its scene.</summary>
+    public bool IsActiveAndEnabled => _enabled && EnableCalled;
+
+    // ---- hooks ------------------------------------------------------------------------------------------------
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    // ---- routines ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a frame routine owned by this behaviour. Its first step runs at once, inside this call. It ends when it
+    /// finishes, when it is stopped, or for good when this behaviour's object is deactivated or destroyed.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The object is not active in a scene.</exception>
+    public Routine StartRoutine(IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsBound || Scene is null || !GameObject.ActiveInHierarchy || IsDestroyed)
+            throw new InvalidOperationException(
+                $"Cannot start a routine on {GetType().Name} of '{(IsBound ? Name : "?")}': its object is not active in a scene.");
+        return Scene.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || routine.Owner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines is null) return;
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+
+    // ---- engine side ------------------------------------------------------------------------------------------
+
+    internal void HandleObjectActivated()
+    {
+        if (IsDestroyed) return;
+        if (!Awoken)
+        {
+            Awoken = true;
+            Scene!.InvokeHook(this, static b => b.Awake(), "Awake");
+            if (!GameObject.ActiveInHierarchy) return;
+        }
+        if (_enabled && !EnableCalled) EnableNow();
+    }
+
+    internal void HandleObjectDeactivated()
+    {
+        if (EnableCalled) DisableNow();
+        StopAllRoutines();
+    }
+
+    private void EnableNow()
+    {
+        EnableCalled = true;
+        var scene = Scene!;
+        scene.Register(this);
+        scene.InvokeHook(this, static b => b.OnEnable(), "OnEnable");
+    }
+
+    private void DisableNow()
+    {
+        EnableCalled = false;
+        var scene = Scene!;
+        scene.Unregister(this);
+        scene.InvokeHook(this, static b => b.OnDisable(), "OnDisable");
+    }
+
+    internal void RunStart() => Scene!.InvokeHook(this, static b => b.Start(), "Start");
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunOnDestroy() => Scene?.InvokeHook(this, static b => b.OnDestroy(), "OnDestroy");
+
+    /// <summary>Runs the destroy sequence for this behaviour: OnDisable if enabled, routines ended, then OnDestroy.</summary>
+    internal void HandleDestroyed()
+    {
+        if (EnableCalled) DisableNow();
+        StopAllRoutines();
+        if (Awoken) RunOnDestroy();
+    }
+}

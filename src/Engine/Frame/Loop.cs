@@ -1,0 +1,104 @@
+namespace Engine;
+
+/// <summary>
+/// The frame of a scene.
+/// </summary>
+/// <remarks>
+/// One frame, in this order: poll input → fixed steps (0.02 s each, at most <see cref="MaxFixedStepsPerFrame"/> per
+/// frame, backlog dropped): fixed-step hooks → push moved transforms into physics → physics step → write bodies back
+/// to transforms → collision and trigger callbacks [→ routines waiting for a fixed step] → start hooks due → per-frame
+/// hooks → frame routines → late hooks → draw → end-of-frame routines → destroy what was destroyed this frame.
+/// Additions and removals of per-frame callers take effect at one point, right before the start hooks.
+/// </remarks>
+public sealed class Loop
+{
+    /// <summary>More steps than this in one frame are dropped, so a stalled frame cannot snowball.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+
+    /// <summary>The longest frame delta the loop accepts, in seconds.</summary>
+    public const float MaxFrameDelta = 0.1f;
+
+    private const double Epsilon = 1e-9;
+
+    private readonly Scene _scene;
+    private readonly IClock _clock;
+    private double _last;
+    private double _accumulator;
+    private bool _running;
+
+    public Loop(Scene scene, IClock clock)
+    {
+        _scene = scene;
+        _clock = clock;
+        _last = clock.Now;
+    }
+
+    public Scene Scene => _scene;
+
+    /// <summary>Fixed steps run in the last frame.</summary>
+    public int LastFixedSteps { get; private set; }
+
+    /// <summary>Runs one frame with the time the clock has advanced since the previous one.</summary>
+    public void RunFrame()
+    {
+        if (_running) throw new InvalidOperationException("RunFrame was called from inside a frame.");
+        _running = true;
+        try
+        {
+            double now = _clock.Now;
+            float delta = (float)Math.Clamp(now - _last, 0, MaxFrameDelta);
+            _last = now;
+            var time = _scene.Time;
+            time.BeginFrame(delta);
+
+            // poll input
+            _scene.InputSource?.Poll(_scene.Input);
+            _scene.Input.BeginFrame();
+
+            // fixed steps
+            _accumulator += delta;
+            int steps = 0;
+            while (_accumulator + Epsilon >= Time.FixedStep && steps < MaxFixedStepsPerFrame)
+            {
+                FixedStep();
+                _accumulator -= Time.FixedStep;
+                steps++;
+            }
+            if (_accumulator + Epsilon >= Time.FixedStep) _accumulator %= Time.FixedStep;
+            LastFixedSteps = steps;
+
+            // start hooks due, then the per-frame hooks
+            _scene.ApplyQueuedEdits();
+            _scene.RunStarts();
+            _scene.RunUpdates();
+            _scene.Routines.StepFrame();
+            _scene.RunLateUpdates();
+
+            _scene.Renderer?.Draw(_scene);
+
+            _scene.Routines.StepEndOfFrame();
+            _scene.ProcessDestroyQueue();
+        }
+        finally { _running = false; }
+    }
+
+    private void FixedStep()
+    {
+        var time = _scene.Time;
+        time.BeginFixedStep();
+        try
+        {
+            _scene.RunFixedUpdates();
+            var physics = _scene.Physics;
+            if (physics is not null)
+            {
+                physics.PushTransforms();
+                physics.Step(Time.FixedStep);
+                physics.PullTransforms();
+                physics.DispatchCallbacks();
+            }
+            _scene.Routines.StepFixed();
+        }
+        finally { time.EndFixedStep(); }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Engine;
+
+/// <summary>A running frame routine, as returned by <see cref="Behaviour.StartRoutine"/>.</summary>
+public sealed class Routine
+{
+    internal readonly IEnumerator<Wait> Body;
+    internal readonly RoutineScheduler Scheduler;
+    internal Wait? Waiting;
+    internal long ResumeFrame;
+    internal double ResumeTime;
+    internal List<Routine>? Waiters;
+    internal bool Queued;
+
+    internal Routine(Behaviour owner, IEnumerator<Wait> body, RoutineScheduler scheduler)
+    {
+        Owner = owner; Body = body; Scheduler = scheduler;
+    }
+
+    /// <summary>The behaviour that owns the routine; the routine ends with its object.</summary>
+    public Behaviour Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Ends the routine where it stands. Routines waiting for it resume in the next frame.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        End();
+        Scheduler.ReleaseWaitersLater(this);
+    }
+
+    internal void End()
+    {
+        IsRunning = false;
+        Owner.Routines?.Remove(this);
+        try { Body.Dispose(); } catch (Exception e) { Scheduler.Report(this, e); }
+    }
+}

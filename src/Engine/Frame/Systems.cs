@@ -1,0 +1,26 @@
+namespace Engine;
+
+/// <summary>
+/// The physics of a scene, driven by the loop once per fixed step in this order:
+/// <see cref="PushTransforms"/>, <see cref="Step"/>, <see cref="PullTransforms"/>, <see cref="DispatchCallbacks"/>.
+/// </summary>
+public interface IPhysicsSystem
+{
+    /// <summary>Hands poses that game code changed since the last step to the bodies and colliders.</summary>
+    void PushTransforms();
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds.</summary>
+    void Step(float dt);
+
+    /// <summary>Writes the poses of moving bodies back to their transforms.</summary>
+    void PullTransforms();
+
+    /// <summary>Delivers the collision and trigger hooks of the step just taken.</summary>
+    void DispatchCallbacks();
+}
+
+/// <summary>Draws a scene; called once per frame after the late hooks.</summary>
+public interface IRenderSystem
+{
+    void Draw(Scene scene);
+}

@@ -1,0 +1,52 @@
+namespace Engine;
+
+/// <summary>
+/// The frame clock of a scene. Owned and advanced by the scene's <see cref="Loop"/>; game code only reads it.
+/// </summary>
+public sealed class Time
+{
+    /// <summary>Length of one physics step in seconds.</summary>
+    public const float FixedStep = 0.02f;
+
+    private float _frameDelta;
+
+    /// <summary>Seconds of the current frame (capped at <see cref="Loop.MaxFrameDelta"/>); inside a fixed step this is
+    /// <see cref="FixedDeltaTime"/>.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
+
+    /// <summary>Seconds of the current frame, also inside a fixed step.</summary>
+    public float FrameDeltaTime => _frameDelta;
+
+    public float FixedDeltaTime => FixedStep;
+
+    /// <summary>Seconds since the scene's first frame, at the start of the current frame.</summary>
+    public double Elapsed { get; private set; }
+
+    /// <summary>Simulated seconds of all fixed steps run so far.</summary>
+    public double FixedElapsed { get; private set; }
+
+    /// <summary>Frames begun so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long FixedStepCount { get; private set; }
+
+    /// <summary>True while fixed-step hooks, physics and contact callbacks run.</summary>
+    public bool InFixedStep { get; private set; }
+
+    internal void BeginFrame(float delta)
+    {
+        _frameDelta = delta;
+        Elapsed += delta;
+        FrameCount++;
+    }
+
+    internal void BeginFixedStep() { InFixedStep = true; }
+
+    internal void EndFixedStep()
+    {
+        InFixedStep = false;
+        FixedStepCount++;
+        FixedElapsed = FixedStepCount * (double)FixedStep;
+    }
+}

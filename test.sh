@@ -1,0 +1,66 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test project. On a fresh machine it first installs what is missing:
+# the NuGet packages (restore) and, as root, the virtual screen and X/GL libraries the window tests need.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+log() { printf '== %s\n' "$*"; }
+
+install_system_packages() {
+  local pkgs=(xvfb xdotool x11-utils libx11-6 libx11-xcb1 libxcursor1 libxi6 libxinerama1 libxrandr2 libxxf86vm1
+              libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 imagemagick)
+  local missing=()
+  for p in "${pkgs[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  if [ "$(id -u)" -ne 0 ]; then
+    log "missing system packages (${missing[*]}); run as root or install them to enable the window tests"
+    return 0
+  fi
+  log "installing ${missing[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq >/dev/null 2>&1 || true
+  apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null 2>&1 \
+    || log "apt-get could not install every package; the window tests will say what they lack"
+}
+
+install_system_packages
+
+log "restore"
+dotnet restore Snapcourse.sln -v quiet || { echo "total: 0 passed, 1 failed"; exit 1; }
+log "build"
+if ! dotnet build Snapcourse.sln -c Release --no-restore -v quiet -nologo -clp:ErrorsOnly; then
+  echo "total: 0 passed, 1 failed"; exit 1
+fi
+
+# The window tests need a display: bring up a virtual one when there is none.
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  disp=":$(( 90 + RANDOM % 100 ))"
+  Xvfb "$disp" -screen 0 1280x1280x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  export DISPLAY="$disp"
+  for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
+fi
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+
+passed=0; failed=0; broken=0
+mkdir -p artifacts/test-logs
+for proj in tests/*/*.csproj; do
+  name=$(basename "$proj" .csproj)
+  log "test $name"
+  out="artifacts/test-logs/$name.txt"
+  dotnet test "$proj" -c Release --no-build -nologo 2>&1 | tee "$out" | grep -E '^(Passed|Failed)!|error|\[FAIL\]|Failed ' | head -60
+  line=$(grep -E '(Passed|Failed)! +- +Failed: ' "$out" | tail -1)
+  if [ -z "$line" ]; then
+    log "$name did not report a result"; broken=$((broken + 1)); continue
+  fi
+  f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")
+  p=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$line")
+  passed=$((passed + p)); failed=$((failed + f))
+done
+
+failed=$((failed + broken))
+echo "total: $passed passed, $failed failed"
+[ "$failed" -eq 0 ]
