@@ -1,0 +1,2 @@
+namespace Core;
+internal static class AssemblyMarker { }

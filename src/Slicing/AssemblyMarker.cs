@@ -1,0 +1,2 @@
+namespace Slicing;
+internal static class AssemblyMarker { }
