@@ -1,0 +1,301 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Reads scene and prefab files (JSON) from a content folder into object trees.
+/// </summary>
+/// <remarks>
+/// <para>An object is <c>{ "name", "tag", "layer", "active", "template", "transform": { "position", "rotation" (Euler
+/// degrees), "scale" }, "components": [ { "type": "Core.Level", field: value, … } ], "children": [ … ] }</c>. A scene
+/// file is one object or <c>{ "name", "objects": [ … ] }</c>. Comments and trailing commas are allowed.</para>
+/// <para>A child with a <c>"template"</c> is a copy of that prefab file; its <c>"components"</c> entries override the
+/// values of the template's component of the same type, or add one. Fields are matched by name regardless of case
+/// (fields or settable properties, public or not). References are paths relative to the object that owns the
+/// component (<c>"Course/Slider"</c>, <c>"../Axe"</c>, <c>"/"</c> for the file's root), with <c>":Type"</c> for a
+/// component; <c>{ "template": "prefabs/ball.json", "component": "Core.Contestor" }</c> names a prefab.</para>
+/// <para>A component's <see cref="Component.Reset"/> runs once the file's tree exists and before the file's values
+/// are written. Any error — unknown component or field, a reference that does not resolve, a value of the wrong
+/// type — rejects the file with a <see cref="ContentException"/> naming file, object path and field.</para>
+/// </remarks>
+public sealed partial class ContentLoader
+{
+    private static readonly ConcurrentDictionary<Type, ContentConverter> s_converters = new();
+
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128,
+    };
+
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    /// <param name="root">The content folder; every file a content file names must lie inside it.</param>
+    public ContentLoader(string root) => Root = Path.GetFullPath(root);
+
+    public string Root { get; }
+
+    /// <summary>Adds the reader for field values of <paramref name="type"/> (a mesh, a material, a colour…).</summary>
+    public static void RegisterConverter(Type type, ContentConverter converter) => s_converters[type] = converter;
+
+    public static void RegisterConverter<T>(Func<JsonElement, ContentContext, T> converter)
+        => s_converters[typeof(T)] = (json, ctx) => converter(json, ctx);
+
+    /// <summary>Forgets loaded templates, so the next load reads the files again (a designer's tool reloads this way).</summary>
+    public void ClearCache() => _templates.Clear();
+
+    /// <summary>The absolute path of a file named relative to the content folder.</summary>
+    /// <exception cref="ArgumentException">The path leaves the content folder.</exception>
+    public string ResolvePath(string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+            throw new ArgumentException($"'{relative}' lies outside the content folder.", nameof(relative));
+        return full;
+    }
+
+    /// <summary>
+    /// The detached object tree of a prefab file, read once and cached; instantiate it to use it. Its behaviours
+    /// receive no hooks.
+    /// </summary>
+    public GameObject LoadTemplate(string file)
+    {
+        file = Normalise(file);
+        if (_templates.TryGetValue(file, out var cached) && cached.Exists()) return cached;
+        if (!_loading.Add(file)) throw new ContentException(file, "", null, "the template includes itself");
+        try
+        {
+            var roots = ReadFile(file, out _);
+            if (roots.Count != 1) throw new ContentException(file, "", null, "a prefab file holds exactly one object");
+            _templates[file] = roots[0];
+            return roots[0];
+        }
+        finally { _loading.Remove(file); }
+    }
+
+    /// <summary>Reads a scene file and adds its objects to <paramref name="scene"/> as roots (their Awake and OnEnable
+    /// run then). Nothing is added when the file has an error.</summary>
+    public IReadOnlyList<GameObject> LoadScene(string file, Scene scene)
+    {
+        file = Normalise(file);
+        var roots = ReadFile(file, out var sceneName);
+        if (sceneName is not null) scene.Name = sceneName;
+        foreach (var r in roots) scene.AddRoot(r);
+        return roots;
+    }
+
+    /// <summary>Reads objects from JSON text (tests, tools); <paramref name="file"/> names it in errors.</summary>
+    public IReadOnlyList<GameObject> ReadText(string text, string file = "<text>") => Read(text, file, out _);
+
+    private static string Normalise(string file) => file.Replace('\\', '/').TrimStart('/');
+
+    private List<GameObject> ReadFile(string file, out string? sceneName)
+    {
+        string path;
+        try { path = ResolvePath(file); }
+        catch (ArgumentException e) { throw new ContentException(file, "", null, e.Message); }
+        if (!File.Exists(path)) throw new ContentException(file, "", null, $"no such file in {Root}");
+        return Read(File.ReadAllText(path), file, out sceneName);
+    }
+
+    private List<GameObject> Read(string text, string file, out string? sceneName)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, s_jsonOptions); }
+        catch (JsonException e) { throw new ContentException(file, "", null, $"not valid JSON: {e.Message}"); }
+        using (doc)
+        {
+            var top = doc.RootElement;
+            if (top.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", null, "the file must hold a JSON object");
+            var nodes = new List<JsonElement>();
+            sceneName = null;
+            if (top.TryGetProperty("objects", out var objects))
+            {
+                if (objects.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "objects", "must be an array of objects");
+                foreach (var p in top.EnumerateObject())
+                    if (p.Name is not ("objects" or "name"))
+                        throw new ContentException(file, "", p.Name, "a scene file holds only \"name\" and \"objects\"");
+                if (top.TryGetProperty("name", out var n)) sceneName = n.GetString();
+                nodes.AddRange(objects.EnumerateArray());
+            }
+            else nodes.Add(top);
+
+            var writes = new List<PendingWrite>();
+            var fresh = new List<Component>();
+            var roots = new List<GameObject>();
+            foreach (var node in nodes)
+            {
+                var go = Build(node, file, null, writes, fresh);
+                roots.Add(go);
+            }
+            try
+            {
+                foreach (var c in fresh) c.Reset();
+                foreach (var w in writes) Write(w, file);
+            }
+            catch
+            {
+                foreach (var r in roots) r.DestroyDetached();
+                throw;
+            }
+            return roots;
+        }
+    }
+
+    private readonly record struct PendingWrite(Component Component, JsonElement Entry, GameObject Owner, GameObject FileRoot);
+
+    private GameObject Build(JsonElement node, string file, GameObject? parent, List<PendingWrite> writes, List<Component> fresh)
+    {
+        string where = parent is null ? "" : PathOf(parent) + "/";
+        if (node.ValueKind != JsonValueKind.Object) throw new ContentException(file, where + "?", null, "an object must be a JSON object");
+        string? name = node.TryGetProperty("name", out var nameEl) ? nameEl.GetString() : null;
+
+        GameObject go;
+        if (node.TryGetProperty("template", out var tpl))
+        {
+            if (tpl.ValueKind != JsonValueKind.String) throw new ContentException(file, where + name, "template", "must be a file name");
+            GameObject template;
+            try { template = LoadTemplate(tpl.GetString()!); }
+            catch (ContentException e) when (e.File != file)
+            {
+                throw new ContentException(file, where + name, "template", e.Message, e);
+            }
+            go = ObjectCloner.Instantiate(template, null, null);
+            if (name is not null) go.Name = name;
+        }
+        else go = new GameObject(name ?? "GameObject");
+
+        parent?.Transform.AdoptRaw(go.Transform);
+        var root = parent is null ? go : RootOf(go);
+
+        foreach (var p in node.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name": case "template": case "components": case "children": break;
+                case "tag":
+                    go.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new ContentException(file, PathOf(go), "tag", "must be text");
+                    break;
+                case "layer":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var layer) || layer is < 0 or > 31)
+                        throw new ContentException(file, PathOf(go), "layer", "must be an integer 0..31");
+                    go.Layer = layer;
+                    break;
+                case "active":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        throw new ContentException(file, PathOf(go), "active", "must be true or false");
+                    go.SetActive(p.Value.GetBoolean());
+                    break;
+                case "transform": ReadTransform(p.Value, go, file); break;
+                default: throw new ContentException(file, PathOf(go), p.Name, "unknown object member");
+            }
+        }
+
+        if (node.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw new ContentException(file, PathOf(go), "components", "must be an array");
+            foreach (var entry in comps.EnumerateArray())
+            {
+                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+                    throw new ContentException(file, PathOf(go), "components", "each component needs a \"type\"");
+                var typeName = typeEl.GetString()!;
+                var type = ContentTypes.Find(typeName, typeof(Component));
+                if (type is null || type.IsAbstract)
+                    throw new ContentException(file, PathOf(go), "type", $"unknown component type '{typeName}'");
+                Component c;
+                if (type == typeof(Transform)) c = go.Transform;
+                else
+                {
+                    var existing = go.Components.FirstOrDefault(x => x.GetType() == type);
+                    if (existing is not null) c = existing;
+                    else
+                    {
+                        try { c = go.AddComponent(type); }
+                        catch (Exception e) when (e is not ContentException)
+                        {
+                            throw new ContentException(file, PathOf(go), "type", $"cannot add {typeName}: {e.Message}", e);
+                        }
+                        fresh.Add(c);
+                    }
+                }
+                writes.Add(new PendingWrite(c, entry, go, root));
+            }
+        }
+
+        if (node.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw new ContentException(file, PathOf(go), "children", "must be an array");
+            foreach (var child in children.EnumerateArray()) Build(child, file, go, writes, fresh);
+        }
+        return go;
+    }
+
+    private static GameObject RootOf(GameObject go)
+    {
+        var t = go.Transform;
+        while (t.Parent is not null) t = t.Parent;
+        return t.GameObject;
+    }
+
+    private void ReadTransform(JsonElement json, GameObject go, string file)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw new ContentException(file, PathOf(go), "transform", "must be an object");
+        foreach (var p in json.EnumerateObject())
+        {
+            var field = "transform." + p.Name;
+            switch (p.Name)
+            {
+                case "position": go.Transform.LocalPosition = ReadVector3(p.Value, file, go, field); break;
+                case "rotation":
+                    go.Transform.LocalRotation = p.Value.GetArrayLength() == 4
+                        ? ReadQuaternion(p.Value, file, go, field)
+                        : MathEx.FromEulerDegrees(ReadVector3(p.Value, file, go, field));
+                    break;
+                case "scale":
+                    go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
+                        ? new Vector3(p.Value.GetSingle())
+                        : ReadVector3(p.Value, file, go, field);
+                    break;
+                default: throw new ContentException(file, PathOf(go), field, "unknown transform member (position, rotation, scale)");
+            }
+        }
+    }
+
+    private static Vector3 ReadVector3(JsonElement v, string file, GameObject go, string field)
+    {
+        var f = ReadFloats(v, 3, file, go, field);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private static Quaternion ReadQuaternion(JsonElement v, string file, GameObject go, string field)
+    {
+        var f = ReadFloats(v, 4, file, go, field);
+        return Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+    }
+
+    internal static float[] ReadFloats(JsonElement v, int n, string file, GameObject go, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n)
+            throw new ContentException(file, PathOf(go), field, $"must be an array of {n} numbers");
+        var result = new float[n];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number) throw new ContentException(file, PathOf(go), field, $"must be an array of {n} numbers");
+            result[i++] = e.GetSingle();
+        }
+        return result;
+    }
+
+    /// <summary>The slash path of an object from the root of its tree (file root or scene root).</summary>
+    public static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.Transform; t is not null; t = t.Parent) parts.Add(t.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+}
