@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Hosting;
+using Xunit;
+
+namespace Engine.Tests.Content;
+
+public enum Mode { Slide, Spin, Grow }
+
+[Serializable]
+public sealed class Marker
+{
+    public int m_step;
+    public Transform? m_followTarget;
+}
+
+public sealed class Gadget : Behaviour
+{
+    public float m_speed;
+    public int m_count;
+    public Mode m_mode;
+    public string m_label = "";
+    public Vector3 m_endPosition;
+    public Quaternion m_turn = Quaternion.Identity;
+    public Transform? m_point;
+    public GameObject? m_goal;
+    public Gadget? m_partner;
+    public Gadget[] m_chain = [];
+    public List<Marker> m_markers = new();
+    public Gadget? m_template;
+    public EventList m_onSnap = new();
+    public EventList<int> m_onCount = new();
+    public bool ResetRan;
+    public float SpeedSeenByReset = -1;
+    public int Hits;
+    public int LastCount;
+
+    public void Hit() => Hits++;
+    public void Add(int n) => Hits += n;
+    public void Count(int n) => LastCount = n;
+
+    public override void Reset()
+    {
+        ResetRan = true;
+        SpeedSeenByReset = m_speed;
+        m_speed = 2.5f;                                  // an editor default the file may override
+        m_point = Transform.Find("Point");
+    }
+}
+
+public sealed class ContentLoaderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("snapcourse-content-").FullName;
+    private readonly ContentLoader _loader;
+
+    public ContentLoaderTests() => _loader = new ContentLoader(_root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void File(string name, string json)
+    {
+        var path = Path.Combine(_root, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllText(path, json);
+    }
+
+    [Fact]
+    public void A_scene_with_templates_references_records_and_events_loads_with_defaults_before_values()
+    {
+        File("prefabs/gadget.json", """
+            { "name": "Gadget", "tag": "Obstacle",
+              "components": [ { "type": "Engine.Tests.Content.Gadget", "m_speed": 1.5, "m_label": "from prefab" } ],
+              "children": [ { "name": "Point", "transform": { "position": [0, 2, 0] } } ] }
+            """);
+        File("scenes/stage.json", """
+            // comments and trailing commas are allowed
+            { "name": "Stage", "objects": [
+              { "name": "Stage 1", "transform": { "position": [8, 0.5, 0], "rotation": [0, 90, 0], "scale": 2 },
+                "components": [ { "type": "Gadget", "m_count": 3, "m_mode": "Spin",
+                    "m_goal": "Goal", "m_partner": "Course/Slider:Engine.Tests.Content.Gadget",
+                    "m_chain": ["Course/Slider", "."], "m_endPosition": [1.5, 1, 0], "m_turn": [0, 0, 90],
+                    "m_template": { "template": "prefabs/gadget.json", "component": "Gadget" },
+                    "m_markers": [ { "m_step": 2, "m_followTarget": "Course/Slider" }, { "m_step": 1 } ],
+                    "m_onSnap": [ { "target": "Course/Slider", "call": "Gadget.Hit" },
+                                  { "target": "Course/Slider", "call": "Gadget.Add", "args": [10] },
+                                  { "target": "Goal", "call": "GameObject.SetActive", "args": [false] } ],
+                    "m_onCount": [ { "target": ".", "call": "Gadget.Count" } ],
+                } ],
+                "children": [
+                  { "name": "Course", "children": [
+                    { "name": "Slider", "template": "prefabs/gadget.json", "transform": { "position": [0, 1, 0] },
+                      "components": [ { "type": "Gadget", "m_speed": 4, "m_partner": "/" } ] } ] },
+                  { "name": "Goal", "tag": "Finish", "active": true },
+                ] } ] }
+            """);
+        using var host = new HeadlessHost();
+        var roots = _loader.LoadScene("scenes/stage.json", host.Scene);
+
+        Assert.Equal("Stage", host.Scene.Name);
+        var stage = Assert.Single(roots);
+        var g = stage.GetComponent<Gadget>()!;
+        var slider = stage.Transform.Find("Course/Slider")!;
+        var sg = slider.GameObject.GetComponent<Gadget>()!;
+
+        Assert.Equal(new Vector3(8, 0.5f, 0), stage.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), stage.Transform.LocalScale);
+        Assert.True(MathEx.Angle(MathEx.FromEulerDegrees(0, 90, 0), stage.Transform.LocalRotation) < 0.01f);
+
+        Assert.True(g.ResetRan);
+        Assert.Equal(0, g.SpeedSeenByReset);            // Reset runs before the file's values…
+        Assert.Equal(2.5f, g.m_speed);                  // …and keeps its default where the file is silent
+        Assert.Equal(3, g.m_count);
+        Assert.Equal(Mode.Spin, g.m_mode);
+        Assert.Same(stage.Transform.Find("Goal")!.GameObject, g.m_goal);
+        Assert.Same(sg, g.m_partner);
+        Assert.Equal<Gadget>([sg, g], g.m_chain);
+        Assert.Equal(2, g.m_markers[0].m_step);
+        Assert.Same(slider, g.m_markers[0].m_followTarget);
+        Assert.Null(g.m_markers[1].m_followTarget);
+
+        // The templated child keeps the prefab's values, takes the file's overrides, and is not reset again.
+        Assert.Equal("Obstacle", slider.GameObject.Tag);
+        Assert.Equal("from prefab", sg.m_label);
+        Assert.Equal(4, sg.m_speed);
+        Assert.Same(g, sg.m_partner);                   // "/" is the file's root
+        Assert.Equal(new Vector3(0, 1, 0), slider.LocalPosition);
+        Assert.Same(slider.Find("Point"), sg.m_point);
+
+        // A template reference is a detached prefab, ready to be instantiated.
+        Assert.NotNull(g.m_template);
+        Assert.Null(g.m_template!.Scene);
+        Assert.Equal(1.5f, g.m_template.m_speed);
+        var copy = g.Instantiate(g.m_template, stage.Transform);
+        Assert.True(copy.GameObject.ActiveInHierarchy);
+
+        g.m_onSnap.Invoke();
+        Assert.Equal(11, sg.Hits);
+        Assert.False(stage.Transform.Find("Goal")!.GameObject.ActiveSelf);
+        g.m_onCount.Invoke(7);
+        Assert.Equal(7, g.LastCount);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A", "components": [ { "type": "NoSuchThing" } ] }""", "A", "type", "unknown component type 'NoSuchThing'")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_nope": 1 } ] }""", "A", "m_nope", "no field or property")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_count": "three" } ] }""", "A", "m_count", "must be a number")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_count": 2.5 } ] }""", "A", "m_count", "whole number")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_mode": "Fly" } ] }""", "A", "m_mode", "'Fly' is not one of")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_endPosition": [1, 2] } ] }""", "A", "m_endPosition", "array of 3 numbers")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "Gadget", "m_goal": "../Missing" } ] } ] }""", "A/B", "m_goal", "no object at '../Missing'")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_partner": ".:Engine.Transform" } ] }""", "A", "m_partner", "is not a Gadget")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_onSnap": [ { "target": ".", "call": "Gadget.Fly" } ] } ] }""", "A", "m_onSnap", "no method Fly")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_template": { "template": "prefabs/none.json" } } ] }""", "A", "m_template", "no such file")]
+    [InlineData("""{ "name": "A", "colour": "red" }""", "A", "colour", "unknown object member")]
+    public void A_file_with_an_error_is_rejected_naming_file_object_and_field(string json, string path, string field, string problem)
+    {
+        File("bad.json", json);
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<ContentException>(() => _loader.LoadScene("bad.json", host.Scene));
+        Assert.Equal("bad.json", e.File);
+        Assert.Equal(path, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+        Assert.Empty(host.Scene.Roots);                 // nothing half-loaded lands in the scene
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void Broken_json_and_paths_outside_the_content_folder_are_rejected(string json)
+    {
+        File("broken.json", json);
+        Assert.Throws<ContentException>(() => _loader.LoadTemplate("broken.json"));
+        Assert.Throws<ContentException>(() => _loader.LoadTemplate("../outside.json"));
+    }
+
+    [Fact]
+    public void A_template_that_includes_itself_is_an_error_not_a_hang()
+    {
+        File("loop.json", """{ "name": "L", "children": [ { "template": "loop.json" } ] }""");
+        var e = Assert.Throws<ContentException>(() => _loader.LoadTemplate("loop.json"));
+        Assert.Contains("includes itself", e.Message);
+    }
+}
