@@ -37,7 +37,8 @@ public abstract class Component : EngineObject
     /// <summary>Called right after the component is attached to its object (also on templates).</summary>
     internal virtual void OnAttached() { }
 
-    /// <summary>Called when the component's object joins a scene (on a copy of a template, or a parented detached object).</summary>
+    /// <summary>Called once when the component is in a scene: when it is added to an object of a scene, or when its
+    /// detached object joins one (a copy of a template, a parented detached object). Before any hook.</summary>
     internal virtual void OnEnteredScene(Scene scene) { }
 
     /// <summary>Called when the component leaves its object for good (destroyed, or its object destroyed).</summary>

@@ -107,6 +107,7 @@ public sealed class GameObject : EngineObject
         c.Bind(this);
         _components.Add(c);
         c.OnAttached();
+        if (Scene is not null) c.OnEnteredScene(Scene);
         if (ActiveInHierarchy && c is Behaviour b) b.HandleObjectActivated();
         return c;
     }

@@ -24,7 +24,7 @@ public interface IInputSource
 public sealed class Input
 {
     private readonly Queue<InputEvent> _queue = new();
-    private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    private readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _wentDown = new();
     private readonly object _gate = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -75,7 +75,8 @@ public sealed class Input
         WheelDelta = 0;
         _down.Clear(); _up.Clear();
         bool pointerWentDown = false;
-        var keysWentDown = new HashSet<Key>();
+        var keysWentDown = _wentDown;
+        keysWentDown.Clear();
         lock (_gate)
         {
             while (_queue.Count > 0)
