@@ -1,0 +1,23 @@
+namespace Engine.Rendering;
+
+/// <summary>The scene's directional light: it shines along its object's forward axis. The first enabled one is used.</summary>
+public sealed class Light : Behaviour
+{
+    public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Light that reaches every surface whatever its facing.</summary>
+    public Color AmbientColor { get; set; } = new(0.38f, 0.4f, 0.45f);
+
+    /// <summary>The light used to draw <paramref name="scene"/>, or null (then surfaces get a default light from above).</summary>
+    public static Light? Main(Scene scene)
+    {
+        foreach (var l in RenderRegistry.For(scene).Lights)
+            if (l.IsActiveAndEnabled) return l;
+        return null;
+    }
+
+    protected override void OnEnable() => RenderRegistry.For(Scene!).Lights.Add(this);
+    protected override void OnDisable() => RenderRegistry.For(Scene!).Lights.Remove(this);
+}

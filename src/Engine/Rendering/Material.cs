@@ -1,0 +1,23 @@
+namespace Engine.Rendering;
+
+/// <summary>How a surface looks: a colour, an optional texture multiplied by it, lit or not. A shared asset.</summary>
+public sealed class Material
+{
+    public Material() { }
+
+    public Material(Color color, Texture? texture = null) { Color = color; MainTexture = texture; }
+
+    public string Name { get; set; } = "Material";
+
+    /// <summary>The tint; with a texture, multiplied by the texture's colour. Alpha below 1 draws the surface blended.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Drawn at full colour regardless of the light (backgrounds, effects).</summary>
+    public bool Unlit { get; set; }
+
+    public Material Clone() => new() { Name = Name, Color = Color, MainTexture = MainTexture, Unlit = Unlit };
+
+    public override string ToString() => $"{Name} {Color}";
+}
