@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Engine.Services;
+
+/// <summary>
+/// The player's key-value preferences: integers, floats and texts under keys, kept in one JSON file and written
+/// atomically by <see cref="Save"/>.
+/// </summary>
+/// <remarks>
+/// <para>Each key holds one value of one kind; writing another kind under the same key replaces it. Reading a key as
+/// the wrong kind gives the caller's default, as a missing key does.</para>
+/// <para>Changes live in memory until <see cref="Save"/> writes the whole store to a temporary file in the same folder,
+/// flushes it to disk and renames it over the old file, so a crash or a power cut leaves either the old or the new
+/// state on disk, never a torn one. A file that cannot be read is set aside as <c>&lt;name&gt;.damaged-&lt;utc stamp&gt;</c>,
+/// reported as an error in the log, and the store starts empty.</para>
+/// <para>Meant for the main thread; the store locks internally so a stray call from another thread cannot corrupt it.</para>
+/// </remarks>
+public sealed partial class Preferences
+{
+    /// <summary>The file name used in the user's data folder.</summary>
+    public const string DefaultFileName = "prefs.json";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private bool _dirty;
+
+    /// <summary>Opens the store kept at <paramref name="path"/>; a missing file is an empty store.</summary>
+    public Preferences(string path, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+        FilePath = Path.GetFullPath(path);
+        _log = log;
+        Load();
+    }
+
+    /// <summary>The store in the user's data folder (<see cref="UserData.Folder"/>).</summary>
+    public static Preferences OpenDefault(Log log) => new(Path.Combine(UserData.Folder, DefaultFileName), log);
+
+    public string FilePath { get; }
+
+    /// <summary>Test seam: runs after the temporary file is flushed to disk and before it is renamed over the store,
+    /// with the temporary file's path. An exception thrown here stands for the process dying at that point.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, ValueKind.Int, out var e) ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, ValueKind.Float, out var e) ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, ValueKind.Text, out var e) ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(ValueKind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(ValueKind.Text, 0, 0f, value));
+    }
+
+    /// <summary>Removes the key and its value; nothing when the key is absent.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count == 0) return;
+            _values.Clear();
+            _dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the store to disk if anything changed since the last save. A failed write (full disk, no permission)
+    /// is logged as an error and leaves the changes pending for the next save; it is not thrown.
+    /// </summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (!_dirty) return;
+            try
+            {
+                WriteAtomically(Serialize());
+                _dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"[Preferences] Could not save {FilePath}: {e.Message}. The changes stay pending.");
+            }
+        }
+    }
+
+    private bool TryGet(string key, ValueKind kind, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.TryGetValue(key, out entry) && entry.Kind == kind;
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values[key] = entry;
+            _dirty = true;
+        }
+    }
+
+    private enum ValueKind { Int, Float, Text }
+
+    private readonly record struct Entry(ValueKind Kind, int Int, float Float, string? Text);
+
+    private static string FloatText(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+}

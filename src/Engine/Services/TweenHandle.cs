@@ -1,0 +1,22 @@
+namespace Engine.Services;
+
+/// <summary>A registered animation. Dispose it when the animation ends on its own; disposing twice is harmless.</summary>
+public sealed class TweenHandle : IDisposable
+{
+    private readonly TweenRegistry _registry;
+    private readonly Action _stop;
+
+    internal TweenHandle(TweenRegistry registry, object target, Action stop)
+    {
+        _registry = registry; Target = target; _stop = stop;
+    }
+
+    public object Target { get; }
+
+    /// <summary>True until the animation ends or is stopped.</summary>
+    public bool IsActive { get; internal set; } = true;
+
+    internal void Stop() => _stop();
+
+    public void Dispose() => _registry.Unregister(this);
+}
