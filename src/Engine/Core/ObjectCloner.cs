@@ -14,8 +14,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Every instance field of a component's own classes is copied (not the engine's bookkeeping in the base classes),
-/// except fields marked <see cref="NonSerializedAttribute"/> and delegates, which keep the values the new instance's
-/// constructor gave them. References to objects and components inside the copied tree are remapped to the copies;
+/// except fields marked <see cref="NonSerializedAttribute"/>, delegates and framework containers other than lists
+/// (dictionaries, sets, queues), which keep the values the new instance's constructor gave them. References to objects and components inside the copied tree are remapped to the copies;
 /// arrays, lists, structs and <see cref="SerializableAttribute"/> classes (authored records, event lists) are copied
 /// by value with the same remapping; any other class (meshes, materials, shared assets) is shared.
 /// </remarks>
@@ -83,7 +83,22 @@ internal static class ObjectCloner
     private static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(from.GetType()))
-            f.SetValue(to, CloneValue(f.GetValue(from), map));
+        {
+            var value = f.GetValue(from);
+            if (IsRuntimeState(value)) continue;
+            f.SetValue(to, CloneValue(value, map));
+        }
+    }
+
+    /// <summary>Framework containers other than lists and arrays (dictionaries, sets, queues, locks…) hold a
+    /// component's run-time state: the copy keeps the fresh one its constructor made rather than sharing the template's.</summary>
+    private static bool IsRuntimeState(object? value)
+    {
+        if (value is null or string or Array or EngineObject) return false;
+        var t = value.GetType();
+        if (t.IsValueType) return false;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return false;
+        return t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
@@ -142,7 +157,10 @@ internal static class ObjectCloner
             var dst = RuntimeHelpers.GetUninitializedObject(type);
             map[value] = dst;
             foreach (var f in AllFields(type))
-                f.SetValue(dst, typeof(Delegate).IsAssignableFrom(f.FieldType) ? null : CloneValue(f.GetValue(value), map));
+            {
+                var v = f.GetValue(value);
+                f.SetValue(dst, typeof(Delegate).IsAssignableFrom(f.FieldType) || IsRuntimeState(v) ? null : CloneValue(v, map));
+            }
             return dst;
         }
         return value;   // a shared asset

@@ -32,6 +32,7 @@ public class InstantiateTests
         public Mesh? SharedMesh;
         public EventList OnFire = new();
         [NonSerialized] public int RuntimeCounter;
+        public readonly HashSet<int> Seen = new();
         public Action? Callback;
         public int Fired;
         public void Fire() => Fired++;
@@ -80,6 +81,7 @@ public class InstantiateTests
         Assert.Same(mesh, hCopy.SharedMesh);                 // assets are shared
         Assert.Equal(0, hCopy.RuntimeCounter);               // run-time state is not carried
         Assert.Null(hCopy.Callback);
+        Assert.NotSame(h.Seen, hCopy.Seen);                  // run-time containers are the copy's own
         Assert.Same(parent.Transform, hCopy.Transform.Parent);
         Assert.True(hCopy.GameObject.ActiveInHierarchy);
         Assert.NotNull(copy);
