@@ -1,0 +1,87 @@
+using Engine.Services;
+using Xunit;
+
+namespace Engine.Tests.Services;
+
+public sealed class PlatformServicesTests
+{
+    [Theory]
+    [InlineData("", "/opt/game/", "file:///opt/game/content/remote/")]
+    [InlineData("  ", "/opt/my game", "file:///opt/my%20game/content/remote/")]
+    [InlineData("http://127.0.0.1:8080", "/x", "http://127.0.0.1:8080/")]
+    [InlineData("https://host.example/data/", "/x", "https://host.example/data/")]
+    public void The_data_base_location_resolves_to_a_folder_url(string configured, string programFolder, string expected) =>
+        Assert.Equal(expected, BuildSettings.ResolveDataBaseUrl(configured, programFolder));
+
+    [Theory]
+    [InlineData("file:///opt/game/content/remote/")]
+    [InlineData("http://127.0.0.1:9/")]
+    [InlineData("http://localhost:9/")]
+    public void Local_locations_count_as_the_local_network_whatever_the_interfaces_say(string location) =>
+        Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, NetworkStatus.For(location));
+
+    private sealed class Listener(List<string> calls) : PlatformProxy("com.example.IListener")
+    {
+        public void onReceive() => calls.Add($"receive on {Environment.CurrentManagedThreadId}");
+        public void onFailed(bool retry) => calls.Add($"failed {retry}");
+        public void onThrow() => throw new InvalidOperationException("from the proxy");
+    }
+
+    [Fact]
+    public async Task A_proxy_dispatches_interface_calls_by_name_from_any_thread()
+    {
+        var calls = new List<string>();
+        var proxy = new Listener(calls);
+
+        await Task.Run(() => proxy.Invoke("onReceive"));
+        proxy.Invoke("onFailed", true);
+
+        Assert.Equal(2, calls.Count);
+        Assert.StartsWith("receive on", calls[0]);
+        Assert.Equal("failed True", calls[1]);
+        Assert.Throws<PlatformBridgeException>(() => proxy.Invoke("onClose"));
+        Assert.Throws<PlatformBridgeException>(() => proxy.Invoke("onFailed", "yes"));
+        Assert.Throws<PlatformBridgeException>(() => proxy.Invoke("ToString"));
+        Assert.Equal("from the proxy", Assert.Throws<InvalidOperationException>(() => proxy.Invoke("onThrow")).Message);
+    }
+
+    [Fact]
+    public void Named_classes_carry_static_fields_and_calls()
+    {
+        var bridge = new PlatformBridge();
+        var facade = bridge.Register("com.example.Facade");
+        object? seen = null;
+        facade.SetStatic("currentActivity", "activity")
+              .DefineStatic("show", args => seen = args[1])
+              .DefineStatic("sum", args => (int)args[0]! + (int)args[1]!);
+
+        var handle = bridge.GetClass("com.example.Facade");
+        handle.CallStatic("show", handle.GetStatic<string>("currentActivity"), 42);
+
+        Assert.Same(facade, bridge.Register("com.example.Facade"));
+        Assert.Equal(42, seen);
+        Assert.Equal(5, handle.CallStatic<int>("sum", 2, 3));
+        Assert.Throws<PlatformBridgeException>(() => bridge.GetClass("com.example.Missing"));
+        Assert.Throws<PlatformBridgeException>(() => handle.CallStatic("missing"));
+        Assert.Throws<PlatformBridgeException>(() => handle.GetStatic<int>("currentActivity"));
+    }
+
+    [Fact]
+    public void Stopping_a_target_stops_only_its_running_animations()
+    {
+        var registry = new TweenRegistry();
+        object a = new(), b = new();
+        var stopped = new List<string>();
+        registry.Register(a, () => stopped.Add("a1"));
+        var finished = registry.Register(a, () => stopped.Add("a2"));
+        registry.Register(a, () => stopped.Add("a3"));
+        registry.Register(b, () => stopped.Add("b1"));
+        finished.Dispose();
+
+        Assert.Equal(2, registry.StopAll(a));
+        Assert.Equal(["a1", "a3"], stopped);
+        Assert.Equal(0, registry.StopAll(a));
+        Assert.Equal(1, registry.CountFor(b));
+        Assert.False(finished.IsActive);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Text;
+using Engine.Services;
+using Xunit;
+
+namespace Engine.Tests.Services;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("prefs-").FullName;
+    private readonly CaptureSink _log = new();
+
+    private string FilePath => Path.Combine(_folder, "prefs.json");
+    private Preferences Open() => new(FilePath, new Log(_log));
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Values_keep_their_kind_across_launches()
+    {
+        var p = Open();
+        p.SetInt("level", 7);
+        p.SetFloat("volume", 0.25f);
+        p.SetFloat("odd", float.NaN);
+        p.SetString("token", "abc=");
+        p.SetString("empty", "");
+        p.Save();
+
+        var q = Open();
+        Assert.Equal(7, q.GetInt("level"));
+        Assert.Equal(0.25f, q.GetFloat("volume"));
+        Assert.True(float.IsNaN(q.GetFloat("odd")));
+        Assert.Equal("abc=", q.GetString("token"));
+        Assert.True(q.HasKey("empty"));
+        // The wrong kind reads as the caller's default, like a missing key.
+        Assert.Equal(-1, q.GetInt("volume", -1));
+        Assert.Equal(-1f, q.GetFloat("level", -1f));
+        Assert.Equal("d", q.GetString("level", "d"));
+        Assert.Equal(5, q.GetInt("absent", 5));
+    }
+
+    [Fact]
+    public void Deletes_take_effect_in_memory_at_once_and_on_disk_at_save()
+    {
+        var p = Open();
+        p.SetInt("a", 1);
+        p.SetInt("b", 2);
+        p.Save();
+
+        p.DeleteKey("a");
+        Assert.False(p.HasKey("a"));
+        Assert.True(Open().HasKey("a"));
+        p.Save();
+        Assert.False(Open().HasKey("a"));
+
+        p.DeleteAll();
+        p.Save();
+        Assert.False(Open().HasKey("b"));
+    }
+
+    [Fact]
+    public void A_crash_between_flush_and_rename_leaves_the_old_state_readable()
+    {
+        var p = Open();
+        p.SetInt("gold", 50);
+        p.Save();
+
+        p.SetInt("gold", 999);
+        p.SetString("extra", "x");
+        p.BeforeReplace = _ => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(p.Save);
+        Assert.NotEmpty(Directory.GetFiles(_folder, "prefs.json.tmp-*"));
+
+        var after = Open();
+        Assert.Equal(50, after.GetInt("gold"));
+        Assert.False(after.HasKey("extra"));
+        Assert.Empty(Directory.GetFiles(_folder, "prefs.json.tmp-*"));
+        Assert.Empty(_log.Errors);
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "not json", Encoding.UTF8.GetBytes("{ \"int\": { \"a\": 1 ") },
+        { "empty", [] },
+        { "array root", Encoding.UTF8.GetBytes("[1, 2]") },
+        { "section of the wrong shape", Encoding.UTF8.GetBytes("{ \"int\": 5 }") },
+        { "absurdly deep", Encoding.UTF8.GetBytes(new string('[', 10000) + new string(']', 10000)) },
+        { "invalid utf-8", [0x7B, 0xFF, 0xFE, 0x7D] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_and_reported_and_the_store_starts_empty(string what, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+
+        var p = Open();
+
+        Assert.False(p.HasKey("a"), what);
+        var aside = Assert.Single(Directory.GetFiles(_folder, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(_log.Errors, e => e.Contains("damaged", StringComparison.Ordinal));
+
+        p.SetInt("a", 1);
+        p.Save();
+        Assert.Equal(1, Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void A_hand_edited_value_of_the_wrong_kind_is_dropped_and_the_rest_kept()
+    {
+        File.WriteAllText(FilePath, """{ "int": { "a": "seven", "b": 2, "c": 1e40 }, "text": { "t": 3, "u": "ok" } }""");
+
+        var p = Open();
+
+        Assert.Equal((false, 2, false), (p.HasKey("a"), p.GetInt("b"), p.HasKey("c")));
+        Assert.Equal((false, "ok"), (p.HasKey("t"), p.GetString("u")));
+        Assert.Empty(Directory.GetFiles(_folder, "prefs.json.damaged-*"));
+        Assert.Equal(3, _log.Warnings.Count());
+    }
+
+    private sealed class SimulatedCrash : Exception;
+}
