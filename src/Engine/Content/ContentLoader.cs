@@ -87,6 +87,9 @@ public sealed partial class ContentLoader
         return roots;
     }
 
+    /// <summary>Reads a scene or prefab file into detached object trees, not cached and not in any scene (no hooks run).</summary>
+    public IReadOnlyList<GameObject> ReadDetached(string file) => ReadFile(Normalise(file), out _);
+
     /// <summary>Reads objects from JSON text (tests, tools); <paramref name="file"/> names it in errors.</summary>
     public IReadOnlyList<GameObject> ReadText(string text, string file = "<text>") => Read(text, file, out _);
 

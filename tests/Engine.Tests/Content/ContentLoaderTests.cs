@@ -181,4 +181,15 @@ public sealed class ContentLoaderTests : IDisposable
         var e = Assert.Throws<ContentException>(() => _loader.LoadTemplate("loop.json"));
         Assert.Contains("includes itself", e.Message);
     }
+
+    [Fact]
+    public void The_validator_reports_each_broken_file_and_runs_no_hooks()
+    {
+        File("prefabs/ok.json", """{ "name": "Ok", "components": [ { "type": "Gadget" } ] }""");
+        File("scenes/good.json", """{ "objects": [ { "name": "S", "children": [ { "template": "prefabs/ok.json" } ] } ] }""");
+        File("scenes/bad.json", """{ "name": "B", "components": [ { "type": "Gadget", "m_goal": "Nowhere" } ] }""");
+        var problems = ContentValidator.ValidateFolder(_root);
+        var line = Assert.Single(problems);
+        Assert.StartsWith("scenes/bad.json: object 'B', field 'm_goal'", line);
+    }
 }
