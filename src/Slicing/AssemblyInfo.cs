@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Slicing.Tests")]
+[assembly: InternalsVisibleTo("Slicing.Bench")]

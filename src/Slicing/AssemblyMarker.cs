@@ -1,2 +1,0 @@
-namespace Slicing;
-internal static class AssemblyMarker { }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Rendering;
+
+/// <summary>
+/// An editable mesh the slicer works on: the whole source mesh, or one piece of it.
+/// </summary>
+/// <remarks>
+/// Both index lists address one combined index space: <c>0 … Vertices.Count − 1</c> are <see cref="Vertices"/>,
+/// and the entries after them are <see cref="CutVertices"/> in order; <see cref="ToMesh"/> writes the vertex buffer
+/// in exactly this order. Coordinates are in the local space of the object whose mesh was read.
+/// </remarks>
+public sealed partial class FragmentData
+{
+    /// <summary>Squared weld distance: 1e-5 squared in single precision.</summary>
+    internal const float WeldDistanceSquared = 9.99999944e-11f;
+
+    /// <summary>Vertices of the triangles of both index lists, including the cut-line copies of split triangles.</summary>
+    public List<MeshVertex> Vertices;
+
+    /// <summary>The cap vertices made by the last slice that produced this fragment.</summary>
+    public List<MeshVertex> CutVertices;
+
+    /// <summary>Index lists, [0] for <see cref="SlicedMeshSubmesh.Default"/>, [1] for <see cref="SlicedMeshSubmesh.CutFace"/>.</summary>
+    public List<int>[] Triangles;
+
+    /// <summary>The directed boundary edges of the cut face, in <see cref="CutVertices"/> positions.</summary>
+    public List<EdgeConstraint> Constraints;
+
+    /// <summary>For a fragment made by a slice: source combined index → index of the copy in <see cref="Vertices"/>.</summary>
+    public int[] IndexMap;
+
+    /// <summary>The box around <see cref="Vertices"/>; valid after <see cref="CalculateBounds"/>.</summary>
+    public Bounds Bounds;
+
+    /// <summary>An empty fragment presized for a slice of a source with these counts.</summary>
+    public FragmentData(int vertexCount, int triangleCount)
+    {
+        Vertices = new List<MeshVertex>(vertexCount);
+        CutVertices = new List<MeshVertex>(vertexCount / 10);
+        Triangles = [new List<int>(triangleCount), new List<int>(triangleCount / 10)];
+        Constraints = [];
+        IndexMap = new int[vertexCount];
+        Bounds = default;
+    }
+
+    /// <summary>Reads positions, normals, first texture coordinates and the first two sub-meshes of <paramref name="mesh"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The mesh has fewer normals or texture coordinates than positions.</exception>
+    public FragmentData(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var positions = mesh.VerticesSpan;
+        var normals = mesh.NormalsSpan;
+        var uvs = mesh.UvSpan;
+        int count = positions.Length;
+        if (normals.Length < count || uvs.Length < count)
+            throw new ArgumentOutOfRangeException(nameof(mesh),
+                $"The mesh '{mesh.Name}' has {count} positions but {normals.Length} normals and {uvs.Length} texture coordinates; every vertex needs one of each.");
+
+        Vertices = new List<MeshVertex>(count);
+        CutVertices = new List<MeshVertex>(count / 10);
+        Constraints = [];
+        IndexMap = new int[count];
+        for (int i = 0; i < count; i++) Vertices.Add(new MeshVertex(positions[i], normals[i], uvs[i]));
+
+        var first = new List<int>(mesh.GetIndicesSpan(0).Length);
+        first.AddRange(mesh.GetIndicesSpan(0));
+        List<int> second;
+        if (mesh.SubMeshCount >= 2)
+        {
+            second = new List<int>(mesh.GetIndicesSpan(1).Length);
+            second.AddRange(mesh.GetIndicesSpan(1));
+        }
+        else
+        {
+            second = new List<int>(first.Count / 10);
+        }
+        Triangles = [first, second];
+        CalculateBounds();
+    }
+
+    /// <summary><see cref="Vertices"/> and <see cref="CutVertices"/> together: the size of the combined index space.</summary>
+    public int vertexCount => Vertices.Count + CutVertices.Count;
+
+    /// <summary>The number of indices of both lists (three per triangle).</summary>
+    public int triangleCount => Triangles[0].Count + Triangles[1].Count;
+
+    /// <summary>Appends one vertex to both <see cref="Vertices"/> and <see cref="CutVertices"/>.</summary>
+    public void AddCutFaceVertex(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        var v = new MeshVertex(position, normal, uv);
+        Vertices.Add(v);
+        CutVertices.Add(v);
+    }
+
+    /// <summary>Appends a copy of a source vertex and records where it went in <see cref="IndexMap"/>.</summary>
+    public void AddMappedVertex(MeshVertex vertex, int sourceIndex)
+    {
+        Vertices.Add(vertex);
+        IndexMap[sourceIndex] = Vertices.Count - 1;
+    }
+
+    public void AddTriangle(int v1, int v2, int v3, SlicedMeshSubmesh subMesh)
+    {
+        var list = Triangles[(int)subMesh];
+        list.Add(v1);
+        list.Add(v2);
+        list.Add(v3);
+    }
+
+    /// <summary>Appends a triangle given in source combined indices, translated through <see cref="IndexMap"/>.</summary>
+    public void AddMappedTriangle(int v1, int v2, int v3, SlicedMeshSubmesh subMesh)
+    {
+        var list = Triangles[(int)subMesh];
+        list.Add(IndexMap[v1]);
+        list.Add(IndexMap[v2]);
+        list.Add(IndexMap[v3]);
+    }
+
+    /// <summary>A copy of one index list.</summary>
+    public int[] GetTriangles(int subMeshIndex) => Triangles[subMeshIndex].ToArray();
+
+    /// <summary>Recomputes <see cref="Bounds"/> from <see cref="Vertices"/> only; cut vertices are not included.</summary>
+    public void CalculateBounds()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(-float.MaxValue);
+        foreach (var v in Vertices)
+        {
+            var p = v.position;
+            if (p.X < min.X) min.X = p.X;
+            if (p.Y < min.Y) min.Y = p.Y;
+            if (p.Z < min.Z) min.Z = p.Z;
+            if (p.X > max.X) max.X = p.X;
+            if (p.Y > max.Y) max.Y = p.Y;
+            if (p.Z > max.Z) max.Z = p.Z;
+        }
+        Bounds = new Bounds((max + min) / 2f, max - min);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+/// <summary>
+/// Cuts a <see cref="FragmentData"/> with a plane into an upper fragment (the side the normal points to, the plane
+/// itself included) and a lower one, splitting the crossing triangles and closing both with a cap.
+/// </summary>
+/// <remarks>
+/// Stateless; all arithmetic in single precision. The normal need not be unit length: the side test and the cut do
+/// not depend on it, but the cap normals are the normal exactly as passed (negated for the upper cap).
+/// </remarks>
+public static class MeshSlicer
+{
+    private const float NormalizeEpsilon = 9.99999975e-06f;
+
+    /// <summary>
+    /// Cuts <paramref name="meshData"/> along the plane through <paramref name="sliceOrigin"/> with normal
+    /// <paramref name="sliceNormal"/>. A plane that misses the fragment gives one full fragment and one empty one.
+    /// </summary>
+    public static void Slice(FragmentData meshData, Vector3 sliceNormal, Vector3 sliceOrigin, Vector2 textureScale,
+        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice)
+    {
+        ArgumentNullException.ThrowIfNull(meshData);
+        var top = new FragmentData(meshData.vertexCount, meshData.triangleCount);
+        var bottom = new FragmentData(meshData.vertexCount, meshData.triangleCount);
+
+        var side = new bool[meshData.vertexCount];
+        int count = meshData.Vertices.Count;
+        for (int i = 0; i < count; i++) Distribute(meshData.Vertices[i], i);
+        for (int j = 0; j < meshData.CutVertices.Count; j++) Distribute(meshData.CutVertices[j], count + j);
+
+        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default);
+        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.CutFace);
+        FillCutFaces(top, bottom, -sliceNormal, textureScale, textureOffset);
+        topSlice = top;
+        bottomSlice = bottom;
+
+        void Distribute(MeshVertex v, int i)
+        {
+            bool above = Vector3.Dot(sliceNormal, v.position - sliceOrigin) >= 0f;
+            side[i] = above;
+            (above ? top : bottom).AddMappedVertex(v, i);
+        }
+    }
+
+    /// <summary>Sends each triangle of one index list whole to its side, or splits it when it crosses the plane.</summary>
+    public static void SplitTriangles(FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice,
+        Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh)
+    {
+        var list = meshData.Triangles[(int)subMesh];
+        for (int i = 0; i + 2 < list.Count; i += 3)
+        {
+            int a = list[i], b = list[i + 1], c = list[i + 2];
+            bool sa = side[a], sb = side[b], sc = side[c];
+            if (sa && sb && sc) topSlice.AddMappedTriangle(a, b, c, subMesh);
+            else if (!sa && !sb && !sc) bottomSlice.AddMappedTriangle(a, b, c, subMesh);
+            else if (sa && sb) SplitTriangle(a, b, c, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, true);
+            else if (sb && sc) SplitTriangle(b, c, a, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, true);
+            else if (sa && sc) SplitTriangle(c, a, b, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, true);
+            else if (sc) SplitTriangle(a, b, c, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, false);
+            else if (sa) SplitTriangle(b, c, a, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, false);
+            else SplitTriangle(c, a, b, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, false);
+        }
+    }
+
+    /// <summary>
+    /// Splits one crossing triangle whose lone vertex (alone on its side) is <paramref name="v3_idx"/>, keeping its
+    /// winding, and records the cut edge as a directed constraint of each fragment. A triangle whose crossing cannot be
+    /// computed (degenerate edge, or a parameter rounded outside [0, 1]) is dropped from both.
+    /// </summary>
+    public static void SplitTriangle(int v1_idx, int v2_idx, int v3_idx, Vector3 sliceNormal, Vector3 sliceOrigin,
+        FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice, SlicedMeshSubmesh subMesh, bool v3BelowCutPlane)
+    {
+        var v1 = Fetch(meshData, v1_idx);
+        var v2 = Fetch(meshData, v2_idx);
+        var v3 = Fetch(meshData, v3_idx);
+
+        if (!MathUtils.LinePlaneIntersection(v1.position, v3.position, sliceNormal, sliceOrigin, out var x1, out float s1)) return;
+        if (!MathUtils.LinePlaneIntersection(v2.position, v3.position, sliceNormal, sliceOrigin, out var x2, out float s2)) return;
+
+        var normal1 = Normalized(v1.normal + (v3.normal - v1.normal) * s1);
+        var normal2 = Normalized(v2.normal + (v3.normal - v2.normal) * s2);
+        var uv1 = v1.uv + (v3.uv - v1.uv) * s1;
+        var uv2 = v2.uv + (v3.uv - v2.uv) * s2;
+
+        topSlice.AddCutFaceVertex(x1, normal1, uv1);
+        topSlice.AddCutFaceVertex(x2, normal2, uv2);
+        bottomSlice.AddCutFaceVertex(x1, normal1, uv1);
+        bottomSlice.AddCutFaceVertex(x2, normal2, uv2);
+
+        int T = topSlice.Vertices.Count, B = bottomSlice.Vertices.Count;
+        int CT = topSlice.CutVertices.Count, CB = bottomSlice.CutVertices.Count;
+        if (v3BelowCutPlane)
+        {
+            topSlice.AddTriangle(T - 1, T - 2, topSlice.IndexMap[v2_idx], subMesh);
+            topSlice.AddTriangle(T - 2, topSlice.IndexMap[v1_idx], topSlice.IndexMap[v2_idx], subMesh);
+            bottomSlice.AddTriangle(bottomSlice.IndexMap[v3_idx], B - 2, B - 1, subMesh);
+            topSlice.Constraints.Add(new EdgeConstraint(CT - 2, CT - 1));
+            bottomSlice.Constraints.Add(new EdgeConstraint(CB - 1, CB - 2));
+        }
+        else
+        {
+            topSlice.AddTriangle(T - 2, T - 1, topSlice.IndexMap[v3_idx], subMesh);
+            bottomSlice.AddTriangle(bottomSlice.IndexMap[v1_idx], bottomSlice.IndexMap[v2_idx], B - 2, subMesh);
+            bottomSlice.AddTriangle(bottomSlice.IndexMap[v2_idx], B - 1, B - 2, subMesh);
+            topSlice.Constraints.Add(new EdgeConstraint(CT - 1, CT - 2));
+            bottomSlice.Constraints.Add(new EdgeConstraint(CB - 2, CB - 1));
+        }
+    }
+
+    /// <summary>
+    /// Welds the upper fragment's cut vertices, triangulates its cap inside the directed outline and mirrors it onto
+    /// the lower fragment. <paramref name="sliceNormal"/> is the upper cap's normal (the negated cut normal).
+    /// </summary>
+    public static void FillCutFaces(FragmentData topSlice, FragmentData bottomSlice, Vector3 sliceNormal,
+        Vector2 textureScale, Vector2 textureOffset)
+    {
+        topSlice.WeldCutFaceVertices();
+        if (topSlice.CutVertices.Count < 3) return;
+
+        var triangulator = new ConstrainedTriangulator(topSlice.CutVertices, topSlice.Constraints, sliceNormal);
+        int[] triangles = triangulator.Triangulate();
+        int k = topSlice.CutVertices.Count;
+        float f = triangulator.normalizationScaleFactor;
+        for (int i = 0; i < k; i++)
+        {
+            var c = triangulator.points[i].coords;
+            var uv = new Vector2(textureOffset.X + textureScale.X * f * c.X, textureOffset.Y + textureScale.Y * f * c.Y);
+            var p = topSlice.CutVertices[i].position;
+            topSlice.CutVertices[i] = new MeshVertex(p, sliceNormal, uv);
+            bottomSlice.CutVertices[i] = new MeshVertex(p, -sliceNormal, uv);
+        }
+
+        int s = topSlice.Vertices.Count, sb = bottomSlice.Vertices.Count;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int p = triangles[t], q = triangles[t + 1], r = triangles[t + 2];
+            topSlice.AddTriangle(s + p, s + q, s + r, SlicedMeshSubmesh.CutFace);
+            bottomSlice.AddTriangle(sb + p, sb + r, sb + q, SlicedMeshSubmesh.CutFace);
+        }
+    }
+
+    private static MeshVertex Fetch(FragmentData data, int index) =>
+        index < data.Vertices.Count ? data.Vertices[index] : data.CutVertices[index - data.Vertices.Count];
+
+    private static Vector3 Normalized(Vector3 v)
+    {
+        float len = v.Length();
+        return len > NormalizeEpsilon ? v / len : Vector3.Zero;
+    }
+}

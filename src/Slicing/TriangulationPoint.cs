@@ -1,0 +1,20 @@
+using System.Numerics;
+
+/// <summary>A point of a triangulation: its projected (later normalised) 2D coordinates, grid cell and point number.</summary>
+public sealed class TriangulationPoint : IBinSortable
+{
+    public Vector2 coords;
+
+    /// <summary>The point number: position in the input list, or N … N+2 for the enclosing triangle's corners.</summary>
+    public int index;
+
+    public TriangulationPoint(int index, Vector2 coords)
+    {
+        this.index = index;
+        this.coords = coords;
+    }
+
+    public int bin { get; set; }
+
+    public override string ToString() => $"{coords} -> {bin}";
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+
+/// <summary>
+/// Delaunay triangulation of coplanar 3D points: projects them onto their plane and inserts them one at a time, in a
+/// coarse grid order, into a large enclosing triangle, swapping diagonals after each insertion.
+/// </summary>
+/// <remarks>
+/// Construct, then call <see cref="Triangulate"/> once; afterwards <see cref="points"/> hold the normalised 2D
+/// coordinates and <see cref="normalizationScaleFactor"/> the scale that produced them. Result triangles are point
+/// numbers (input positions), three per triangle, clockwise in the projected frame, so that
+/// (P2 − P1) × (P3 − P1) points along the normal in 3D.
+/// </remarks>
+public partial class Triangulator
+{
+    public const int V1 = 0;
+    public const int V2 = 1;
+    public const int V3 = 2;
+    public const int E12 = 3;
+    public const int E23 = 4;
+    public const int E31 = 5;
+    public const int SUPERTRIANGLE = 0;
+    public const int OUT_OF_BOUNDS = -1;
+
+    private const float NormalizeEpsilon = 9.99999975e-06f;
+
+    /// <summary>Number of input points.</summary>
+    protected int N;
+
+    /// <summary>Rows of the table: 2N + 1.</summary>
+    protected int triangleCount;
+
+    /// <summary>The triangle table, six columns per row (V1, V2, V3, E12, E23, E31), stored flat.</summary>
+    protected int[] triangulation = [];
+
+    /// <summary>Rows created so far; rows past it were reserved for points that could not be located.</summary>
+    protected int rowsInUse;
+
+    /// <summary>Input points in input order, then the three corners of the enclosing triangle.</summary>
+    public TriangulationPoint[] points = [];
+
+    protected bool[] skipTriangle = [];
+
+    protected Vector3 normal;
+
+    /// <summary>The scale that brought the points into the unit square; 1 until computed.</summary>
+    public float normalizationScaleFactor;
+
+    /// <summary>Normalised coordinates by point number, the hot-path copy of <see cref="points"/>' coords.</summary>
+    protected Vector2[] xy = [];
+
+    private readonly Stack<(int, int)> _swapStack = new();
+
+    public Triangulator(List<MeshVertex>? inputPoints, Vector3 normal)
+    {
+        normalizationScaleFactor = 1f;
+        if (inputPoints is null || inputPoints.Count < 3) return;
+
+        N = inputPoints.Count;
+        triangleCount = 2 * N + 1;
+        triangulation = new int[triangleCount * 6];
+        skipTriangle = new bool[triangleCount];
+        points = new TriangulationPoint[N + 3];
+        this.normal = normal;
+
+        var n = Normalized(normal);
+        var (e1, e2) = PlaneAxes(inputPoints, n);
+        for (int i = 0; i < N; i++)
+        {
+            var p = inputPoints[i].position;
+            points[i] = new TriangulationPoint(i, new Vector2(Vector3.Dot(e1, p), Vector3.Dot(e2, p)));
+        }
+    }
+
+    /// <summary>Point-number triples of the triangulation; empty for fewer than three points.</summary>
+    public virtual int[] Triangulate()
+    {
+        if (N < 3) return [];
+        AddSuperTriangle();
+        NormalizeCoordinates();
+        ComputeTriangulation();
+        DiscardTrianglesWithSuperTriangleVertices();
+        return CollectTriangles();
+    }
+
+    /// <summary>The unskipped rows' point numbers in row order.</summary>
+    protected int[] CollectTriangles()
+    {
+        var result = new List<int>(3 * triangleCount);
+        for (int t = 0; t < rowsInUse; t++)
+        {
+            if (skipTriangle[t]) continue;
+            int r = t * 6;
+            result.Add(triangulation[r + V1]);
+            result.Add(triangulation[r + V2]);
+            result.Add(triangulation[r + V3]);
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Adds the enclosing triangle's corners as points N … N+2 and as row 0.</summary>
+    public void AddSuperTriangle()
+    {
+        points[N] = new TriangulationPoint(N, new Vector2(-100f, -100f));
+        points[N + 1] = new TriangulationPoint(N + 1, new Vector2(0f, 100f));
+        points[N + 2] = new TriangulationPoint(N + 2, new Vector2(100f, -100f));
+        SetRow(SUPERTRIANGLE, N, N + 1, N + 2, OUT_OF_BOUNDS, OUT_OF_BOUNDS, OUT_OF_BOUNDS);
+        rowsInUse = 1;
+    }
+
+    /// <summary>Scales the input points (not the corners) into the unit square, keeping their aspect ratio.</summary>
+    public void NormalizeCoordinates()
+    {
+        float xmin = float.MaxValue, ymin = float.MaxValue, xmax = -float.MaxValue, ymax = -float.MaxValue;
+        for (int i = 0; i < N; i++)
+        {
+            var c = points[i].coords;
+            if (c.X < xmin) xmin = c.X;
+            if (c.X > xmax) xmax = c.X;
+            if (c.Y < ymin) ymin = c.Y;
+            if (c.Y > ymax) ymax = c.Y;
+        }
+        float f = xmax - xmin > ymax - ymin ? xmax - xmin : ymax - ymin;
+        normalizationScaleFactor = f;
+        for (int i = 0; i < N; i++)
+        {
+            var c = points[i].coords;
+            points[i].coords = new Vector2((c.X - xmin) / f, (c.Y - ymin) / f);
+        }
+    }
+
+    /// <summary>A reordered copy of <see cref="points"/> in serpentine grid order; <see cref="points"/> keeps input order.</summary>
+    public TriangulationPoint[] SortPointsIntoBins()
+    {
+        int n = (int)MathF.Round(MathF.Pow(N, 0.25f), MidpointRounding.ToEven);
+        for (int i = 0; i < N; i++)
+        {
+            var c = points[i].coords;
+            int row = Cell(0.99f * n * c.Y, n);
+            int col = Cell(0.99f * n * c.X, n);
+            points[i].bin = BinSort.GetBinNumber(row, col, n);
+        }
+        return BinSort.Sort(points, N, n * n);
+    }
+
+    // Saturates non-finite and out-of-range values into the grid so that a bad point cannot index past it.
+    private static int Cell(float v, int n)
+    {
+        int c = (int)v;
+        return c < 0 ? 0 : c >= n ? n - 1 : c;
+    }
+
+    /// <summary>Inserts the input points in grid order, each found by a walk from the last triangle made.</summary>
+    public bool ComputeTriangulation()
+    {
+        BuildCoordinateCache();
+        var order = SortPointsIntoBins();
+        int t = 0;
+        int last = 0;
+        for (int k = 0; k < N; k++)
+        {
+            var p = order[k];
+            var c = xy[p.index];
+            bool inserted = false;
+            int searchCount = 0;
+            while (!inserted && searchCount <= last && t != OUT_OF_BOUNDS)
+            {
+                int r = t * 6;
+                var a = xy[triangulation[r + V1]];
+                var b = xy[triangulation[r + V2]];
+                var d = xy[triangulation[r + V3]];
+                if (!MathUtils.IsPointOnRightSideOfLine(a, b, c)) t = triangulation[r + E12];
+                else if (!MathUtils.IsPointOnRightSideOfLine(b, d, c)) t = triangulation[r + E23];
+                else if (!MathUtils.IsPointOnRightSideOfLine(d, a, c)) t = triangulation[r + E31];
+                else
+                {
+                    InsertPointIntoTriangle(p, t, last);
+                    last += 2;
+                    t = last;
+                    inserted = true;
+                }
+                searchCount++;
+            }
+            // A point that cannot be located (a NaN coordinate, or a walk caught in a cycle) is skipped; the next
+            // walk starts again from the last triangle made so that one bad point does not lose all that follow.
+            if (!inserted) t = last;
+        }
+        rowsInUse = last + 1;
+        return true;
+    }
+
+    /// <summary>Hot-path copy of the coordinates, taken once they are final.</summary>
+    protected void BuildCoordinateCache()
+    {
+        xy = new Vector2[N + 3];
+        for (int i = 0; i < N + 3; i++) xy[i] = points[i].coords;
+    }
+
+    /// <summary>Marks every row that uses a corner of the enclosing triangle.</summary>
+    public void DiscardTrianglesWithSuperTriangleVertices()
+    {
+        for (int t = 0; t < rowsInUse; t++)
+        {
+            int r = t * 6;
+            if (triangulation[r + V1] >= N || triangulation[r + V2] >= N || triangulation[r + V3] >= N) skipTriangle[t] = true;
+        }
+    }
+
+    private static Vector3 Normalized(Vector3 v)
+    {
+        float len = v.Length();
+        return len > NormalizeEpsilon ? v / len : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The in-plane axes: e1 along position[0] − position[1], e2 = e1 × n. When those two points coincide (or their
+    /// difference runs along the normal) the first later point that gives a usable axis stands in for position[1],
+    /// so duplicate points at the start do not collapse the projection.
+    /// </summary>
+    private static (Vector3 e1, Vector3 e2) PlaneAxes(List<MeshVertex> input, Vector3 n)
+    {
+        var p0 = input[0].position;
+        var e1 = Normalized(p0 - input[1].position);
+        var e2 = Normalized(Vector3.Cross(e1, n));
+        for (int j = 2; j < input.Count && (e1 == Vector3.Zero || e2 == Vector3.Zero); j++)
+        {
+            var c1 = Normalized(p0 - input[j].position);
+            var c2 = Normalized(Vector3.Cross(c1, n));
+            if (c1 != Vector3.Zero && c2 != Vector3.Zero) { e1 = c1; e2 = c2; }
+        }
+        return (e1, e2);
+    }
+
+    protected void SetRow(int t, int a, int b, int c, int n12, int n23, int n31)
+    {
+        int r = t * 6;
+        triangulation[r] = a;
+        triangulation[r + 1] = b;
+        triangulation[r + 2] = c;
+        triangulation[r + 3] = n12;
+        triangulation[r + 4] = n23;
+        triangulation[r + 5] = n31;
+    }
+
+    /// <summary>One entry of the triangle table.</summary>
+    protected int Cell(int t, int column) => triangulation[t * 6 + column];
+}
