@@ -1,0 +1,85 @@
+using Core;
+using Core.Utility;
+using Engine;
+using Engine.Services;
+
+/// <summary>
+/// The player's gold. At start it downloads the level document for the transaction amounts and grants the
+/// first-entry gold on a fresh install; it spends and deposits gold and raises <see cref="OnGoldChange"/> once per
+/// change. The balance is saved plain under <c>PLAYER_GOLD</c> (shown) and encrypted under <c>TOKEN_ID</c> (spent).
+/// </summary>
+/// <remarks>Main thread only. Needs the scene's <see cref="Preferences"/> (through <see cref="SystemData"/>) and, to
+/// report downloads, the scene's <see cref="IStatusScreens"/>; without the latter it writes the messages to the log.</remarks>
+public sealed partial class WalletManager : Behaviour
+{
+    public const string GAME_SKIP_DEFAULT = "100";
+    public const string GAME_DELAY_DEFAULT = "100";
+    public const string GAME_START_DEFAULT = "0";
+    public const string SHOP_DEFAULT = "0";
+    public const string GAME_DELAY_VAL_DEFAULT = "2";
+    public const string GAME_CONTINUE_DEFAULT = "100";
+
+    private static WalletManager? m_instance;
+
+    [NonSerialized] private Dictionary<ETransaction, string?> m_transactionToKeyDict = new();
+    [NonSerialized] private string? m_tokenId;
+    [NonSerialized] private int m_gold;
+    [NonSerialized] private GoldAesCipherData? m_goldAesCipherData;
+    [NonSerialized] private string? m_goldDataUrlOverride;
+
+    /// <summary>Runs with the new balance after every change.</summary>
+    public event Action<int>? OnGoldChange;
+
+    /// <summary>The scene's wallet: the cached one, else the one found in <see cref="GameScene.Current"/>.</summary>
+    public static WalletManager? Instance => GameScene.Find(ref m_instance);
+
+    /// <summary>The level document's location under the build's base location.</summary>
+    public string m_goldDataUrl => m_goldDataUrlOverride ?? BuildSettings.DataBaseUrl + "leveldata.json";
+
+    /// <summary>Points the wallet at another document, for tests; set it before the wallet's start.</summary>
+    internal string? GoldDataUrlOverride { set => m_goldDataUrlOverride = value; }
+
+    /// <summary>The shown balance: the integer under <c>PLAYER_GOLD</c>, else the first-entry grant. Setting it saves
+    /// it and raises <see cref="OnGoldChange"/>.</summary>
+    public int Gold
+    {
+        get
+        {
+            m_gold = SystemData.TryGetPlayerData(SystemData.PLAYER_GOLD, out int stored) ? stored : GetGoldOnFirstEntry();
+            return m_gold;
+        }
+        set
+        {
+            m_gold = value;
+            SystemData.SavePlayerData(SystemData.PLAYER_GOLD, m_gold);
+            OnGoldChange?.Invoke(m_gold);
+        }
+    }
+
+    /// <summary>The encrypted balance under <c>TOKEN_ID</c>, or null when absent. Setting it saves it.</summary>
+    public string? TokenId
+    {
+        get
+        {
+            m_tokenId = SystemData.TryGetPlayerData(SystemData.GOLD_TOKEN_ID, out string? text) ? text : null;
+            return m_tokenId;
+        }
+        set
+        {
+            m_tokenId = value;
+            SystemData.SavePlayerData(SystemData.GOLD_TOKEN_ID, value ?? "");
+        }
+    }
+
+    /// <summary>The balance transactions work on: <see cref="TokenId"/> decrypted; 0 when absent or unreadable.</summary>
+    public int m_balance => SystemData.ParseDecimal(AESCipher.Decrypt(TokenId, "0"), 0);
+
+    protected override void Start() => LoadGoldData();
+
+    /// <summary>Saves <paramref name="balance"/> encrypted, then plain (raising <see cref="OnGoldChange"/>).</summary>
+    public void UpdateBalance(int balance)
+    {
+        TokenId = AESCipher.Encrypt(balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Gold = balance;
+    }
+}
