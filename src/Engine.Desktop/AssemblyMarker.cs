@@ -1,2 +1,0 @@
-namespace Engine.Desktop;
-internal static class AssemblyMarker { }

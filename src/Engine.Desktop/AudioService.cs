@@ -1,0 +1,123 @@
+using Engine.Audio;
+using Engine.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Raylib's audio device behind <see cref="IAudioService"/>. No sound device means silence: every call does nothing.
+/// Effects are loaded once per clip; music streams and is fed once per frame by <see cref="Update"/>.
+/// </summary>
+public sealed class AudioService : IAudioService, IDisposable
+{
+    private readonly Log _log;
+    private readonly Dictionary<string, Sound> _sounds = new();
+    private readonly HashSet<string> _failed = new();
+    private readonly bool _forcedMute;
+    private Preferences? _preferences;
+    private Music? _music;
+    private bool _musicLoops;
+    private bool _muted;
+
+    public AudioService(Log log, bool forceMute = false)
+    {
+        _log = log;
+        _forcedMute = forceMute;
+        _muted = forceMute;
+        InitAudioDevice();
+        IsAvailable = IsAudioDeviceReady();
+        if (!IsAvailable) _log.Message("No sound device: the game runs silent.");
+    }
+
+    /// <summary>Whether a sound device was opened.</summary>
+    public bool IsAvailable { get; }
+
+    /// <summary>Reads and from then on keeps the mute setting in <paramref name="preferences"/>.</summary>
+    public void UsePreferences(Preferences preferences)
+    {
+        _preferences = preferences;
+        if (!_forcedMute) Muted = preferences.GetInt(IAudioService.MutedKey, 0) != 0;
+    }
+
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            if (IsAvailable) SetMasterVolume(value ? 0 : 1);
+            if (_preferences is { } p && !_forcedMute)
+            {
+                p.SetInt(IAudioService.MutedKey, value ? 1 : 0);
+                p.Save();
+            }
+        }
+    }
+
+    public void PlaySound(AudioClip clip, float volume = 1f)
+    {
+        if (!IsAvailable || _muted) return;
+        if (!_sounds.TryGetValue(clip.File, out var sound))
+        {
+            if (!CanRead(clip)) return;
+            sound = LoadSound(clip.File);
+            if (!IsSoundValid(sound)) { Fail(clip); return; }
+            _sounds[clip.File] = sound;
+        }
+        SetSoundVolume(sound, Math.Clamp(volume, 0, 1));
+        Raylib.PlaySound(sound);
+    }
+
+    public void PlayMusic(AudioClip clip, bool loop = true, float volume = 1f)
+    {
+        StopMusic();
+        if (!IsAvailable || !CanRead(clip)) return;
+        var music = LoadMusicStream(clip.File);
+        if (!IsMusicValid(music)) { Fail(clip); return; }
+        music.Looping = loop;
+        _musicLoops = loop;
+        SetMusicVolume(music, Math.Clamp(volume, 0, 1));
+        PlayMusicStream(music);
+        _music = music;
+    }
+
+    public void StopMusic()
+    {
+        if (_music is not { } m) return;
+        StopMusicStream(m);
+        UnloadMusicStream(m);
+        _music = null;
+    }
+
+    /// <summary>Feeds the music stream; the host calls it once per frame.</summary>
+    public void Update()
+    {
+        if (_music is { } m)
+        {
+            UpdateMusicStream(m);
+            if (!_musicLoops && !IsMusicStreamPlaying(m)) StopMusic();
+        }
+    }
+
+    private bool CanRead(AudioClip clip)
+    {
+        if (_failed.Contains(clip.File)) return false;
+        if (File.Exists(clip.File)) return true;
+        Fail(clip);
+        return false;
+    }
+
+    private void Fail(AudioClip clip)
+    {
+        if (_failed.Add(clip.File)) _log.Warning($"The sound '{clip.File}' cannot be played; it stays silent.");
+    }
+
+    public void Dispose()
+    {
+        StopMusic();
+        foreach (var s in _sounds.Values) UnloadSound(s);
+        _sounds.Clear();
+        if (IsAvailable) CloseAudioDevice();
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Engine.Audio;
+using Engine.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop program's frame driver: opens the window, installs the raylib renderer and input source on a
+/// <see cref="Scene"/>, and runs its <see cref="Loop"/> on a real clock until the window closes or a scripted run ends.
+/// </summary>
+/// <remarks>
+/// Everything happens on the thread that calls <see cref="Run"/>. F11 toggles fullscreen; Escape is left to the game
+/// (it is the back key). Scripted runs (see <see cref="DesktopOptions"/>) print one line per event on standard output:
+/// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>quit</c>.
+/// </remarks>
+public sealed class DesktopHost
+{
+    /// <summary>The exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private readonly ConcurrentQueue<string> _commands = new();
+    private bool _quit;
+
+    public DesktopHost(DesktopOptions options, string contentRoot, Log? log = null)
+    {
+        Options = options;
+        ContentRoot = contentRoot;
+        Scene = new Scene(log);
+    }
+
+    public DesktopOptions Options { get; }
+    public string ContentRoot { get; }
+    public Scene Scene { get; }
+    public Loop? Loop { get; private set; }
+    public RaylibRenderer? Renderer { get; private set; }
+    public AudioService? Audio { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Ends the run after the current frame.</summary>
+    public void Quit() => _quit = true;
+
+    /// <summary>Writes a line to standard output in scripted runs (tests wait for these).</summary>
+    public void Report(string line)
+    {
+        if (Options.Scripted) Console.Out.WriteLine(line);
+    }
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="setup"/> to fill the scene, and runs frames until the end.
+    /// Returns the process exit code: 0, or <see cref="NoDisplayExitCode"/> when no window can be opened.
+    /// </summary>
+    public int Run(Action<DesktopHost> setup)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"{Options.Title} cannot start: {reason}");
+            return NoDisplayExitCode;
+        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetWindowMinSize(240, 320);
+            SetTargetFPS(Options.TargetFps);
+            SetIcon();
+            if (Options.Fullscreen) ToggleBorderlessWindowed();
+
+            Audio = new AudioService(Scene.Log, Options.Mute);
+            Scene.Services.Set<IAudioService>(Audio);
+            Renderer = new RaylibRenderer(ContentRoot, Scene.Log);
+            Renderer.ScreenshotTaken += (path, ok) => Report($"screenshot {(ok ? "ok" : "failed")} {path}");
+            Scene.Renderer = Renderer;
+            Scene.InputSource = new RaylibInput();
+            Scene.Input.SetScreenSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
+            if (Options.Commands) StartCommandReader();
+
+            setup(this);
+            RunFrames();
+            Report("quit");
+            return 0;
+        }
+        finally
+        {
+            Scene.Clear();
+            Renderer?.Dispose();
+            Audio?.Dispose();
+            CloseWindow();
+        }
+    }
+
+    private void RunFrames()
+    {
+        var clock = new RealClock();
+        Loop = new Loop(Scene, clock);
+        var size = new Vector2(GetScreenWidth(), GetScreenHeight());
+        while (!_quit)
+        {
+            if (WindowShouldClose()) break;
+            RunCommands();
+            if (Options.Frames is { } last && Frames + 1 == last && Options.Screenshot is { } shot && Options.ScreenshotFrame is null)
+                Renderer!.RequestScreenshot(shot);
+            if (Options.ScreenshotFrame is { } at && Frames + 1 == at && Options.Screenshot is { } shot2)
+                Renderer!.RequestScreenshot(shot2);
+
+            Loop.RunFrame();
+            Frames++;
+            Audio!.Update();
+
+            if (Frames == 1) Report($"ready {GetScreenWidth()}x{GetScreenHeight()}");
+            var now = new Vector2(GetScreenWidth(), GetScreenHeight());
+            if (now != size) { size = now; Report($"resized {now.X}x{now.Y}"); }
+            if (Scene.Input.KeyDown(Key.F11)) ToggleBorderlessWindowed();
+            if (Options.Frames is { } n && Frames >= n) break;
+            if (Options.QuitAfter is { } s && clock.Now >= s) break;
+        }
+    }
+
+    private void StartCommandReader()
+    {
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                for (string? line; (line = Console.In.ReadLine()) is not null;) _commands.Enqueue(line.Trim());
+            }
+            catch (IOException) { }
+            _commands.Enqueue("quit");
+        }) { IsBackground = true, Name = "command reader" };
+        reader.Start();
+    }
+
+    private void RunCommands()
+    {
+        while (_commands.TryDequeue(out var line))
+        {
+            var parts = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (parts.Length == 0) continue;
+            switch (parts[0])
+            {
+                case "screenshot" when parts.Length == 2: Renderer!.RequestScreenshot(parts[1]); break;
+                case "quit": _quit = true; break;
+                default: Report($"unknown command {line}"); break;
+            }
+        }
+    }
+
+    private static void SetIcon()
+    {
+        var image = GenImageColor(64, 64, new Raylib_cs.Color(0, 0, 0, 0));
+        ImageDrawRectangle(ref image, 4, 4, 56, 56, new Raylib_cs.Color(255, 179, 71, 255));
+        ImageDrawCircle(ref image, 32, 32, 16, new Raylib_cs.Color(255, 255, 255, 255));
+        ImageDrawRectangle(ref image, 10, 30, 44, 4, new Raylib_cs.Color(60, 60, 80, 255));
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>The one shader meshes are drawn with: a directional light plus ambient over colour × texture × vertex colour.</summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+        out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor;
+        void main() {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord; fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor;
+        uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambientColor; uniform float unlit;
+        out vec4 finalColor;
+        void main() {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float ndl = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
+            vec3 lit = albedo.rgb * (ambientColor + lightColor * ndl);
+            finalColor = vec4(mix(lit, albedo.rgb, unlit), albedo.a);
+        }
+        """;
+
+    private readonly int _lightDir, _lightColor, _ambient, _unlit;
+    private float _lastUnlit = -1;
+
+    public LitShader()
+    {
+        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile; see the raylib log above.");
+        _lightDir = GetShaderLocation(Shader, "lightDir");
+        _lightColor = GetShaderLocation(Shader, "lightColor");
+        _ambient = GetShaderLocation(Shader, "ambientColor");
+        _unlit = GetShaderLocation(Shader, "unlit");
+        Material = LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>The material every mesh draws through; its albedo colour and texture are set before each draw.</summary>
+    public Material Material;
+
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        SetShaderValue(Shader, _lightDir, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetUnlit(bool unlit)
+    {
+        float v = unlit ? 1 : 0;
+        if (v == _lastUnlit) return;
+        _lastUnlit = v;
+        SetShaderValue(Shader, _unlit, v, ShaderUniformDataType.Float);
+    }
+
+    public unsafe void Dispose()
+    {
+        // Unloading the material would unload the shader as well; free the maps and the shader once each.
+        MemFree(Material.Maps);
+        UnloadShader(Shader);
+    }
+}

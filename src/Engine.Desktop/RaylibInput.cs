@@ -1,0 +1,68 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Feeds the window's mouse, wheel, keys and size into the engine's input once per frame. Key presses come from
+/// raylib's queue so fast presses are not lost; the engine holds back a release that arrives with its press.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly Dictionary<KeyboardKey, Key> s_keys = BuildKeyMap();
+    private readonly HashSet<KeyboardKey> _held = new();
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _mouseHeld;
+
+    public void Poll(Input input)
+    {
+        input.SetScreenSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
+
+        var mouse = GetMousePosition();
+        if (mouse != _lastMouse) { input.Push(new InputEvent(InputEventKind.PointerMove, mouse)); _lastMouse = mouse; }
+        if (IsMouseButtonPressed(MouseButton.Left) || (!_mouseHeld && IsMouseButtonDown(MouseButton.Left)))
+        {
+            _mouseHeld = true;
+            input.Push(new InputEvent(InputEventKind.PointerDown, mouse));
+        }
+        if (_mouseHeld && (IsMouseButtonReleased(MouseButton.Left) || !IsMouseButtonDown(MouseButton.Left)))
+        {
+            _mouseHeld = false;
+            input.Push(new InputEvent(InputEventKind.PointerUp, mouse));
+        }
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) input.Push(new InputEvent(InputEventKind.Wheel, mouse, Wheel: wheel));
+
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
+        {
+            if (!s_keys.TryGetValue(k, out var key)) continue;
+            _held.Add(k);
+            input.Push(new InputEvent(InputEventKind.KeyDown, Key: key));
+        }
+        foreach (var k in _held.ToArray())
+        {
+            if (IsKeyDown(k)) continue;
+            _held.Remove(k);
+            input.Push(new InputEvent(InputEventKind.KeyUp, Key: s_keys[k]));
+        }
+    }
+
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>
+        {
+            [KeyboardKey.Space] = Key.Space, [KeyboardKey.Enter] = Key.Enter, [KeyboardKey.KpEnter] = Key.Enter,
+            [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.Tab] = Key.Tab,
+            [KeyboardKey.Left] = Key.Left, [KeyboardKey.Right] = Key.Right, [KeyboardKey.Up] = Key.Up, [KeyboardKey.Down] = Key.Down,
+            [KeyboardKey.LeftShift] = Key.LeftShift, [KeyboardKey.RightShift] = Key.RightShift,
+            [KeyboardKey.LeftControl] = Key.LeftControl, [KeyboardKey.RightControl] = Key.RightControl,
+            [KeyboardKey.LeftAlt] = Key.LeftAlt, [KeyboardKey.RightAlt] = Key.RightAlt,
+            [KeyboardKey.PageUp] = Key.PageUp, [KeyboardKey.PageDown] = Key.PageDown, [KeyboardKey.Home] = Key.Home, [KeyboardKey.End] = Key.End,
+        };
+        for (int i = 0; i < 26; i++) map[KeyboardKey.A + i] = Key.A + i;
+        for (int i = 0; i < 10; i++) map[KeyboardKey.Zero + i] = Key.Digit0 + i;
+        for (int i = 0; i < 12; i++) map[KeyboardKey.F1 + i] = Key.F1 + i;
+        return map;
+    }
+}
