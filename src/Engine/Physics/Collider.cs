@@ -1,7 +1,109 @@
+using System.Numerics;
+using Engine.Rendering;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
 namespace Engine.Physics;
 
-/// <summary>The base of every collider. (Filled in by the physics layer.)</summary>
+/// <summary>
+/// The base of every collider: a solid or trigger volume on a game object.
+/// </summary>
+/// <remarks>
+/// A collider belongs to the nearest <see cref="Rigidbody"/> on its object or an ancestor (its
+/// <see cref="AttachedRigidbody"/>) and moves with it. Without one it is static: it does not move by physics, and
+/// when code moves its transform it is put at the new pose before the next physics step. It takes part in physics
+/// while it is enabled and its object is active in a scene that has a <see cref="PhysicsWorld"/>.
+/// Collision and trigger hooks go to the behaviours of the collider's object and of its rigid body's object.
+/// The transform's scale sizes the collider.
+/// </remarks>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private PhysicMaterial? _material;
+
+    // Runtime state, owned by the world; never copied by Instantiate.
+    [NonSerialized] internal PhysicsWorld? World;
+    [NonSerialized] internal int Id;
+    [NonSerialized] internal RigidBodyShape? Shape;
+    [NonSerialized] internal RigidBody? StaticBody;
+    [NonSerialized] internal Rigidbody? Attached;
+    [NonSerialized] internal long Stamp;
+    [NonSerialized] internal Transform? SeenParent;
+    [NonSerialized] internal int RuntimeLayer;
+    [NonSerialized] internal bool RuntimeTrigger;
+    [NonSerialized] internal PhysicMaterial? SeenMaterial;
+    [NonSerialized] internal int SeenMaterialVersion;
+    [NonSerialized] internal ShapeParams Built;
+    [NonSerialized] internal int SeenMeshVersion;
+    [NonSerialized] internal System.Numerics.Vector3 HullCentroid;
+    [NonSerialized] internal float HullVolume;
+
+    /// <summary>A trigger reports overlaps through the trigger hooks and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; World?.OnColliderChanged(this); }
+    }
+
+    /// <summary>
+    /// This collider's own surface material. Reading it when none was set gives the collider a default instance of its
+    /// own. Assigning another takes effect on the contacts that already exist.
+    /// </summary>
+    public PhysicMaterial Material
+    {
+        get => _material ??= new PhysicMaterial();
+        set { _material = value ?? throw new ArgumentNullException(nameof(value)); World?.OnMaterialChanged(this); }
+    }
+
+    /// <summary>The material used in contacts (the default one when none is set, without making an instance).</summary>
+    internal PhysicMaterial EffectiveMaterial => _material ?? PhysicMaterial.DefaultShared;
+
+    /// <summary>The rigid body this collider moves with; null for a static collider or one outside the simulation.</summary>
+    public Rigidbody? AttachedRigidbody => World is not null ? Attached : FindRigidbodyInParents();
+
+    /// <summary>The world-space box around the collider.</summary>
+    public Bounds Bounds => ComputeBounds(Transform.Position, Transform.Rotation, Transform.LossyScale);
+
+    /// <summary>The point of the collider closest to <paramref name="point"/> on its bounds (world space).</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 point)
+    {
+        var b = Bounds;
+        return Vector3.Clamp(point, b.Min, b.Max);
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddCollider(this);
+
+    protected override void OnDisable() => World?.RemoveCollider(this);
+
+    /// <summary>Tells the world that the collider's geometry changed (called by property setters).</summary>
+    private protected void GeometryChanged() => World?.OnColliderChanged(this);
+
+    /// <summary>The geometry of the collider in its own frame (rotation of its transform, world units).</summary>
+    internal abstract ShapeGeometry Describe(Vector3 scale);
+
+    internal abstract Bounds ComputeBounds(Vector3 position, Quaternion rotation, Vector3 scale);
+
+    /// <summary>The mesh version the geometry was made from; colliders without a mesh have none.</summary>
+    internal virtual int MeshVersion => 0;
+
+    internal Rigidbody? FindRigidbodyInParents()
+    {
+        if (!IsBound) return null;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.Enabled) return rb;
+        }
+        return null;
+    }
+
+    private protected static Bounds OrientedBounds(Vector3 center, Vector3 halfExtents, Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
+            MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
+            MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
+        return new Bounds(center, e * 2f);
+    }
 }

@@ -1,12 +1,43 @@
+using System.Numerics;
+
 namespace Engine.Physics;
 
-/// <summary>What a collision hook is told about a contact that began. (Filled in by the physics layer.)</summary>
+/// <summary>
+/// What a collision hook is told about a contact: the other collider, its body and object, and the contact points
+/// seen from the receiving side. A snapshot taken right after the physics step; it stays valid after the contact ends.
+/// </summary>
 public sealed class Collision
 {
-    public Collision(Collider collider) => Collider = collider;
+    internal Collision(Collider collider, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        Rigidbody = collider.AttachedRigidbody;
+        Contacts = contacts;
+        Impulse = impulse;
+        RelativeVelocity = relativeVelocity;
+    }
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; }
 
+    /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
+
+    public Transform Transform => Collider.Transform;
+
+    /// <summary>The other collider's rigid body; null for a static collider.</summary>
+    public Rigidbody? Rigidbody { get; }
+
+    /// <summary>The contact points (empty in an exit hook), normals pointing towards the receiving side.</summary>
+    public ContactPoint[] Contacts { get; }
+
+    public int ContactCount => Contacts.Length;
+
+    public ContactPoint GetContact(int index) => Contacts[index];
+
+    /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>
+    public Vector3 Impulse { get; }
+
+    /// <summary>Velocity of the other side relative to the receiving side at the start of the contact (m/s).</summary>
+    public Vector3 RelativeVelocity { get; }
 }

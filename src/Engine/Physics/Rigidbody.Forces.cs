@@ -1,0 +1,107 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class Rigidbody
+{
+    /// <summary>
+    /// Pushes the body at its centre of mass. A <see cref="ForceMode.Force"/> or <see cref="ForceMode.Acceleration"/>
+    /// acts for one fixed step and shows in the velocity at once, so the next step moves the body by it; an
+    /// <see cref="ForceMode.Impulse"/> or <see cref="ForceMode.VelocityChange"/> changes the velocity at once. Wakes a
+    /// sleeping body; kinematic bodies ignore forces. Outside the simulation the change goes into the stored velocity.
+    /// </summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(force, nameof(force));
+        var body = Body;
+        if (body is null)
+        {
+            _velocity += MaskLinear(ToVelocityChange(force, mode));
+            return;
+        }
+        if (body.MotionType != MotionType.Dynamic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: body.ApplyImpulse((force * Time.FixedStep).ToJ()); break;
+            case ForceMode.Impulse: body.ApplyImpulse(force.ToJ()); break;
+            default: body.Velocity = (ActiveVelocity(body) + MaskLinear(ToVelocityChange(force, mode))).ToJ(); break;
+        }
+    }
+
+    /// <summary>Pushes the body at a world point, which also turns it; modes as in <see cref="AddForce"/>.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(force, nameof(force));
+        CheckFinite(worldPoint, nameof(worldPoint));
+        var body = Body;
+        if (body is null)
+        {
+            _velocity += MaskLinear(ToVelocityChange(force, mode));
+            return;
+        }
+        if (body.MotionType != MotionType.Dynamic) return;
+        var impulse = mode switch
+        {
+            ForceMode.Force => force * Time.FixedStep,
+            ForceMode.Impulse => force,
+            ForceMode.VelocityChange => force * _mass,
+            _ => force * (Time.FixedStep * _mass),
+        };
+        body.ApplyImpulse(impulse.ToJ(), worldPoint.ToJ());
+    }
+
+    /// <summary>Pushes the body along its own axes.</summary>
+    public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force)
+        => AddForce(Transform.TransformDirection(localForce), mode);
+
+    /// <summary>
+    /// Turns the body about a world axis (torque in N·m, angular impulse in N·m·s, or the angular equivalents of the
+    /// mass-independent modes). Frozen rotation axes stay still. Outside the simulation only the mass-independent
+    /// modes have an effect, on the stored angular velocity.
+    /// </summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(torque, nameof(torque));
+        var body = Body;
+        if (body is null)
+        {
+            if (mode is ForceMode.VelocityChange or ForceMode.Acceleration)
+                _angularVelocity += MaskAngular(ToVelocityChange(torque, mode));
+            return;
+        }
+        if (body.MotionType != MotionType.Dynamic) return;
+        Vector3 dw = mode switch
+        {
+            ForceMode.Force => JVector.Transform((torque * Time.FixedStep).ToJ(), body.Data.InverseInertiaWorld).ToV(),
+            ForceMode.Impulse => JVector.Transform(torque.ToJ(), body.Data.InverseInertiaWorld).ToV(),
+            _ => ToVelocityChange(torque, mode),
+        };
+        body.AngularVelocity = (ActiveAngularVelocity(body) + MaskAngular(dw)).ToJ();
+    }
+
+    /// <summary>Turns the body about one of its own axes.</summary>
+    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force)
+        => AddTorque(Transform.TransformDirection(localTorque), mode);
+
+    /// <summary>The velocity of the body at a world point, spin included.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+
+    private Vector3 ToVelocityChange(Vector3 v, ForceMode mode) => mode switch
+    {
+        ForceMode.Force => v * (Time.FixedStep / _mass),
+        ForceMode.Impulse => v / _mass,
+        ForceMode.VelocityChange => v,
+        _ => v * Time.FixedStep,
+    };
+
+    private static Vector3 ActiveVelocity(RigidBody body) => body.IsActive ? body.Velocity.ToV() : Vector3.Zero;
+    private static Vector3 ActiveAngularVelocity(RigidBody body) => body.IsActive ? body.AngularVelocity.ToV() : Vector3.Zero;
+
+    private static void CheckFinite(Vector3 v, string name)
+    {
+        if (!JitterMath.IsFinite(v)) throw new ArgumentOutOfRangeException(name, v, "Forces and points must be finite.");
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Puts its object under the control of the physics simulation: gravity, forces, contacts, joints.
+/// </summary>
+/// <remarks>
+/// The body takes part while its object is active in a scene that has a <see cref="PhysicsWorld"/> (and the component
+/// is enabled); its colliders are those on its object and on descendants without a rigid body of their own.
+/// A dynamic body writes its pose to the transform after each physics step; code that moves the transform teleports
+/// it (keeping its velocity). A kinematic body is moved only by code: it follows its transform with the velocity of
+/// that motion, so what stands on it is carried along. A body that has come to rest is put to sleep and then reads a
+/// velocity of exactly zero. Settings made while the body is outside the simulation are kept and applied when it
+/// enters. All members are for the main thread.
+/// </remarks>
+public sealed partial class Rigidbody : Behaviour
+{
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private bool _continuousCollisionDetection;
+    private RigidbodyConstraints _constraints;
+    private Vector3 _centerOfMass;
+    private bool _hasCenterOfMass;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    // Runtime state, owned by the world; never copied by Instantiate.
+    [NonSerialized] internal PhysicsWorld? World;
+    [NonSerialized] internal RigidBody? Body;
+    [NonSerialized] internal List<Collider>? Colliders;
+    [NonSerialized] internal long Stamp;
+    [NonSerialized] internal Vector3 Scale;
+    [NonSerialized] internal Vector3 ComOffset;       // centre of mass from the pivot, in the body's rotation frame, metres
+    [NonSerialized] internal bool FollowMoving;
+    [NonSerialized] internal Vector3? PendingPosition;
+    [NonSerialized] internal Quaternion? PendingRotation;
+    [NonSerialized] internal bool MovedByTarget;
+
+    /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be a positive, finite number of kilograms.");
+            _mass = value;
+            World?.OnMassChanged(this);
+        }
+    }
+
+    /// <summary>Linear drag per second (0 = none).</summary>
+    public float Drag { get => _drag; set { _drag = Math.Max(0f, value); World?.OnDampingChanged(this); } }
+
+    /// <summary>Angular drag per second.</summary>
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); World?.OnDampingChanged(this); } }
+
+    /// <summary>Whether gravity pulls the body; takes effect on the next step.</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { if (_useGravity == value) return; _useGravity = value; World?.OnGravityChanged(this); }
+    }
+
+    /// <summary>A kinematic body is moved only by code (through its transform or <see cref="MovePosition"/>).</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { if (_isKinematic == value) return; _isKinematic = value; World?.OnKinematicChanged(this); }
+    }
+
+    /// <summary>Sweeps fast bodies between steps so that they do not pass through thin colliders.</summary>
+    public bool ContinuousCollisionDetection
+    {
+        get => _continuousCollisionDetection;
+        set { _continuousCollisionDetection = value; if (Body is not null) Body.EnableCcd = value; }
+    }
+
+    /// <summary>World axes along or about which the body may not move. Velocity on a newly frozen axis is dropped.</summary>
+    public RigidbodyConstraints Constraints
+    {
+        get => _constraints;
+        set { _constraints = value & RigidbodyConstraints.FreezeAll; World?.OnConstraintsChanged(this); }
+    }
+
+    /// <summary>
+    /// The centre of mass in the transform's local space (scale included, so <c>Transform.TransformPoint</c> of it is
+    /// the world centre of mass). Computed from the colliders until it is set.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            if (_hasCenterOfMass) return _centerOfMass;
+            if (Body is null) return PhysicsWorld.AutomaticCenterOfMass(this, Transform.LossyScale) / SafeScale(Transform.LossyScale);
+            return ComOffset / SafeScale(Scale);
+        }
+        set
+        {
+            if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A centre of mass must be finite.");
+            _centerOfMass = value;
+            _hasCenterOfMass = true;
+            World?.OnShapesChanged(this);
+        }
+    }
+
+    /// <summary>Whether <see cref="CenterOfMass"/> was set rather than computed.</summary>
+    public bool HasCustomCenterOfMass => _hasCenterOfMass;
+
+    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
+    public void ResetCenterOfMass()
+    {
+        _hasCenterOfMass = false;
+        World?.OnShapesChanged(this);
+    }
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
+
+    /// <summary>Linear velocity (world, m/s). Exactly zero while the body sleeps.</summary>
+    public Vector3 Velocity
+    {
+        get
+        {
+            if (Body is null) return _velocity;
+            if (Body.MotionType == MotionType.Dynamic && !Body.IsActive) return Vector3.Zero;
+            return Body.Velocity.ToV();
+        }
+        set
+        {
+            if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A velocity must be finite.");
+            value = MaskLinear(value);
+            _velocity = value;
+            if (Body is not null && Body.MotionType != MotionType.Static) Body.Velocity = value.ToJ();
+        }
+    }
+
+    /// <summary>Angular velocity (world, rad/s). Exactly zero while the body sleeps.</summary>
+    public Vector3 AngularVelocity
+    {
+        get
+        {
+            if (Body is null) return _angularVelocity;
+            if (Body.MotionType == MotionType.Dynamic && !Body.IsActive) return Vector3.Zero;
+            return Body.AngularVelocity.ToV();
+        }
+        set
+        {
+            if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An angular velocity must be finite.");
+            value = MaskAngular(value);
+            _angularVelocity = value;
+            if (Body is not null && Body.MotionType != MotionType.Static) Body.AngularVelocity = value.ToJ();
+        }
+    }
+
+    /// <summary>True while the body is in the simulation and asleep.</summary>
+    public bool IsSleeping => Body is not null && Body.MotionType == MotionType.Dynamic && !Body.IsActive;
+
+    /// <summary>Puts the body (and what rests on it) to sleep at once; its velocity becomes zero.</summary>
+    public void Sleep() => World?.SleepBody(this);
+
+    /// <summary>Wakes the body; it moves again from the next step or the one after.</summary>
+    public void WakeUp()
+    {
+        if (Body is not null && Body.MotionType != MotionType.Static) Body.SetActivationState(true);
+    }
+
+    /// <summary>The pose of the body (its transform's world position) as the simulation sees it.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set { Transform.Position = value; World?.TeleportNow(this); }
+    }
+
+    /// <summary>The world rotation of the body.</summary>
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set { Transform.Rotation = value; World?.TeleportNow(this); }
+    }
+
+    /// <summary>
+    /// Moves the body to <paramref name="position"/> in the next physics step: a kinematic body travels there with the
+    /// matching velocity (carrying what it touches), a dynamic one is put there.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!JitterMath.IsFinite(position)) throw new ArgumentOutOfRangeException(nameof(position), position, "A position must be finite.");
+        if (Body is null) { Transform.Position = position; return; }
+        PendingPosition = position;
+    }
+
+    /// <summary>Turns the body to <paramref name="rotation"/> in the next physics step, like <see cref="MovePosition"/>.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (Body is null) { Transform.Rotation = rotation; return; }
+        PendingRotation = rotation;
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddBody(this);
+
+    protected override void OnDisable() => World?.RemoveBody(this);
+
+    // ---- for the world ----------------------------------------------------------------------------------------
+
+    internal Vector3 StoredVelocity { get => _velocity; set => _velocity = value; }
+    internal Vector3 StoredAngularVelocity { get => _angularVelocity; set => _angularVelocity = value; }
+    internal Vector3 CustomCenterOfMass => _centerOfMass;
+
+    internal MotionAxes AllowedMotion
+    {
+        get
+        {
+            var m = MotionAxes.All;
+            if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+            if ((_constraints & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+            if ((_constraints & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+            if ((_constraints & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+            if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+            if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+            return m;
+        }
+    }
+
+    internal Vector3 MaskLinear(Vector3 v)
+    {
+        if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((_constraints & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((_constraints & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    internal Vector3 MaskAngular(Vector3 w)
+    {
+        if ((_constraints & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        return w;
+    }
+
+    internal static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y, s.Z == 0 ? 1 : s.Z);
+}
