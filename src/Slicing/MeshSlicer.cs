@@ -64,8 +64,8 @@ public static class MeshSlicer
 
     /// <summary>
     /// Splits one crossing triangle whose lone vertex (alone on its side) is <paramref name="v3_idx"/>, keeping its
-    /// winding, and records the cut edge as a directed constraint of each fragment. A triangle whose crossing cannot be
-    /// computed (degenerate edge, or a parameter rounded outside [0, 1]) is dropped from both.
+    /// winding, and records the cut edge as a directed constraint of each fragment. Only a triangle with a non-finite
+    /// position is dropped; see <see cref="CutPoint"/> for edges the plain intersection cannot place.
     /// </summary>
     public static void SplitTriangle(int v1_idx, int v2_idx, int v3_idx, Vector3 sliceNormal, Vector3 sliceOrigin,
         FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice, SlicedMeshSubmesh subMesh, bool v3BelowCutPlane)
@@ -74,8 +74,8 @@ public static class MeshSlicer
         var v2 = Fetch(meshData, v2_idx);
         var v3 = Fetch(meshData, v3_idx);
 
-        if (!MathUtils.LinePlaneIntersection(v1.position, v3.position, sliceNormal, sliceOrigin, out var x1, out float s1)) return;
-        if (!MathUtils.LinePlaneIntersection(v2.position, v3.position, sliceNormal, sliceOrigin, out var x2, out float s2)) return;
+        if (!CutPoint(v1.position, v3.position, sliceNormal, sliceOrigin, out var x1, out float s1)) return;
+        if (!CutPoint(v2.position, v3.position, sliceNormal, sliceOrigin, out var x2, out float s2)) return;
 
         var normal1 = Normalized(v1.normal + (v3.normal - v1.normal) * s1);
         var normal2 = Normalized(v2.normal + (v3.normal - v2.normal) * s2);
@@ -137,6 +137,22 @@ public static class MeshSlicer
             topSlice.AddTriangle(s + p, s + q, s + r, SlicedMeshSubmesh.CutFace);
             bottomSlice.AddTriangle(sb + p, sb + r, sb + q, SlicedMeshSubmesh.CutFace);
         }
+    }
+
+    /// <summary>
+    /// Where the edge a → b, whose ends the side test put on opposite sides, crosses the plane. Usually the plain
+    /// <see cref="MathUtils.LinePlaneIntersection"/>; when that refuses (a parameter rounded just outside [0, 1] for a
+    /// vertex next to the plane, an edge shorter than the tolerance, or a normal shorter than it), the parameter is
+    /// clamped instead, because dropping the triangle would leave a hole in both pieces.
+    /// </summary>
+    private static bool CutPoint(Vector3 a, Vector3 b, Vector3 n, Vector3 p0, out Vector3 x, out float s)
+    {
+        if (MathUtils.LinePlaneIntersection(a, b, n, p0, out x, out s)) return true;
+        if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z)) return false;
+        s = Vector3.Dot(n, p0 - a) / Vector3.Dot(n, b - a);
+        s = float.IsFinite(s) ? Math.Clamp(s, 0f, 1f) : 0.5f;
+        x = a + (b - a) * s;
+        return float.IsFinite(x.X + x.Y + x.Z);
     }
 
     private static MeshVertex Fetch(FragmentData data, int index) =>

@@ -142,6 +142,9 @@ public partial class Triangulator
         return BinSort.Sort(points, N, n * n);
     }
 
+    private static bool RightOf(Vector2 a, Vector2 b, Vector2 c) =>
+        ((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X) <= 0.0;
+
     // Saturates non-finite and out-of-range values into the grid so that a bad point cannot index past it.
     private static int Cell(float v, int n)
     {
@@ -168,9 +171,9 @@ public partial class Triangulator
                 var a = xy[triangulation[r + V1]];
                 var b = xy[triangulation[r + V2]];
                 var d = xy[triangulation[r + V3]];
-                if (!MathUtils.IsPointOnRightSideOfLine(a, b, c)) t = triangulation[r + E12];
-                else if (!MathUtils.IsPointOnRightSideOfLine(b, d, c)) t = triangulation[r + E23];
-                else if (!MathUtils.IsPointOnRightSideOfLine(d, a, c)) t = triangulation[r + E31];
+                if (!RightOf(a, b, c)) t = triangulation[r + E12];
+                else if (!RightOf(b, d, c)) t = triangulation[r + E23];
+                else if (!RightOf(d, a, c)) t = triangulation[r + E31];
                 else
                 {
                     InsertPointIntoTriangle(p, t, last);
