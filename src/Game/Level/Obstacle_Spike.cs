@@ -1,0 +1,38 @@
+using Core.Utility;
+
+namespace Core;
+
+/// <summary>
+/// A spike that stabs back and forth between two world points in strokes of 1 / speed seconds and rests a second
+/// after every <see cref="Obstacle.SPIKE_AMOUNT"/> strokes. A stroke or rest under way always runs to its end; a snap
+/// or reset only keeps a new one from starting.
+/// </summary>
+public class Obstacle_Spike : Obstacle
+{
+    private const float RestSeconds = 1f;
+
+    [NonSerialized] protected int m_spikeCount;
+    [NonSerialized] protected bool m_isSpiking;
+
+    protected override void UpdateObstacleTranslating()
+    {
+        if (m_isSpiking) return;
+        if (m_spikeCount >= SPIKE_AMOUNT)
+        {
+            m_spikeCount = 0;
+            m_isSpiking = true;
+            StartRoutine(Tweener.IE_DelayForAction(RestSeconds, () => m_isSpiking = false, Time));
+            return;
+        }
+
+        m_isSpiking = true;
+        bool outward = m_spikeCount % 2 == 0;
+        var from = outward ? m_startPosition : m_endPosition;
+        var to = outward ? m_endPosition : m_startPosition;
+        StartRoutine(Tweener.IE_GlobalTranslate(Transform, from, to, 1f / m_baseSpeed, () =>
+        {
+            m_isSpiking = false;
+            m_spikeCount++;
+        }));
+    }
+}

@@ -1,0 +1,65 @@
+using Engine;
+
+namespace Core;
+
+/// <summary>
+/// Makes a stage's tap markers from one template on the stage's first start, shows them one after another as taps
+/// count them down, and hides them all when the stage ends or is reset.
+/// </summary>
+public class UIInstructionManager : Behaviour
+{
+    private UIStepInstruction m_uiInstructionPrefab = null!;
+    private int m_currentInstruction;
+    private UIStepInstruction[]? m_instructions;
+
+    /// <summary>Index of the marker the next tap counts on.</summary>
+    internal int CurrentInstruction => m_currentInstruction;
+
+    internal IReadOnlyList<UIStepInstruction> Instructions => m_instructions ?? [];
+
+    /// <summary>Makes the markers on the first call and re-initialises them afterwards; shows marker 0.</summary>
+    public void Initialize(InstructionData[] instructionDatas)
+    {
+        if (m_instructions is null)
+        {
+            m_instructions = new UIStepInstruction[instructionDatas.Length];
+            for (int i = 0; i < instructionDatas.Length; i++)
+            {
+                var marker = Instantiate(m_uiInstructionPrefab, Transform);
+                marker.GameObject.SetActive(false);
+                m_instructions[i] = marker;
+                marker.Initialize(instructionDatas[i].Step, instructionDatas[i].FollowTarget);
+            }
+        }
+        else
+        {
+            int n = Math.Min(instructionDatas.Length, m_instructions.Length);
+            for (int i = 0; i < n; i++)
+                m_instructions[i].Initialize(instructionDatas[i].Step, instructionDatas[i].FollowTarget);
+        }
+
+        m_currentInstruction = 0;
+        if (m_instructions.Length > 0) m_instructions[0].GameObject.SetActive(true);
+    }
+
+    /// <summary>Counts one tap on the current marker; a completed marker stays shown and the next one appears.</summary>
+    public void Step()
+    {
+        // Taps beyond the last marker's count are not shown anywhere; the stage's tap handling goes on regardless.
+        if (m_instructions is null || m_currentInstruction >= m_instructions.Length) return;
+        var marker = m_instructions[m_currentInstruction];
+        marker.Step();
+        if (!marker.IsComplete) return;
+        m_currentInstruction++;
+        if (m_currentInstruction < m_instructions.Length)
+            m_instructions[m_currentInstruction].GameObject.SetActive(true);
+    }
+
+    /// <summary>Hides every marker that has been made.</summary>
+    public void Deactive()
+    {
+        if (m_instructions is null) return;
+        foreach (var marker in m_instructions)
+            if (marker.Exists()) marker.GameObject.SetActive(false);
+    }
+}
