@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
         }
         if (geom.Kind != ShapeKind.Hull || c.Shape is null)
             EnsureBasic(c, body, geom.Kind == ShapeKind.Hull ? FlatHullBox(geom) : geom, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
-        WakeAround(body);
+        if (!c.RuntimeTrigger) WakeAround(body);
     }
 
     /// <summary>A collider's geometry, material, layer or trigger flag changed.</summary>

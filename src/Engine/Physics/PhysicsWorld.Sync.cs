@@ -125,10 +125,11 @@ public sealed partial class PhysicsWorld
         // Boxes and spheres compare their size cheaply; a hull is only looked at again when the scale changed.
         if (c.Built.Kind != ShapeKind.Hull || !Near(ct.LossyScale, c.Built.Scale)) RebuildStatic(c);
         if (c.StaticBody is null) return;
-        WakeAround(body);
+        // What rested on a solid collider, or is now in its way, must notice; a trigger pushes nothing.
+        if (!c.RuntimeTrigger) WakeAround(body);
         body.Position = ct.Position.ToJ();
         body.Orientation = ct.Rotation.ToJ();
-        WakeAround(body);
+        if (!c.RuntimeTrigger) WakeAround(body);
     }
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds, then finds the trigger overlaps and the
