@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Services;
+
+/// <summary>
+/// Turns an object's mesh into fragment objects made from a template: <see cref="Fracture"/> cuts it into a number of
+/// pieces with random planes through each piece's centre, <see cref="FractureAsync"/> does the same one cut per frame,
+/// and <see cref="Slice"/> cuts it once. Main thread only.
+/// </summary>
+/// <remarks>
+/// The source needs a <see cref="MeshFilter"/> with a mesh that has a normal and texture coordinate per vertex, and a
+/// <see cref="Rigidbody"/>; the template needs a <see cref="MeshFilter"/>, a <see cref="MeshCollider"/> and a
+/// <see cref="Rigidbody"/>. Planes are in the source's local space. Fragments are named "Fragment{i}" in creation
+/// order and placed at the parent's origin with the source's local scale, so they sit where the source was when the
+/// parent has the source's world pose and unit scale.
+/// </remarks>
+public static class Fragmenter
+{
+    /// <summary>
+    /// Cuts the source's mesh into <c>options.fragmentCount</c> pieces, breadth-first (the oldest piece is cut next,
+    /// its upper piece queued before its lower one), and makes one object per piece, or per island of each piece.
+    /// </summary>
+    /// <param name="saveToDisk">Accepted for authored data; has no effect.</param>
+    /// <param name="saveFolderPath">Accepted for authored data; has no effect.</param>
+    /// <param name="random">The source of the cut normals; the scene's <see cref="RandomSource"/> service, or a clock-seeded one, when absent.</param>
+    public static void Fracture(GameObject sourceObject, FractureOptions options, GameObject fragmentTemplate, Transform parent,
+        bool saveToDisk, string saveFolderPath, RandomSource? random = null)
+    {
+        var queue = StartQueue(sourceObject, options, out var rng, random);
+        while (queue.Count < options.fragmentCount)
+        {
+            CutOldest(queue, options, rng, out var top, out var bottom);
+            queue.Enqueue(top);
+            queue.Enqueue(bottom);
+        }
+        CreateAll(queue, sourceObject, fragmentTemplate, parent, options.detectFloatingFragments);
+    }
+
+    /// <summary>
+    /// <see cref="Fracture"/> spread over frames: one cut per frame, then every object in the last frame, then
+    /// <paramref name="onCompletion"/>. Gives the same pieces as <see cref="Fracture"/> for the same random draws.
+    /// </summary>
+    public static IEnumerator<Wait> FractureAsync(GameObject sourceObject, FractureOptions options, GameObject fragmentTemplate,
+        Transform parent, Action? onCompletion, RandomSource? random = null)
+    {
+        var queue = StartQueue(sourceObject, options, out var rng, random);
+        while (queue.Count < options.fragmentCount)
+        {
+            CutOldest(queue, options, rng, out var top, out var bottom);
+            yield return Wait.NextFrame;
+            queue.Enqueue(top);
+            queue.Enqueue(bottom);
+        }
+        CreateAll(queue, sourceObject, fragmentTemplate, parent, options.detectFloatingFragments);
+        onCompletion?.Invoke();
+    }
+
+    /// <summary>Cuts the source's mesh once and makes the upper piece's object(s) first, then the lower piece's.</summary>
+    public static void Slice(GameObject sourceObject, Vector3 sliceNormal, Vector3 sliceOrigin, SliceOptions options,
+        GameObject fragmentTemplate, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var data = ReadSource(sourceObject);
+        MeshSlicer.Slice(data, sliceNormal, sliceOrigin, options.textureScale, options.textureOffset, out var top, out var bottom);
+        int i = 0;
+        CreateFragment(top, sourceObject, fragmentTemplate, parent, false, "", options.detectFloatingFragments, ref i);
+        CreateFragment(bottom, sourceObject, fragmentTemplate, parent, false, "", options.detectFloatingFragments, ref i);
+    }
+
+    /// <summary>
+    /// Makes the object(s) of one piece under <paramref name="parent"/>, numbering them from <paramref name="i"/> on.
+    /// Each gets a mass in proportion to the bounding-box volume of the whole piece, at the source's density.
+    /// </summary>
+    /// <remarks>
+    /// A piece whose box has no volume (or a source whose box has none) has no meaningful density mass; its object then
+    /// keeps the template's mass rather than an invalid one.
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">The source lacks a mesh or rigid body, or the template lacks a required component.</exception>
+    public static void CreateFragment(FragmentData fragmentMeshData, GameObject sourceObject, GameObject fragmentTemplate,
+        Transform parent, bool saveToDisk, string saveFolderPath, bool detectFloatingFragments, ref int i)
+    {
+        ArgumentNullException.ThrowIfNull(fragmentMeshData);
+        ArgumentNullException.ThrowIfNull(sourceObject);
+        ArgumentNullException.ThrowIfNull(fragmentTemplate);
+        var sourceMesh = SourceMesh(sourceObject);
+        var sourceBody = sourceObject.GetComponent<Rigidbody>()
+            ?? throw new InvalidOperationException($"'{sourceObject.Name}' has no Rigidbody; its fragments' masses follow from its mass.");
+        if (fragmentTemplate.GetComponent<MeshFilter>() is null || fragmentTemplate.GetComponent<MeshCollider>() is null
+            || fragmentTemplate.GetComponent<Rigidbody>() is null)
+            throw new InvalidOperationException($"The fragment template '{fragmentTemplate.Name}' needs a MeshFilter, a MeshCollider and a Rigidbody.");
+
+        var mesh = fragmentMeshData.ToMesh();
+        Mesh[] meshes = detectFloatingFragments ? MeshUtils.FindDisconnectedMeshes(mesh) : [mesh];
+
+        var size = sourceMesh.Bounds.Size;
+        float k = size.X * size.Y * size.Z / sourceBody.Mass;
+        var pieceSize = mesh.Bounds.Size;
+        float mass = pieceSize.X * pieceSize.Y * pieceSize.Z / k;
+
+        foreach (var m in meshes)
+        {
+            var fragment = EngineObject.Instantiate(fragmentTemplate, parent);
+            fragment.Name = string.Format("Fragment{0}", i);
+            fragment.Transform.LocalPosition = Vector3.Zero;
+            fragment.Transform.LocalRotation = Quaternion.Identity;
+            fragment.Transform.LocalScale = sourceObject.Transform.LocalScale;
+            m.Name = Guid.NewGuid().ToString();
+            fragment.GetComponent<MeshFilter>()!.SharedMesh = m;
+            var collider = fragment.GetComponent<MeshCollider>()!;
+            collider.Mesh = m;
+            collider.Convex = true;
+            if (mass > 0f && float.IsFinite(mass)) fragment.GetComponent<Rigidbody>()!.Mass = mass;
+            i++;
+        }
+    }
+
+    private static Queue<FragmentData> StartQueue(GameObject sourceObject, FractureOptions options, out RandomSource rng, RandomSource? random)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var queue = new Queue<FragmentData>();
+        queue.Enqueue(ReadSource(sourceObject));
+        rng = random ?? sourceObject.Scene?.Services.Find<RandomSource>() ?? RandomSource.FromTime();
+        return queue;
+    }
+
+    private static void CutOldest(Queue<FragmentData> queue, FractureOptions options, RandomSource rng,
+        out FragmentData top, out FragmentData bottom)
+    {
+        var piece = queue.Dequeue();
+        piece.CalculateBounds();
+        var normal = new Vector3(
+            options.xAxis ? rng.Range(-1f, 1f) : 0f,
+            options.yAxis ? rng.Range(-1f, 1f) : 0f,
+            options.zAxis ? rng.Range(-1f, 1f) : 0f);
+        MeshSlicer.Slice(piece, normal, piece.Bounds.Center, options.textureScale, options.textureOffset, out top, out bottom);
+    }
+
+    private static void CreateAll(Queue<FragmentData> queue, GameObject sourceObject, GameObject fragmentTemplate, Transform parent,
+        bool detectFloatingFragments)
+    {
+        int i = 0;
+        foreach (var piece in queue)
+            CreateFragment(piece, sourceObject, fragmentTemplate, parent, false, "", detectFloatingFragments, ref i);
+    }
+
+    private static FragmentData ReadSource(GameObject sourceObject) => new(SourceMesh(sourceObject));
+
+    private static Mesh SourceMesh(GameObject sourceObject)
+    {
+        ArgumentNullException.ThrowIfNull(sourceObject);
+        return sourceObject.GetComponent<MeshFilter>()?.SharedMesh
+            ?? throw new InvalidOperationException($"'{sourceObject.Name}' has no MeshFilter with a mesh to cut.");
+    }
+}
