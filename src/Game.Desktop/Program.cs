@@ -1,1 +1,1 @@
-return 0;
+return Snapcourse.Desktop.Boot.Run(args);
