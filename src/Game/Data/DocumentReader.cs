@@ -33,6 +33,7 @@ public static class DocumentReader
             if (d.map[i] == null) return Fail($"map[{i}] is null", out error);
             if (d.map[i].levels == null) return Fail($"map[{i}] has no 'levels' array", out error);
             if (d.map[i].name == null) return Fail($"map[{i}] has a null 'name'", out error);
+            if (!float.IsFinite(d.map[i].backgroundHeight)) return Fail($"map[{i}] has a 'backgroundHeight' out of range", out error);
         }
         data = d;
         return true;
@@ -48,12 +49,16 @@ public static class DocumentReader
         if (!TryDeserialize(text, out Config? c, out error)) return false;
         if (c!.levels == null) return Fail("the document has no 'levels' array", out error);
         if (c.common == null) return Fail("the document has no 'common' object", out error);
+        if (!AllFinite(c.common.leftHeight, c.common.rightHeight, c.common.playerSpeed) || !AllFinite(c.common.obstacleSpeed ?? []))
+            return Fail("'common' holds a number out of range", out error);
         int commonCount = c.common.obstacleSpeed?.Length ?? 0;
         for (int i = 0; i < c.levels.Length; i++)
         {
             var l = c.levels[i];
             if (l == null) return Fail($"levels[{i}] is null", out error);
             if (l.obstaclesSpeed == null) return Fail($"levels[{i}] (id {l.id}) has no 'obstaclesSpeed' array", out error);
+            if (!AllFinite(l.leftHeight, l.rightHeight, l.playerSpeed) || !AllFinite(l.obstaclesSpeed))
+                return Fail($"levels[{i}] (id {l.id}) holds a number out of range", out error);
             for (int j = 0; j < l.obstaclesSpeed.Length; j++)
                 if (l.obstaclesSpeed[j] == LevelData.COMMON_VALUE && j >= commonCount)
                     return Fail($"levels[{i}] (id {l.id}) obstaclesSpeed[{j}] is -9999 but common 'obstacleSpeed' has no value at {j}", out error);
@@ -82,6 +87,9 @@ public static class DocumentReader
         error = "";
         return true;
     }
+
+    // The reader turns a number too large for a float into infinity; no stage value can use one.
+    private static bool AllFinite(params float[] values) => Array.TrueForAll(values, float.IsFinite);
 
     private static bool Fail(string reason, out string error)
     {

@@ -40,6 +40,8 @@ public static class AESCipher
             using var aes = Configure();
             using var decryptor = aes.CreateDecryptor();
             var bytes = Convert.FromBase64String(encryptedText);
+            // Every cipher text holds at least one block of padding; an empty one is not a cipher text.
+            if (bytes.Length == 0) return defautValue;
             // Invalid UTF-8 is no failure: it decodes to replacement characters.
             return Encoding.UTF8.GetString(decryptor.TransformFinalBlock(bytes, 0, bytes.Length));
         }

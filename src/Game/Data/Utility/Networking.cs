@@ -6,8 +6,8 @@ namespace Core.Utility;
 /// <summary>Downloads of the game's documents and the network check before a map starts.</summary>
 public static class Networking
 {
-    /// <summary>How long one download may take.</summary>
-    public static readonly TimeSpan DOWNLOAD_TIMEOUT = WebRequest.DefaultTimeout;
+    /// <summary>How long one download may take (15 s); tests shorten it.</summary>
+    internal static TimeSpan DownloadTimeout { get; set; } = WebRequest.DefaultTimeout;
 
     private static readonly Dictionary<string, string> NoStore = new() { ["Cache-Control"] = "no-store" };
 
@@ -27,7 +27,7 @@ public static class Networking
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(callback);
         using var request = WebRequest.Get(url, NoStore);
-        request.Timeout = DOWNLOAD_TIMEOUT;
+        request.Timeout = DownloadTimeout;
         request.MaxBodyBytes = DocumentReader.MAX_DOCUMENT_BYTES;
         request.Send();
         while (!request.IsDone) yield return Wait.NextFrame;

@@ -45,7 +45,7 @@ public sealed partial class WalletManager : Behaviour
     {
         get
         {
-            m_gold = SystemData.TryGetPlayerData(SystemData.PLAYER_GOLD, out int stored) ? stored : GetGoldOnFirstEntry();
+            m_gold = SystemData.TryGetPlayerData(SystemData.PLAYER_GOLD, out int stored) ? stored : FirstEntryForDisplay();
             return m_gold;
         }
         set
@@ -75,6 +75,18 @@ public sealed partial class WalletManager : Behaviour
     public int m_balance => SystemData.ParseDecimal(AESCipher.Decrypt(TokenId, "0"), 0);
 
     protected override void Start() => LoadGoldData();
+
+    // A label asking for the balance must not fail on a document whose first-entry amount is unreadable; the load
+    // has already reported that document as broken.
+    private int FirstEntryForDisplay()
+    {
+        try { return GetGoldOnFirstEntry(); }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"{e.Message} The balance shows 0.");
+            return 0;
+        }
+    }
 
     /// <summary>Saves <paramref name="balance"/> encrypted, then plain (raising <see cref="OnGoldChange"/>).</summary>
     public void UpdateBalance(int balance)

@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Game.Tests.Data;
+
+/// <summary>
+/// A real HTTP/1.1 server on 127.0.0.1 and a free port, answering each request from a table of routes. A route with
+/// <see cref="Route.Hang"/> reads the request and never answers, to drive time-outs.
+/// </summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    public sealed record Route(int Code, string Body = "", bool Hang = false, string Reason = "");
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Func<string, Route> _routes;
+
+    public LocalHttpServer(Func<string, Route> routes)
+    {
+        _routes = routes;
+        _listener.Start();
+        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+        _ = AcceptLoop();
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>The head (request line and headers) of every request received, in order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>A port on which nothing listens (bound and released at once).</summary>
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task AcceptLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                _ = Serve(client);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = await ReadHead(stream);
+                Requests.Enqueue(head);
+                var path = head.Split(' ', 3) is { Length: >= 2 } parts ? parts[1] : "/";
+                var route = _routes(path);
+                if (route.Hang)
+                {
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    return;
+                }
+                var body = Encoding.UTF8.GetBytes(route.Body);
+                var reason = route.Reason.Length > 0 ? route.Reason : route.Code == 200 ? "OK" : "Error";
+                var header = $"HTTP/1.1 {route.Code} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\n" +
+                             $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
+                await stream.WriteAsync(body, _stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+        }
+    }
+
+    private static async Task<string> ReadHead(NetworkStream stream)
+    {
+        var sb = new StringBuilder();
+        var buf = new byte[1];
+        while (!sb.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await stream.ReadAsync(buf) == 0) break;
+            sb.Append((char)buf[0]);
+        }
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
