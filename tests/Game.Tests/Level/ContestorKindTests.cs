@@ -14,7 +14,7 @@ public sealed class ContestorKindTests
         using var rig = new StageRig(obstacles: 1, contestorTemplate: StageRig.BallTemplate<Contestor_Fallout>());
         rig.Begin(force: 2f);
         rig.Tap();
-        rig.Host.Step();
+        rig.FixedSteps(1);
         var body = rig.Level.Contestor!.GetComponent<Rigidbody>()!;
         Assert.True(body.Velocity.X > 1f);
         Assert.True(MathF.Abs(body.AngularVelocity.Z) > 0.5f, $"angular velocity {body.AngularVelocity}");
@@ -27,7 +27,7 @@ public sealed class ContestorKindTests
         {
             var ball = StageRig.BallTemplate<Contestor_Fallout_CatchedOnFire>();
             var fire = new GameObject("Fire", ball.Transform);
-            ball.GetComponent<Contestor_Fallout_CatchedOnFire>()!.Set("m_fireEffect", fire).Reset();
+            ball.GetComponent<Contestor_Fallout_CatchedOnFire>()!.Set("m_fireEffect", fire).Reset();   // hides the fire
             Assert.False(fire.ActiveSelf);
             using var rig = new StageRig(obstacles: 1, contestorTemplate: ball);
             rig.Box("Zone", new Vector3(0, 1, 0), new Vector3(0.5f, 4, 4), tag, trigger: true);
@@ -89,7 +89,7 @@ public sealed class ContestorKindTests
     public void GoUpHill_climbs_to_the_top_point_on_its_first_rail_only(bool firstRailHasTop)
     {
         using var rig = new StageRig(obstacles: 1, contestorTemplate: StageRig.BallTemplate<Contestor_GoUpHill>());
-        rig.Box("Floor", new Vector3(8, 0.5f, 0), new Vector3(30, 1, 4));
+        rig.Box("Floor", new Vector3(8, 0.25f, 0), new Vector3(30, 1, 4));
         var first = Rail(rig, 1.5f, firstRailHasTop);
         var top = first.Find("TopPoint");
         rig.Begin(force: 3f);
@@ -113,7 +113,7 @@ public sealed class ContestorKindTests
     public void GoUpHill_does_not_end_on_a_danger_collision()
     {
         using var rig = new StageRig(obstacles: 1, contestorTemplate: StageRig.BallTemplate<Contestor_GoUpHill>());
-        rig.Box("Floor", new Vector3(8, 0.5f, 0), new Vector3(30, 1, 4), "Danger");
+        rig.Box("Floor", new Vector3(8, 0.25f, 0), new Vector3(30, 1, 4), "Danger");
         rig.Begin(force: 3f);
         rig.Tap();
         rig.Host.StepSeconds(1);

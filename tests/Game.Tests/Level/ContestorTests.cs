@@ -15,7 +15,7 @@ public sealed class ContestorTests
     private static StageRig Course(GameObject? ball = null)
     {
         var rig = new StageRig(obstacles: 1, contestorTemplate: ball);
-        rig.Box("Floor", new Vector3(8, 0.5f, 0), new Vector3(30, 1, 4));
+        rig.Box("Floor", new Vector3(8, 0.25f, 0), new Vector3(30, 1, 4));     // top at 0.75, under the ball
         return rig;
     }
 
@@ -56,7 +56,7 @@ public sealed class ContestorTests
     public void Every_new_contact_with_a_danger_collider_reports_a_failure()
     {
         using var rig = Course();
-        rig.Box("Spikes", new Vector3(1, 1.1f, 0), new Vector3(1, 0.2f, 4), "Danger");
+        rig.Box("Spikes", new Vector3(1, 0.8f, 0), new Vector3(1, 0.1f, 4), "Danger");
         rig.Box("Wall", new Vector3(4, 2, 0), new Vector3(0.5f, 2, 4), "Danger");
         Release(rig);
         rig.Host.RunUntil(() => rig.Outcomes.Count >= 2, 5);
@@ -77,7 +77,9 @@ public sealed class ContestorTests
     [Fact]
     public void Coming_to_rest_short_of_the_finish_fails_on_the_first_step_with_exactly_zero_velocity()
     {
-        using var rig = Course();
+        var ball = StageRig.BallTemplate();
+        ball.GetComponent<Rigidbody>()!.Drag = 2f;   // a sphere on a flat floor would otherwise roll on for ever
+        using var rig = Course(ball);
         rig.Box("Finish", new Vector3(12, 1.5f, 0), new Vector3(1, 1, 4), "Finish", trigger: true);
         rig.Begin(force: 1f);
         Vector3? velocityAtFailure = null;
@@ -151,7 +153,7 @@ public sealed class ContestorTests
         rig.Level.PushContestor();
         Assert.Equal(2f, body.Velocity.X, 1e-3f);
         Assert.True(rig.Level.Contestor!.IsActivated);
-        rig.Host.Step();
+        rig.FixedSteps(1);
         Assert.Equal(4f, body.Velocity.X, 0.05f);
     }
 

@@ -73,6 +73,7 @@ public sealed class StageRig : IDisposable
         Level.InitializeLevel(7, 0, 0, force, speeds ?? Obstacles.Select(_ => 1f).ToArray(), true);
         Level.OnLevelCompleteCallback += l => Outcomes.Add(l.IsPass);
         Level.StartLevel();
+        Host.Step();                                  // the new contestor's start hook, before its first fixed step
     }
 
     /// <summary>A ball of radius 0.25 held kinematic and without gravity until released.</summary>
@@ -83,7 +84,7 @@ public sealed class StageRig : IDisposable
         var body = ball.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        ball.AddComponent<T>().Reset();
+        ball.AddComponent<T>().Set("m_collider", ball.GetComponent<SphereCollider>()).Set("m_rigidbody", body);
         return ball;
     }
 
@@ -109,6 +110,13 @@ public sealed class StageRig : IDisposable
         box.Size = size;
         box.IsTrigger = trigger;
         return box;
+    }
+
+    /// <summary>Runs frames until <paramref name="steps"/> more physics steps have been taken.</summary>
+    public void FixedSteps(int steps)
+    {
+        long until = Host.Scene.Time.FixedStepCount + steps;
+        while (Host.Scene.Time.FixedStepCount < until) Host.Step();
     }
 
     public void Tap(int times = 1)
