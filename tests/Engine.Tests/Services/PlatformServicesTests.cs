@@ -84,4 +84,24 @@ public sealed class PlatformServicesTests
         Assert.Equal(1, registry.CountFor(b));
         Assert.False(finished.IsActive);
     }
+
+    [Fact]
+    public async Task Actions_posted_from_other_threads_run_in_order_at_the_next_drain()
+    {
+        var queue = new MainThreadQueue();
+        var log = new CaptureSink();
+        var ran = new List<string>();
+        await Task.Run(() =>
+        {
+            queue.Post(() => ran.Add("first"));
+            queue.Post(() => throw new InvalidOperationException("bad action"));
+            queue.Post(() => { ran.Add("second"); queue.Post(() => ran.Add("later")); });
+        }, TestContext.Current.CancellationToken);
+
+        Assert.Equal(3, queue.RunPending(new Log(log)));
+        Assert.Equal(["first", "second"], ran);
+        Assert.Contains(log.Errors, e => e.Contains("bad action"));
+        Assert.Equal(1, queue.RunPending(new Log(log)));
+        Assert.Equal("later", ran[^1]);
+    }
 }
