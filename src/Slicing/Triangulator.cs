@@ -176,6 +176,8 @@ public partial class Triangulator
                 else if (!RightOf(d, a, c)) t = triangulation[r + E31];
                 else
                 {
+                    // A point already in the table adds nothing but zero-area triangles.
+                    if (c == a || c == b || c == d) break;
                     InsertPointIntoTriangle(p, t, last);
                     last += 2;
                     t = last;
@@ -183,8 +185,9 @@ public partial class Triangulator
                 }
                 searchCount++;
             }
-            // A point that cannot be located (a NaN coordinate, or a walk caught in a cycle) is skipped; the next
-            // walk starts again from the last triangle made so that one bad point does not lose all that follow.
+            // A point that cannot be located (a NaN coordinate, or a walk caught in a cycle) or that repeats one already
+            // in the table is skipped; the next walk starts again from the last triangle made, so that one bad point
+            // does not lose all that follow.
             if (!inserted) t = last;
         }
         rowsInUse = last + 1;
