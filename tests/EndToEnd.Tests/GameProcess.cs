@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The built desktop program running on a test display, with its standard output read line by line.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly BlockingCollection<string> _lines = new();
+    private readonly List<string> _seen = new();
+    private readonly ConcurrentQueue<string> _errors = new();
+
+    public GameProcess(string? display, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Game.Desktop.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("The desktop program was not built next to the tests.", dll);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        else psi.Environment["DISPLAY"] = display;
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) _errors.Enqueue(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public string ErrorText => string.Join("\n", _errors);
+
+    /// <summary>Waits for a line starting with <paramref name="prefix"/>; fails with what the program said instead.</summary>
+    public string WaitFor(string prefix, double seconds = 30)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < seconds)
+        {
+            if (_lines.TryTake(out var line, 100))
+            {
+                _seen.Add(line);
+                if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
+            }
+            else if (_process.HasExited && _lines.Count == 0) break;
+        }
+        Assert.Fail($"The program did not print '{prefix}…' within {seconds} s. It printed:\n{string.Join("\n", _seen)}\nErrors:\n{ErrorText}");
+        return "";
+    }
+
+    public void Send(string command) { _process.StandardInput.WriteLine(command); _process.StandardInput.Flush(); }
+
+    /// <summary>Asks for a screenshot and returns it once written.</summary>
+    public PngImage Screenshot(string path)
+    {
+        Send($"screenshot {path}");
+        var line = WaitFor("screenshot ");
+        Assert.StartsWith("screenshot ok", line);
+        return PngImage.Read(path);
+    }
+
+    public int WaitForExit(double seconds = 30)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) Assert.Fail($"The program did not end within {seconds} s.");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try { Send("quit"); } catch (IOException) { }
+            if (!_process.WaitForExit(5000)) _process.Kill();
+        }
+        _process.Dispose();
+    }
+}

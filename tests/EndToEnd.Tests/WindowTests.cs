@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The real program in a real window on a virtual screen: its pixels, synthetic clicks, keys and a resize.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class WindowTests(VirtualScreen screen)
+{
+    private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "snapcourse-e2e", $"{name}-{Environment.ProcessId}.png");
+
+    [Fact]
+    public void The_showcase_draws_what_the_engine_lays_out()
+    {
+        screen.SkipUnlessAvailable();
+        var path = ShotPath("showcase");
+        using var game = new GameProcess(screen.Display, "--frames", "12", "--screenshot", path);
+        game.WaitFor("screenshot ok");
+        Assert.Equal(0, game.WaitForExit());
+        var png = PngImage.Read(path);
+        var show = new Showcase();
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        void Expect(string what, (int X, int Y) at, (byte, byte, byte) color, int tolerance = 3)
+            => Assert.True(PngImage.Near(png[at.X, at.Y], color, tolerance), $"{what} at {at}: expected {color}, saw {png[at.X, at.Y]} ({path})");
+
+        // A lit mesh: the box's face towards the camera has exactly the shader's colour for its normal.
+        Expect("lit box front face", show.PixelOf("Lit Box"), show.LitColor(Color.Parse("#FFB347"), -Vector3.UnitZ));
+        // +x is right of the screen centre, and +z is away: the far box is behind the near one and drawn smaller.
+        var right = show.PixelOf("Right Marker");
+        Assert.True(right.X > 270, "the +x marker must be on the right half");
+        Expect("+x marker", right, (255, 0, 0));
+        Expect("near marker in front", show.PixelOf("Near Marker"), (0, 255, 0));
+        Expect("far marker behind and beside", show.PixelOf("Far Marker", new Vector3(0.9f, -0.9f, 0)), (0, 0, 255));
+        // The 80,000-vertex ball: its two sub-meshes keep their own materials (lower band purple, upper orange).
+        var top = png[show.PixelOf("Big Ball", new Vector3(0, 0.6f, -1.1f)).X, show.PixelOf("Big Ball", new Vector3(0, 0.6f, -1.1f)).Y];
+        var bottom = png[show.PixelOf("Big Ball", new Vector3(0, -0.5f, -1.1f)).X, show.PixelOf("Big Ball", new Vector3(0, -0.5f, -1.1f)).Y];
+        Assert.True(top.R > top.G && top.G > top.B, $"upper band should be orange, saw {top}");
+        Assert.True(bottom.B > bottom.G && bottom.R > bottom.G, $"lower band should be purple, saw {bottom}");
+        // The sprite: the coin's texture, centre and rim.
+        Expect("coin centre", show.PixelOf("Coin"), Showcase.Rgb("#FF8F00"), 6);
+        Expect("coin rim", show.PixelOf("Coin", new Vector3(0, 0.3f, 0)), Showcase.Rgb("#FFD54F"), 6);
+
+        // UI: the button body, the bar's filled and empty parts, the ring and its gap, and the text.
+        var button = show.RectOf("Canvas/Play");
+        Expect("button", ((int)(button.X + 20), (int)button.Center.Y), Showcase.Rgb("#FFB347"), 2);
+        var bar = show.RectOf("Canvas/Bar");
+        int barY = (int)bar.Center.Y;
+        Expect("bar filled", ((int)(bar.X + bar.Width * 0.55f), barY), Showcase.Rgb("#4CAF50"), 2);
+        Expect("bar empty", ((int)(bar.X + bar.Width * 0.65f), barY), Showcase.Rgb("#9E9E9E"), 2);
+        var ring = show.RectOf("Canvas/Ring");
+        float r = ring.Width / 2 - 30 * 0.5f / 2;   // mid-ring: the outer radius less half the 30-unit thickness, at 0.5 px per unit
+        Expect("ring below centre (filled)", ((int)ring.Center.X, (int)(ring.Center.Y + r)), Showcase.Rgb("#2196F3"), 4);
+        Expect("ring top-left (unfilled)", ((int)(ring.Center.X - r * 0.7f), (int)(ring.Center.Y - r * 0.7f)), Showcase.Rgb("#263238"), 4);
+        var title = show.RectOf("Canvas/Title");
+        Assert.True(png.Count((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, Showcase.Rgb("#1A237E"), 30) > 200, "the title text is drawn");
+        var label = show.RectOf("Canvas/Play/Label");
+        Assert.True(png.Count((int)label.X, (int)label.Y, (int)label.XMax, (int)label.YMax, Showcase.Rgb("#3E2723"), 30) > 100, "the button label is drawn over the button");
+    }
+
+    [Fact]
+    public void A_synthetic_click_reaches_the_button_and_keys_arrive()
+    {
+        screen.SkipUnlessAvailable(needsXdotool: true);
+        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
+        game.WaitFor("ready");
+        var window = FindWindow(game);
+        var show = new Showcase();
+        var button = show.RectOf("Canvas/Play");
+        screen.Xdotool($"mousemove --window {window} {(int)button.X + 30} {(int)button.Center.Y}");
+        Thread.Sleep(150);
+        screen.Xdotool("mousedown 1");
+        Thread.Sleep(80);
+        screen.Xdotool("mouseup 1");
+        game.WaitFor("clicked Play", 10);
+
+        // The handler moved the bar on by a tenth: a point just past the old end of the fill is green now.
+        var png = game.Screenshot(ShotPath("clicked"));
+        var bar = show.RectOf("Canvas/Bar");
+        var c = png[(int)(bar.X + bar.Width * 0.65f), (int)bar.Center.Y];
+        Assert.True(PngImage.Near(c, Showcase.Rgb("#4CAF50"), 3), $"the fill should reach 0.7 after the click, saw {c}");
+
+        // A press outside any widget is a tap in the world, not a click.
+        screen.Xdotool($"mousemove --window {window} 270 560");
+        Thread.Sleep(100);
+        screen.Xdotool("mousedown 1");
+        Thread.Sleep(80);
+        screen.Xdotool("mouseup 1");
+        game.WaitFor("tap world 270 560", 10);
+
+        screen.Xdotool($"key --window {window} space");
+        game.WaitFor("tap key", 10);
+        screen.Xdotool($"key --window {window} Escape");
+        game.WaitFor("back", 10);
+        game.Send("quit");
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void A_resize_lays_the_canvas_out_for_the_new_size()
+    {
+        screen.SkipUnlessAvailable(needsXdotool: true);
+        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
+        game.WaitFor("ready");
+        var window = FindWindow(game);
+        screen.Xdotool($"windowsize {window} 800 600");
+        game.WaitFor("resized 800x600", 10);
+        Thread.Sleep(100);
+        var png = game.Screenshot(ShotPath("resized"));
+        Assert.Equal((800, 600), (png.Width, png.Height));
+
+        var before = new Showcase().RectOf("Canvas/Corner");
+        var after = new Showcase(new Vector2(800, 600)).RectOf("Canvas/Corner");
+        Assert.True(after.X > before.X + 100, "the corner square is anchored to the right edge and must move with it");
+        var cyan = Showcase.Rgb("#00FFFF");
+        Assert.True(PngImage.Near(png[(int)after.Center.X, (int)after.Center.Y], cyan, 2), $"corner square at its new place {after}, saw {png[(int)after.Center.X, (int)after.Center.Y]}");
+        Assert.False(PngImage.Near(png[(int)before.Center.X, (int)before.Center.Y], cyan, 40), "nothing is left at the old place");
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_why_and_fails()
+    {
+        using var game = new GameProcess(null, "--frames", "3");
+        Assert.Equal(3, game.WaitForExit());
+        Assert.Contains("No display is available", game.ErrorText);
+    }
+
+    private string FindWindow(GameProcess game)
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var ids = screen.Xdotool($"search --pid {game.Id}");
+            if (ids.Length == 0) ids = screen.Xdotool("search --name Snapcourse");
+            if (ids.Length > 0) return ids.Split('\n')[^1].Trim();
+            Thread.Sleep(100);
+        }
+        Assert.Fail("The program's window was not found with xdotool.");
+        return "";
+    }
+}
