@@ -1,0 +1,188 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Services;
+using Slicing.Tests.Support;
+
+namespace Slicing.Tests;
+
+public class FragmenterTests
+{
+    private sealed class RoutineRunner : Behaviour { }
+
+    private static GameObject Source(Mesh mesh, float mass = 6f, Vector3? scale = null)
+    {
+        var go = new GameObject("Crate");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<Rigidbody>().Mass = mass;
+        go.Transform.LocalScale = scale ?? Vector3.One;
+        return go;
+    }
+
+    private static GameObject Template()
+    {
+        var go = new GameObject("Fragment");
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<MeshCollider>().Convex = false;
+        go.AddComponent<Rigidbody>();
+        return go;
+    }
+
+    private static List<GameObject> Children(GameObject root) => root.Transform.Children.Select(t => t.GameObject).ToList();
+
+    private static Mesh MeshOf(GameObject go) => go.GetComponent<MeshFilter>()!.SharedMesh!;
+
+    [Theory]
+    [InlineData(10, false, 10)]
+    [InlineData(3, false, 3)]
+    [InlineData(1, false, 1)]
+    [InlineData(0, true, 1)]
+    public void Fracture_makes_one_object_per_piece_named_in_creation_order(int count, bool detect, int objects)
+    {
+        var source = Source(TestMeshes.Sphere(Vector3.Zero, 1f, 8, 16), scale: new Vector3(2, 2, 2));
+        var root = new GameObject("Root");
+        var options = new FractureOptions { fragmentCount = count, detectFloatingFragments = detect };
+
+        Fragmenter.Fracture(source, options, Template(), root.Transform, false, "", new RandomSource(count));
+
+        var made = Children(root);
+        Assert.Equal(Enumerable.Range(0, objects).Select(i => $"Fragment{i}"), made.Select(g => g.Name));
+        foreach (var f in made)
+        {
+            var mesh = MeshOf(f);
+            Assert.Same(mesh, f.GetComponent<MeshCollider>()!.Mesh);
+            Assert.True(f.GetComponent<MeshCollider>()!.Convex);
+            Assert.Equal(36, mesh.Name.Length);
+            Assert.True(Guid.TryParse(mesh.Name, out _));
+            Assert.Equal(new Vector3(2, 2, 2), f.Transform.LocalScale);
+            Assert.Equal(Vector3.Zero, f.Transform.LocalPosition);
+            Assert.Equal(2, mesh.SubMeshCount);
+        }
+        double area = made.Sum(f => MeshChecks.Area(new FragmentData(MeshOf(f)), SlicedMeshSubmesh.Default));
+        Assert.Equal(MeshChecks.Area(new FragmentData(MeshOf(source)), SlicedMeshSubmesh.Default), area, 3);
+        if (count <= 1) Assert.Equal(MeshOf(source).VertexCount, MeshOf(made[0]).VertexCount);
+    }
+
+    [Fact]
+    public void Pieces_are_cut_breadth_first_oldest_first()
+    {
+        // With only the x axis free, the three cuts are x-normal planes through each piece's centre.
+        var source = Source(TestMeshes.Box(Vector3.Zero, new Vector3(4, 1, 1), 4));
+        var root = new GameObject("Root");
+        var options = new FractureOptions { fragmentCount = 3, yAxis = false, zAxis = false };
+        var rng = new RandomSource(5);
+        float first = new RandomSource(5).Range(-1f, 1f);
+
+        Fragmenter.Fracture(source, options, Template(), root.Transform, false, "", rng);
+
+        // A is cut into A1 (upper) and A2 (lower); A1 is cut next; objects for A2, A11, A12.
+        var centres = Children(root).Select(g => MeshOf(g).Bounds.Center.X).ToList();
+        float sign = MathF.Sign(first);
+        Assert.Equal(-sign * 1f, centres[0], 3);
+        Assert.Equal([0.5f, 1.5f], centres.Skip(1).Select(c => MathF.Round(sign * c, 3)).Order());
+    }
+
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 1)]
+    public void A_zero_normal_leaves_empty_pieces_which_get_objects_only_without_detection(bool detect, int objects)
+    {
+        var source = Source(TestMeshes.UnitCube());
+        var root = new GameObject("Root");
+        var options = new FractureOptions { fragmentCount = 4, xAxis = false, yAxis = false, zAxis = false, detectFloatingFragments = detect };
+
+        Fragmenter.Fracture(source, options, Template(), root.Transform, false, "", new RandomSource(1));
+
+        var made = Children(root);
+        Assert.Equal(objects, made.Count);
+        Assert.Equal(1, made.Count(f => MeshOf(f).VertexCount > 0));
+    }
+
+    [Fact]
+    public void Masses_follow_the_bounding_box_volume_of_each_piece()
+    {
+        var source = Source(TestMeshes.Box(Vector3.Zero, new Vector3(2, 1, 1)), mass: 8f);
+        var root = new GameObject("Root");
+
+        Fragmenter.Slice(source, new Vector3(1, 0, 0), new Vector3(0.5f, 0, 0), new SliceOptions(), Template(), root.Transform);
+
+        var made = Children(root);
+        Assert.Equal(["Fragment0", "Fragment1"], made.Select(g => g.Name));
+        // The upper piece (x ≥ 0.5) is a quarter of the box, the lower three quarters.
+        Assert.Equal(2f, made[0].GetComponent<Rigidbody>()!.Mass, 4);
+        Assert.Equal(6f, made[1].GetComponent<Rigidbody>()!.Mass, 4);
+        Assert.True(MeshOf(made[0]).Bounds.Center.X > 0.5f);
+    }
+
+    [Fact]
+    public void Cutting_both_arms_of_a_U_with_detection_gives_each_arm_end_and_then_the_base()
+    {
+        var source = Source(TestMeshes.UShape());
+        var root = new GameObject("Root");
+
+        Fragmenter.Slice(source, Vector3.UnitY, new Vector3(0, 2, 0), new SliceOptions { detectFloatingFragments = true }, Template(), root.Transform);
+
+        var made = Children(root);
+        Assert.Equal(["Fragment0", "Fragment1", "Fragment2"], made.Select(g => g.Name));
+        var arms = made.Take(2).Select(MeshOf).ToList();
+        Assert.All(arms, m => Assert.True(m.Bounds.Min.Y >= 2f - 1e-5f));
+        Assert.All(arms, m => Assert.Equal(1.0, MeshChecks.Area(new FragmentData(m), SlicedMeshSubmesh.CutFace), 4));
+        Assert.True(arms[0].Bounds.Center.X * arms[1].Bounds.Center.X < 0);
+        Assert.True(MeshOf(made[2]).Bounds.Max.Y <= 2f + 1e-5f);
+        // Every island of a piece gets the whole piece's mass.
+        Assert.Equal(made[0].GetComponent<Rigidbody>()!.Mass, made[1].GetComponent<Rigidbody>()!.Mass);
+    }
+
+    [Fact]
+    public void Missing_parts_stop_before_any_object_is_made()
+    {
+        var root = new GameObject("Root");
+        var noBody = new GameObject("NoBody");
+        noBody.AddComponent<MeshFilter>().SharedMesh = TestMeshes.UnitCube();
+        Assert.Throws<InvalidOperationException>(() =>
+            Fragmenter.Slice(noBody, Vector3.UnitY, Vector3.Zero, new SliceOptions(), Template(), root.Transform));
+        Assert.Throws<InvalidOperationException>(() =>
+            Fragmenter.Fracture(new GameObject("NoMesh"), new FractureOptions(), Template(), root.Transform, false, ""));
+        Assert.Empty(root.Transform.Children);
+    }
+
+    [Fact]
+    public void FractureAsync_cuts_once_per_frame_and_matches_Fracture()
+    {
+        var options = new FractureOptions { fragmentCount = 5 };
+        var expectedRoot = new GameObject("Expected");
+        Fragmenter.Fracture(Source(TestMeshes.Torus(Vector3.Zero, 2, 0.5f, 16, 8)), options, Template(), expectedRoot.Transform, false, "", new RandomSource(9));
+
+        using var host = new HeadlessHost();
+        var source = host.Scene.CreateObject("Crate");
+        source.AddComponent<MeshFilter>().SharedMesh = TestMeshes.Torus(Vector3.Zero, 2, 0.5f, 16, 8);
+        source.AddComponent<Rigidbody>().Mass = 6f;
+        var runner = source.AddComponent<RoutineRunner>();
+        var root = host.Scene.CreateObject("Root");
+        int completed = 0;
+
+        runner.StartRoutine(Fragmenter.FractureAsync(source, options, Template(), root.Transform, () => completed++, new RandomSource(9)));
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.Empty(root.Transform.Children);
+            host.Step();
+        }
+        Assert.Equal(0, completed);
+        host.Step();
+
+        Assert.Equal(1, completed);
+        var made = Children(root);
+        var expected = Children(expectedRoot);
+        Assert.Equal(expected.Select(g => g.Name), made.Select(g => g.Name));
+        for (int i = 0; i < made.Count; i++)
+        {
+            Assert.Equal(MeshOf(expected[i]).Vertices, MeshOf(made[i]).Vertices);
+            Assert.Equal(MeshOf(expected[i]).Triangles, MeshOf(made[i]).Triangles);
+            Assert.Equal(expected[i].GetComponent<Rigidbody>()!.Mass, made[i].GetComponent<Rigidbody>()!.Mass);
+        }
+    }
+}
