@@ -25,6 +25,10 @@ public sealed partial class Scene
     public Input Input { get; } = new();
     public Log Log { get; }
 
+    /// <summary>Actions handed over from other threads (platform callbacks); the loop runs them right after polling
+    /// input, on the main thread.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>Services shared by the scene's components (preferences, web, random, bridges), looked up by type.</summary>
     public ServiceRegistry Services { get; } = new();
 

@@ -4,7 +4,7 @@ namespace Engine;
 /// The frame of a scene.
 /// </summary>
 /// <remarks>
-/// One frame, in this order: poll input → fixed steps (0.02 s each, at most <see cref="MaxFixedStepsPerFrame"/> per
+/// One frame, in this order: poll input (and run actions handed over from other threads) → fixed steps (0.02 s each, at most <see cref="MaxFixedStepsPerFrame"/> per
 /// frame, backlog dropped): fixed-step hooks → push moved transforms into physics → physics step → write bodies back
 /// to transforms → collision and trigger callbacks [→ routines waiting for a fixed step] → start hooks due → per-frame
 /// hooks → frame routines → late hooks → draw → end-of-frame routines → destroy what was destroyed this frame.
@@ -54,6 +54,7 @@ public sealed class Loop
             // poll input
             _scene.InputSource?.Poll(_scene.Input);
             _scene.Input.BeginFrame();
+            if (_scene.MainThread.Count > 0) _scene.MainThread.RunPending(_scene.Log);
 
             // fixed steps
             _accumulator += delta;

@@ -1,0 +1,25 @@
+using Engine.Hosting;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public class MainThreadTests
+{
+    [Fact]
+    public async Task Actions_posted_from_another_thread_run_on_the_frame_thread_at_the_start_of_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        int frameThread = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        long ranInFrame = -1;
+        await Task.Run(() => host.Scene.MainThread.Post(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            ranInFrame = host.Scene.Time.FrameCount;
+        }), TestContext.Current.CancellationToken);
+        Assert.Equal(-1, ranOn);
+        host.Step();
+        Assert.Equal(frameThread, ranOn);
+        Assert.Equal(1, ranInFrame);
+    }
+}
