@@ -1,0 +1,215 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Desktop;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+using Image = Engine.UI.Image;
+using Material = Engine.Rendering.Material;
+
+namespace Desktop.Bench;
+
+/// <summary>
+/// One frame of 200 lit boxes and 30 widgets with text (rounded panel, two labels, a fill bar, a ring on every
+/// third), drawn through the engine (scene, loop, UI layout and pointer routing, renderer) and the same drawing done
+/// with raw raylib calls, in one window. Run under a virtual screen; see README notes in the report.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+public class FrameBench
+{
+    private const int Width = 540, Height = 960, Boxes = 200, Widgets = 30;
+
+    private Scene _scene = null!;
+    private Loop _loop = null!;
+    private RaylibRenderer _renderer = null!;
+    private ManualStepClock _clock = null!;
+
+    private Raylib_cs.Mesh _rawCube;
+    private Raylib_cs.Material _rawMaterial;
+    private Shader _rawShader;
+    private Font _rawFont;
+    private Matrix4x4[] _rawTransforms = [];
+    private RlColor[] _rawColors = [];
+    private (RectF Panel, RectF Title, RectF Sub, RectF Bar, float Fill, RectF? Ring, string TitleText, string SubText)[] _rawWidgets = [];
+    private Camera _camera = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException($"The frame benchmark needs a display: {reason}");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(Width, Height, "frame bench");
+        SetTargetFPS(0);
+        var content = ContentRoot.Find();
+
+        _scene = new Scene();
+        _renderer = new RaylibRenderer(content, _scene.Log);
+        _scene.Renderer = _renderer;
+        _scene.InputSource = new RaylibInput();
+        _clock = new ManualStepClock();
+        _loop = new Loop(_scene, _clock);
+        BuildScene();
+        _loop.RunFrame();                       // uploads and the first layout
+        SetupRaw(content);
+    }
+
+    private void BuildScene()
+    {
+        var cam = _scene.CreateObject("cam");
+        cam.Tag = Camera.MainCameraTag;
+        _camera = cam.AddComponent<Camera>();
+        _camera.BackgroundColor = new EColor(0.43f, 0.78f, 1f);
+        cam.Transform.Position = new Vector3(0, 6, -22);
+        cam.Transform.EulerAngles = new Vector3(15, 0, 0);
+        var sun = _scene.CreateObject("sun");
+        sun.AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        var mesh = MeshFactory.Box(1f);
+        for (int i = 0; i < Boxes; i++)
+        {
+            var go = _scene.CreateObject($"box{i}");
+            go.Transform.Position = new Vector3((i % 20 - 9.5f) * 1.1f, (i / 20) * 1.1f, (i % 7) * 0.5f);
+            go.AddComponent<MeshFilter>().Mesh = mesh;
+            go.AddComponent<MeshRenderer>().Material = new Material(EColor.FromBytes((byte)(80 + i % 170), (byte)(200 - i % 120), 120));
+        }
+
+        var canvasGo = _scene.CreateObject("canvas");
+        canvasGo.AddComponent<Canvas>();
+        for (int i = 0; i < Widgets; i++)
+        {
+            int col = i % 3, row = i / 3;
+            var panel = Child(canvasGo, $"w{i}", new Vector2(0, 1), new Vector2(30 + col * 350, -30 - row * 185), new Vector2(330, 170));
+            var img = panel.AddComponent<Image>();
+            img.Color = new EColor(0.15f, 0.2f, 0.22f, 0.9f); img.CornerRadius = 24;
+            Label(panel, "title", new Vector2(15, -15), new Vector2(300, 50), $"Màn {i + 1}: Đường đua", 36, true);
+            Label(panel, "sub", new Vector2(15, -65), new Vector2(300, 40), $"{(i + 1) * 12500:#,0} ₫ · ’", 28, false);
+            var bar = Child(panel, "bar", new Vector2(0, 1), new Vector2(15, -120), new Vector2(col == 0 ? 220 : 300, 30));
+            bar.AddComponent<Image>().Color = new EColor(0.6f, 0.6f, 0.6f);
+            var fill = Child(bar, "fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            fill.GetComponent<RectTransform>()!.Stretch();
+            var f = fill.AddComponent<Image>();
+            f.Color = new EColor(0.3f, 0.69f, 0.31f); f.Type = ImageType.Filled; f.FillAmount = (i % 10 + 1) / 10f;
+            if (col == 0)
+            {
+                var ring = Child(panel, "ring", new Vector2(0, 1), new Vector2(250, -100), new Vector2(60, 60));
+                var r = ring.AddComponent<Image>();
+                r.Type = ImageType.Filled; r.FillMethod = FillMethod.Radial360; r.FillOrigin = 2; r.FillAmount = 0.7f; r.RingThickness = 10;
+                r.Color = new EColor(0.13f, 0.59f, 0.95f);
+            }
+        }
+    }
+
+    private GameObject Child(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = _scene.CreateObject(name, parent.Transform);
+        go.AddComponent<RectTransform>().Place(anchor, pos, size, pivot: new Vector2(0, 1));
+        return go;
+    }
+
+    private void Label(GameObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, bool bold)
+    {
+        var l = Child(parent, name, new Vector2(0, 1), pos, size).AddComponent<TextLabel>();
+        l.Text = text; l.FontSize = fontSize; l.Bold = bold; l.Alignment = TextAlignment.Left; l.Color = EColor.White;
+    }
+
+    /// <summary>The same boxes, colours, widgets and texts, to be drawn by hand.</summary>
+    private void SetupRaw(string content)
+    {
+        _rawShader = LoadShaderFromMemory(RawShader.Vertex, RawShader.Fragment);
+        SetShaderValue(_rawShader, GetShaderLocation(_rawShader, "lightDir"), Vector3.Normalize(_scene.Find("sun")!.Transform.Forward), ShaderUniformDataType.Vec3);
+        SetShaderValue(_rawShader, GetShaderLocation(_rawShader, "lightColor"), new Vector3(1f, 0.96f, 0.9f), ShaderUniformDataType.Vec3);
+        SetShaderValue(_rawShader, GetShaderLocation(_rawShader, "ambientColor"), new Vector3(0.38f, 0.4f, 0.45f), ShaderUniformDataType.Vec3);
+        _rawMaterial = LoadMaterialDefault();
+        _rawMaterial.Shader = _rawShader;
+        _rawCube = GenMeshCube(1, 1, 1);
+        var boxes = _scene.FindObjectsOfType<MeshRenderer>();
+        _rawTransforms = boxes.Select(b => Matrix4x4.Transpose(b.Transform.LocalToWorldMatrix)).ToArray();
+        _rawColors = boxes.Select(b => b.Material!.Color.ToRaylib()).ToArray();
+        _rawFont = LoadFontEx(Path.Combine(content, "fonts", "DejaVuSans.ttf"), 64, FontCodepoints, FontCodepoints.Length);
+        SetTextureFilter(_rawFont.Texture, TextureFilter.Bilinear);
+        _rawWidgets = _scene.Find("canvas")!.Transform.Children.Select(w =>
+        {
+            RectF R(string path) => w.Find(path)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var ring = w.Find("ring");
+            return (w.GameObject.GetComponent<RectTransform>()!.ScreenRect, R("title"), R("sub"), R("bar"),
+                w.Find("bar/fill")!.GameObject.GetComponent<Image>()!.FillAmount, ring is null ? (RectF?)null : R("ring"),
+                w.Find("title")!.GameObject.GetComponent<TextLabel>()!.Text, w.Find("sub")!.GameObject.GetComponent<TextLabel>()!.Text);
+        }).ToArray();
+    }
+
+    private static readonly int[] FontCodepoints = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0xE0)).Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2019, 0x20AB]).ToArray();
+
+    [Benchmark(Description = "engine: scene + loop + UI + renderer")]
+    public void Engine()
+    {
+        _clock.Step();
+        _loop.RunFrame();
+    }
+
+    [Benchmark(Baseline = true, Description = "raw Raylib-cs calls")]
+    public unsafe void Raw()
+    {
+        BeginDrawing();
+        ClearBackground(new RlColor(110, 199, 255, 255));
+        BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.ProjectionMatrix(Width / (float)Height)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_camera.WorldToViewMatrix));
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < _rawTransforms.Length; i++)
+        {
+            _rawMaterial.Maps[0].Color = _rawColors[i];
+            DrawMesh(_rawCube, _rawMaterial, _rawTransforms[i]);
+        }
+        Rlgl.SetCullFace(1);
+        EndMode3D();
+        var panel = new RlColor(38, 51, 56, 230);
+        foreach (var w in _rawWidgets)
+        {
+            DrawRectangleRounded(Rect(w.Panel), 2 * 12 / MathF.Min(w.Panel.Width, w.Panel.Height), 12, panel);
+            DrawRectangleRec(Rect(w.Bar), new RlColor(153, 153, 153, 255));
+            DrawRectangleRec(Rect(w.Bar with { Width = w.Bar.Width * w.Fill }), new RlColor(77, 176, 79, 255));
+            if (w.Ring is { } r) DrawRing(new Vector2(r.Center.X, r.Center.Y), r.Width / 2 - 5, r.Width / 2, -90, -90 + 252, 44, new RlColor(33, 150, 243, 255));
+        }
+        foreach (var w in _rawWidgets)
+        {
+            DrawTextEx(_rawFont, w.TitleText, new Vector2(w.Title.X, w.Title.Y), 18, 0, RlColor.White);
+            DrawTextEx(_rawFont, w.SubText, new Vector2(w.Sub.X, w.Sub.Y), 14, 0, RlColor.White);
+        }
+        EndDrawing();
+    }
+
+    private static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    [GlobalCleanup]
+    public unsafe void Cleanup()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-bench");
+        var ours = Path.Combine(dir, "engine-frame.png");
+        _renderer.RequestScreenshot(ours);
+        Engine();
+        Console.WriteLine($"// screenshot of the engine's frame: {ours}");
+        UnloadMesh(_rawCube);
+        MemFree(_rawMaterial.Maps);
+        UnloadShader(_rawShader);
+        UnloadFont(_rawFont);
+        _scene.Clear();
+        _renderer.Dispose();
+        CloseWindow();
+    }
+
+    /// <summary>A clock that moves one 60th of a second per frame, so every frame does the same work.</summary>
+    private sealed class ManualStepClock : IClock
+    {
+        public double Now { get; private set; }
+        public void Step() => Now += 1 / 60.0;
+    }
+}
+
+internal static class ColorExtensions
+{
+    public static RlColor ToRaylib(this EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+}
