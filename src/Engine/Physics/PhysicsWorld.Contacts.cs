@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         public ulong Key1, Key2;
         public bool IsNew;
         public bool Fresh;                 // began in the step being collected
+        public bool Heard;                 // someone listened when it began: worth a snapshot of its points
         public int Grace;                  // steps an orphaned pair may wait before it counts as ended
         public Vector3 ImpulseOnB;         // summed over the substeps of the first step
         public Vector3 VelocityOfBRelativeToA;
@@ -49,8 +50,9 @@ public sealed partial class PhysicsWorld
         {
             A = ca, B = cb, Arbiter = arb, Key1 = cd.Key.Key1, Key2 = cd.Key.Key2, IsNew = true,
             VelocityOfBRelativeToA = (arb.Body2.Velocity - arb.Body1.Velocity).ToV(),
+            Heard = HasListener(ca, HookMask.Collision) || HasListener(cb, HookMask.Collision),
         };
-        Snapshot(pair);
+        if (pair.Heard) Snapshot(pair);
         _pairs[key] = pair;
         _newPairs.Add(pair);
     }
@@ -90,7 +92,7 @@ public sealed partial class PhysicsWorld
 
     private void OnPostStep(TimeStep ts)
     {
-        foreach (var pair in _newPairs) if (pair.Arbiter is not null) Snapshot(pair);
+        foreach (var pair in _newPairs) if (pair.Heard && pair.Arbiter is not null) Snapshot(pair);
     }
 
     private void CollectContactEvents()
@@ -113,19 +115,22 @@ public sealed partial class PhysicsWorld
             }
             if (!HasListener(pair.A, HookMask.Collision) && !HasListener(pair.B, HookMask.Collision)) continue;
             if (pair.Fresh) continue;
-            // Sleeping pairs stay in touch but report nothing until they wake.
-            if (!pair.Arbiter.Body1.IsActive && !pair.Arbiter.Body2.IsActive) continue;
+            // Liveness first: an arbiter the world has recycled no longer knows its bodies.
             if (!_world.GetArbiter(pair.Key1, pair.Key2, out var live) || !ReferenceEquals(live, pair.Arbiter))
             {
                 (ended ??= new()).Add(key);
                 continue;
             }
+            // Sleeping pairs stay in touch but report nothing until they wake.
+            if (!pair.Arbiter.Body1.IsActive && !pair.Arbiter.Body2.IsActive) continue;
             Snapshot(pair);
             pair.ImpulseOnB = SumImpulses(pair.Arbiter);
-            _events.Add(new PendingEvent(EventKind.CollisionStay, pair.A, pair.B,
-                new Collision(pair.B, pair.PointsForA!, -pair.ImpulseOnB, Relative(pair, forA: true)), pair.A.Attached));
-            _events.Add(new PendingEvent(EventKind.CollisionStay, pair.B, pair.A,
-                new Collision(pair.A, pair.PointsForB!, pair.ImpulseOnB, Relative(pair, forA: false)), pair.B.Attached));
+            if (HasListener(pair.A, HookMask.Collision))
+                _events.Add(new PendingEvent(EventKind.CollisionStay, pair.A, pair.B,
+                    new Collision(pair.B, pair.PointsForA!, -pair.ImpulseOnB, Relative(pair, forA: true)), pair.A.Attached));
+            if (HasListener(pair.B, HookMask.Collision))
+                _events.Add(new PendingEvent(EventKind.CollisionStay, pair.B, pair.A,
+                    new Collision(pair.A, pair.PointsForB!, pair.ImpulseOnB, Relative(pair, forA: false)), pair.B.Attached));
         }
         if (ended is not null)
             foreach (var key in ended)
@@ -153,19 +158,24 @@ public sealed partial class PhysicsWorld
         return sum.ToV();
     }
 
+    // Events are only made for sides that have a listener: most contacts of a pile are heard by nobody.
     private void EmitEnter(ContactPair pair)
     {
         var relA = pair.VelocityOfBRelativeToA;
-        _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B,
-            new Collision(pair.B, pair.PointsForA ?? [], -pair.ImpulseOnB, relA), pair.A.Attached));
-        _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.B, pair.A,
-            new Collision(pair.A, pair.PointsForB ?? [], pair.ImpulseOnB, -relA), pair.B.Attached));
+        if (HasListener(pair.A, HookMask.Collision))
+            _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B,
+                new Collision(pair.B, pair.PointsForA ?? [], -pair.ImpulseOnB, relA), pair.A.Attached));
+        if (HasListener(pair.B, HookMask.Collision))
+            _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.B, pair.A,
+                new Collision(pair.A, pair.PointsForB ?? [], pair.ImpulseOnB, -relA), pair.B.Attached));
     }
 
     private void EmitExit(Collider a, Collider b)
     {
-        _events.Add(new PendingEvent(EventKind.CollisionExit, a, b, new Collision(b, [], Vector3.Zero, Vector3.Zero), a.Attached));
-        _events.Add(new PendingEvent(EventKind.CollisionExit, b, a, new Collision(a, [], Vector3.Zero, Vector3.Zero), b.Attached));
+        if (HasListener(a, HookMask.Collision))
+            _events.Add(new PendingEvent(EventKind.CollisionExit, a, b, new Collision(b, [], Vector3.Zero, Vector3.Zero), a.Attached));
+        if (HasListener(b, HookMask.Collision))
+            _events.Add(new PendingEvent(EventKind.CollisionExit, b, a, new Collision(a, [], Vector3.Zero, Vector3.Zero), b.Attached));
     }
 
     /// <summary>Copies the arbiter's contact points, once with normals towards A and once towards B.</summary>
