@@ -57,8 +57,8 @@ public sealed partial class PhysicsWorld
 
     private void EmitTrigger(EventKind kind, Collider a, Collider b)
     {
-        _events.Add(new PendingEvent(kind, a, b, null, a.Attached));
-        _events.Add(new PendingEvent(kind, b, a, null, b.Attached));
+        if (HasListener(a, HookMask.Trigger)) _events.Add(new PendingEvent(kind, a, b, null, a.Attached));
+        if (HasListener(b, HookMask.Trigger)) _events.Add(new PendingEvent(kind, b, a, null, b.Attached));
     }
 
     /// <summary>A collider leaves: the triggers it was in (or that it was) report the exit.</summary>
