@@ -1,6 +1,7 @@
 using System.Numerics;
 using Core.Utility;
 using Engine;
+using Engine.UI;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
 #pragma warning disable CS0649, CS0414
@@ -28,6 +29,8 @@ public class StageRunner : Behaviour
     private float m_stuckSeconds = 10f;
     private bool m_playOnStart = true;
     private bool m_takeTaps = true;
+    private TextLabel? m_titleLabel;
+    private TextLabel? m_statusLabel;
 
     [NonSerialized] private int m_current = -1;
     [NonSerialized] private bool m_waitingForOutcome;
@@ -125,7 +128,14 @@ public class StageRunner : Behaviour
         m_releasedSeconds = 0f;
         m_waitingForOutcome = true;
         stage.StartLevel();
+        Show($"Stage {stage.ID}", "Tap to snap each piece");
         OnStageStarted?.Invoke(stage);
+    }
+
+    private void Show(string title, string status)
+    {
+        if (m_titleLabel.Exists()) m_titleLabel.Text = title;
+        if (m_statusLabel.Exists()) m_statusLabel.Text = status;
     }
 
     private void OnLevelComplete(Level stage)
@@ -134,6 +144,7 @@ public class StageRunner : Behaviour
         m_waitingForOutcome = false;
         bool passed = stage.IsPass;
         LastOutcome = passed;
+        Show($"Stage {stage.ID}", passed ? "Passed!" : "Try again");
         OnStageOutcome?.Invoke(stage, passed);
         int attempt = m_attempt;
         int next = passed ? m_current + 1 : m_current;
