@@ -1,1 +1,1 @@
-return Snapcourse.Desktop.Boot.Run(args);
+return Snapcourse.Desktop.StageBoot.Run(args);

@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Core;
 using Engine.Content;
 using Engine.Hosting;
-using Engine.Physics;
 
 namespace Game.Tests.Level;
 
@@ -14,9 +13,7 @@ public sealed class StageScene : IDisposable
     public StageScene()
     {
         Host = new HeadlessHost();
-        PhysicsWorld.Install(Host.Scene);
-        ContentTypes.Register(typeof(Core.Level).Assembly);
-        new ContentLoader(ContentFolder()).LoadScene(SceneFile, Host.Scene);
+        StageSceneLoader.Load(Host.Scene, new ContentLoader(ContentFolder()));
         Runner = Host.Scene.FindObjectOfType<StageRunner>() ?? throw new InvalidOperationException("The scene has no stage runner.");
         Runner.OnStageOutcome += (_, passed) => Outcomes.Add(passed);
         Host.Step();

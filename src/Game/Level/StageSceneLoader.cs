@@ -1,0 +1,25 @@
+using Core.Utility;
+using Engine;
+using Engine.Content;
+using Engine.Physics;
+
+namespace Core;
+
+/// <summary>
+/// Loads a scene of stages into a scene: physics installed if the scene has none, the scene made the one the game's
+/// singletons look in, then the file's objects added.
+/// </summary>
+public static class StageSceneLoader
+{
+    /// <summary>The game's first scene, relative to the content folder.</summary>
+    public const string MainScene = "scenes/main.json";
+
+    /// <exception cref="ContentException">The file or a template it names is missing or wrong.</exception>
+    public static IReadOnlyList<GameObject> Load(Scene scene, ContentLoader loader, string file = MainScene)
+    {
+        if (scene.Physics is null) PhysicsWorld.Install(scene);
+        GameScene.Current = scene;
+        ContentTypes.Register(typeof(Level).Assembly);
+        return loader.LoadScene(file, scene);
+    }
+}
