@@ -1,3 +1,9 @@
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+using Slicing.Bench;
+
+Anchors.Setup();
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
+RatioTable.Print(summaries);
+
 public partial class Program { }

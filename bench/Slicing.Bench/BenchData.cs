@@ -1,0 +1,40 @@
+using System.Numerics;
+using NetTopologySuite.Geometries;
+
+namespace Slicing.Bench;
+
+/// <summary>The point sets every triangulator of a benchmark gets, in each one's own input form.</summary>
+internal static class BenchData
+{
+    public static Vector2[] RandomPoints(int n, int seed)
+    {
+        var rng = new Random(seed);
+        return Enumerable.Range(0, n).Select(_ => new Vector2(rng.NextSingle(), rng.NextSingle())).ToArray();
+    }
+
+    /// <summary>A star of m points (radii alternating 1 and 0.6) around a circular hole of m / 4; outer loop counter-clockwise.</summary>
+    public static (Vector2[] outer, Vector2[] hole) StarWithHole(int m)
+    {
+        var outer = Enumerable.Range(0, m).Select(i =>
+        {
+            float a = 2f * MathF.PI * i / m, r = i % 2 == 0 ? 1f : 0.6f;
+            return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+        }).ToArray();
+        int h = m / 4;
+        var hole = Enumerable.Range(0, h).Select(i =>
+        {
+            float a = -2f * MathF.PI * i / h;
+            return new Vector2(0.3f * MathF.Cos(a), 0.3f * MathF.Sin(a));
+        }).ToArray();
+        return (outer, hole);
+    }
+
+    public static List<MeshVertex> Vertices(IEnumerable<Vector2> points) => points.Select(p => new MeshVertex(new Vector3(p, 0f))).ToList();
+
+    public static double[] Interleaved(IEnumerable<Vector2> points) => points.SelectMany(p => new double[] { p.X, p.Y }).ToArray();
+
+    public static Coordinate[] Coordinates(IEnumerable<Vector2> points) => points.Select(p => new Coordinate(p.X, p.Y)).ToArray();
+
+    public static LinearRing Ring(GeometryFactory factory, Vector2[] loop) =>
+        factory.CreateLinearRing(Coordinates(loop.Append(loop[0])));
+}

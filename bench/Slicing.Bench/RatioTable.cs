@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Reports;
+
+namespace Slicing.Bench;
+
+/// <summary>The goals of the benchmarks as ratios of mean times, printed after the run and saved next to its results.</summary>
+internal static class RatioTable
+{
+    public static void Print(IReadOnlyList<Summary> summaries)
+    {
+        var mean = new Dictionary<(string type, string method, string param), double>();
+        foreach (var s in summaries)
+            foreach (var r in s.Reports)
+            {
+                if (r.ResultStatistics is not { } stats) continue;
+                var b = r.BenchmarkCase;
+                string param = b.Parameters.Items.Count > 0 ? Convert.ToString(b.Parameters.Items[0].Value, CultureInfo.InvariantCulture)! : "";
+                mean[(b.Descriptor.Type.Name, b.Descriptor.WorkloadMethod.Name, param)] = stats.Mean;
+            }
+
+        var sb = new StringBuilder();
+        sb.AppendLine();
+        sb.AppendLine("| benchmark | size | ours | anchor | anchor / ours | goal | met |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---|---|");
+        foreach (var n in new[] { "1000", "10000", "100000" })
+        {
+            Row("Delaunay vs NetTopologySuite", n, "DelaunayBenchmarks", "Ours", "NetTopologySuite", r => r > 1, "> 1 (faster)");
+            Row("Delaunay vs CGAL", n, "DelaunayBenchmarks", "Ours", "Cgal", r => n == "1000" || r >= 1 / 1.5, n == "1000" ? "-" : ">= 0.67 (within 1.5x)");
+            Row("Delaunay vs delaunator", n, "DelaunayBenchmarks", "Ours", "Delaunator", _ => true, "-");
+        }
+        foreach (var m in new[] { "100", "1000", "10000" })
+        {
+            Row("Constrained vs NetTopologySuite", m, "ConstrainedBenchmarks", "Ours", "NetTopologySuite", r => r > 1, "> 1 (faster)");
+            Row("Constrained vs CGAL", m, "ConstrainedBenchmarks", "Ours", "Cgal", r => m == "100" || r >= 1 / 1.5, m == "100" ? "-" : ">= 0.67 (within 1.5x)");
+        }
+        foreach (var t in new[] { "1000", "10000", "100000" })
+            Row("Slice vs copy floor (floor / slice)", t, "SliceBenchmarks", "Slice", "CopyFloor", r => t != "100000" || r >= 1 / 8.0, t == "100000" ? ">= 0.125 (within 8x)" : "-");
+        foreach (var v in new[] { "10000", "100000" })
+        {
+            Row2("Weld, pairwise / hashed", v, ("WeldBenchmarks", "Hashed"), ("WeldPairwiseBenchmarks", "Pairwise"), r => v != "100000" || r >= 50, v == "100000" ? ">= 50" : "-");
+            Row2("Island split, pairwise / hashed", v, ("IslandBenchmarks", "Hashed"), ("IslandPairwiseBenchmarks", "Pairwise"), r => v != "100000" || r >= 50, v == "100000" ? ">= 50" : "-");
+        }
+
+        string table = sb.ToString();
+        Console.WriteLine(table);
+        try
+        {
+            Directory.CreateDirectory("BenchmarkDotNet.Artifacts/results");
+            File.WriteAllText("BenchmarkDotNet.Artifacts/results/ratios.md", table);
+        }
+        catch (IOException) { }
+
+        void Row(string name, string size, string type, string ours, string anchor, Func<double, bool> goal, string goalText) =>
+            Row2(name, size, (type, ours), (type, anchor), goal, goalText);
+
+        void Row2(string name, string size, (string, string) ours, (string, string) anchor, Func<double, bool> goal, string goalText)
+        {
+            if (!mean.TryGetValue((ours.Item1, ours.Item2, size), out double o) || !mean.TryGetValue((anchor.Item1, anchor.Item2, size), out double a))
+                return;
+            double ratio = a / o;
+            bool met = goal(ratio);
+            sb.AppendLine($"| {name} | {size} | {Time(o)} | {Time(a)} | {ratio:0.00} | {goalText} | {(goalText == "-" ? "" : met ? "yes" : "NO")} |");
+        }
+    }
+
+    private static string Time(double ns) => ns switch
+    {
+        < 1e3 => $"{ns:0.0} ns",
+        < 1e6 => $"{ns / 1e3:0.0} us",
+        < 1e9 => $"{ns / 1e6:0.00} ms",
+        _ => $"{ns / 1e9:0.00} s",
+    };
+}
