@@ -1,5 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Exporters;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
 using Engine.Desktop;
 using Engine.Rendering;
@@ -18,7 +24,7 @@ namespace Desktop.Bench;
 /// third), drawn through the engine (scene, loop, UI layout and pointer routing, renderer) and the same drawing done
 /// with raw raylib calls, in one window. Run under a virtual screen; see README notes in the report.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[Config(typeof(FrameBenchConfig))]
 public class FrameBench
 {
     private const int Width = 540, Height = 960, Boxes = 200, Widgets = 30;
@@ -37,13 +43,29 @@ public class FrameBench
     private (RectF Panel, RectF Title, RectF Sub, RectF Bar, float Fill, RectF? Ring, string TitleText, string SubText)[] _rawWidgets = [];
     private Camera _camera = null!;
 
+    private static bool s_windowOpen;
+    private string? _rawShot;
+    private Action _engineFrame = null!, _rawFrame = null!;
+
     [GlobalSetup]
     public void Setup()
     {
         if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException($"The frame benchmark needs a display: {reason}");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(Width, Height, "frame bench");
-        SetTargetFPS(0);
+        _engineFrame = EngineFrame;
+        _rawFrame = RawFrame;
+        WindowThread.Instance.Run(SetupOnWindowThread);
+    }
+
+    private void SetupOnWindowThread()
+    {
+        // One window for the whole run, opened once: reopening a window in the same process is not reliable here.
+        if (!s_windowOpen)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            InitWindow(Width, Height, "frame bench");
+            SetTargetFPS(0);
+            s_windowOpen = true;
+        }
         var content = ContentRoot.Find();
 
         _scene = new Scene();
@@ -144,14 +166,18 @@ public class FrameBench
     private static readonly int[] FontCodepoints = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0xE0)).Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2019, 0x20AB]).ToArray();
 
     [Benchmark(Description = "engine: scene + loop + UI + renderer")]
-    public void Engine()
+    public void Engine() => WindowThread.Instance.Run(_engineFrame);
+
+    [Benchmark(Baseline = true, Description = "raw Raylib-cs calls")]
+    public void Raw() => WindowThread.Instance.Run(_rawFrame);
+
+    private void EngineFrame()
     {
         _clock.Step();
         _loop.RunFrame();
     }
 
-    [Benchmark(Baseline = true, Description = "raw Raylib-cs calls")]
-    public unsafe void Raw()
+    private unsafe void RawFrame()
     {
         BeginDrawing();
         ClearBackground(new RlColor(110, 199, 255, 255));
@@ -179,26 +205,38 @@ public class FrameBench
             DrawTextEx(_rawFont, w.TitleText, new Vector2(w.Title.X, w.Title.Y), 18, 0, RlColor.White);
             DrawTextEx(_rawFont, w.SubText, new Vector2(w.Sub.X, w.Sub.Y), 14, 0, RlColor.White);
         }
+        if (_rawShot is { } shot)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            ExportImage(image, shot);
+            UnloadImage(image);
+            _rawShot = null;
+        }
         EndDrawing();
     }
 
     private static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
 
     [GlobalCleanup]
-    public unsafe void Cleanup()
+    public void Cleanup() => WindowThread.Instance.Run(CleanupOnWindowThread);
+
+    private unsafe void CleanupOnWindowThread()
     {
         var dir = Path.Combine(Path.GetTempPath(), "desktop-bench");
         var ours = Path.Combine(dir, "engine-frame.png");
         _renderer.RequestScreenshot(ours);
-        Engine();
+        EngineFrame();
         Console.WriteLine($"// screenshot of the engine's frame: {ours}");
+        _rawShot = Path.Combine(dir, "raw-frame.png");
+        RawFrame();
+        Console.WriteLine($"// screenshot of the raw frame: {Path.Combine(dir, "raw-frame.png")}");
         UnloadMesh(_rawCube);
         MemFree(_rawMaterial.Maps);
         UnloadShader(_rawShader);
         UnloadFont(_rawFont);
         _scene.Clear();
         _renderer.Dispose();
-        CloseWindow();
     }
 
     /// <summary>A clock that moves one 60th of a second per frame, so every frame does the same work.</summary>
@@ -206,6 +244,21 @@ public class FrameBench
     {
         public double Now { get; private set; }
         public void Step() => Now += 1 / 60.0;
+    }
+}
+
+/// <summary>
+/// In process: the window belongs to the thread that opened it, and the built program may live outside the source
+/// tree (an isolated artifacts folder), where a generated child project could not be built.
+/// </summary>
+public sealed class FrameBenchConfig : ManualConfig
+{
+    public FrameBenchConfig()
+    {
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(5).WithIterationCount(15));
+        AddColumnProvider(DefaultColumnProviders.Instance);
+        AddLogger(ConsoleLogger.Default);
+        AddExporter(MarkdownExporter.GitHub);
     }
 }
 

@@ -14,7 +14,7 @@ namespace Engine.Desktop;
 /// <remarks>
 /// Everything happens on the thread that calls <see cref="Run"/>. F11 toggles fullscreen; Escape is left to the game
 /// (it is the back key). Scripted runs (see <see cref="DesktopOptions"/>) print one line per event on standard output:
-/// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>quit</c>.
+/// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>stats …</c>, <c>quit</c>.
 /// </remarks>
 public sealed class DesktopHost
 {
@@ -83,6 +83,7 @@ public sealed class DesktopHost
             if (Options.Commands) StartCommandReader();
 
             setup(this);
+            if (Scene.Services.Find<Preferences>() is { } preferences) Audio.UsePreferences(preferences);
             RunFrames();
             Report("quit");
             return 0;
@@ -147,6 +148,10 @@ public sealed class DesktopHost
             {
                 case "screenshot" when parts.Length == 2: Renderer!.RequestScreenshot(parts[1]); break;
                 case "quit": _quit = true; break;
+                case "stats":
+                    var (meshes, textures) = Renderer!.GpuResourceCount;
+                    Report($"stats frames {Frames} gpu-meshes {meshes} gpu-textures {textures}");
+                    break;
                 default: Report($"unknown command {line}"); break;
             }
         }

@@ -33,6 +33,11 @@ public sealed class DesktopDemo : Behaviour
     {
         if (Input.Back) Console.Out.WriteLine("back");
         if (Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter)) Console.Out.WriteLine("tap key");
+        if (Input.KeyDown(Key.D) && Scene!.Find("Big Ball") is { } ball)
+        {
+            Destroy(ball);
+            Console.Out.WriteLine("destroyed Big Ball");
+        }
         if (Input.PointerDown && !UiSystem.For(Scene!).PressOverUi) Console.Out.WriteLine($"tap world {Input.PointerPosition.X:0} {Input.PointerPosition.Y:0}");
     }
 }

@@ -14,7 +14,7 @@ public sealed class WindowTests(VirtualScreen screen)
     {
         screen.SkipUnlessAvailable();
         var path = ShotPath("showcase");
-        using var game = new GameProcess(screen.Display, "--frames", "12", "--screenshot", path);
+        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--frames", "12", "--screenshot", path);
         game.WaitFor("screenshot ok");
         Assert.Equal(0, game.WaitForExit());
         var png = PngImage.Read(path);
@@ -62,7 +62,7 @@ public sealed class WindowTests(VirtualScreen screen)
     public void A_synthetic_click_reaches_the_button_and_keys_arrive()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
-        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
+        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
         var window = FindWindow(game);
         var show = new Showcase();
@@ -92,6 +92,13 @@ public sealed class WindowTests(VirtualScreen screen)
         game.WaitFor("tap key", 10);
         screen.Xdotool($"key --window {window} Escape");
         game.WaitFor("back", 10);
+
+        // Destroying an object frees its mesh's GPU copy by the next frame.
+        int before = GpuMeshes(game);
+        screen.Xdotool($"key --window {window} d");
+        game.WaitFor("destroyed Big Ball", 10);
+        Thread.Sleep(200);
+        Assert.Equal(before - 1, GpuMeshes(game));
         game.Send("quit");
         Assert.Equal(0, game.WaitForExit());
     }
@@ -100,7 +107,7 @@ public sealed class WindowTests(VirtualScreen screen)
     public void A_resize_lays_the_canvas_out_for_the_new_size()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
-        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
+        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
         var window = FindWindow(game);
         screen.Xdotool($"windowsize {window} 800 600");
@@ -123,6 +130,13 @@ public sealed class WindowTests(VirtualScreen screen)
         using var game = new GameProcess(null, "--frames", "3");
         Assert.Equal(3, game.WaitForExit());
         Assert.Contains("No display is available", game.ErrorText);
+    }
+
+    private static int GpuMeshes(GameProcess game)
+    {
+        game.Send("stats");
+        var words = game.WaitFor("stats ").Split(' ');
+        return int.Parse(words[Array.IndexOf(words, "gpu-meshes") + 1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private string FindWindow(GameProcess game)
