@@ -124,7 +124,8 @@ public sealed partial class PhysicsWorld
             // Sleeping pairs stay in touch but report nothing until they wake.
             if (!pair.Arbiter.Body1.IsActive && !pair.Arbiter.Body2.IsActive) continue;
             Snapshot(pair);
-            pair.ImpulseOnB = SumImpulses(pair.Arbiter);
+            // The points hold the last substep's impulse; in a lasting contact every substep pushes about the same.
+            pair.ImpulseOnB = SumImpulses(pair.Arbiter) * _world.SubstepCount;
             if (HasListener(pair.A, HookMask.Collision))
                 _events.Add(new PendingEvent(EventKind.CollisionStay, pair.A, pair.B,
                     new Collision(pair.B, pair.PointsForA!, -pair.ImpulseOnB, Relative(pair, forA: true)), pair.A.Attached));

@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
             rb.Colliders.Add(c);
         }
         rb.Stamp = rb.Transform.ChangeStamp;
-        RebuildShapes(rb);
+        RebuildShapes(rb, placeFromTransform: true);
         foreach (var c in rb.Colliders) c.Stamp = c.Transform.ChangeStamp;
 
         if (body.MotionType == MotionType.Dynamic)
@@ -82,7 +82,12 @@ public sealed partial class PhysicsWorld
 
     internal void OnMassChanged(Rigidbody rb) { if (rb.Body is not null) UpdateMass(rb); }
 
-    internal void OnShapesChanged(Rigidbody rb) { if (rb.Body is not null) RebuildShapes(rb); }
+    internal void OnShapesChanged(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        rb.MassDirty = true;
+        RebuildShapes(rb);
+    }
 
     internal void OnDampingChanged(Rigidbody rb) { if (rb.Body is not null) ApplyDamping(rb); }
 
@@ -133,6 +138,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Body is not { } body || body.MotionType != MotionType.Dynamic) return;
         _world.ForceSleepIsland(body.Island);
+        rb.WakePending = false;
         rb.StoredVelocity = Vector3.Zero;
         rb.StoredAngularVelocity = Vector3.Zero;
     }
@@ -205,6 +211,7 @@ public sealed partial class PhysicsWorld
         {
             c.Attached = rb;
             rb.Colliders!.Add(c);
+            rb.MassDirty = true;
             RebuildShapes(rb);
         }
         else CreateStaticBody(c);
@@ -230,6 +237,7 @@ public sealed partial class PhysicsWorld
             }
             c.Shape = null;
             c.Attached = null;
+            rb.MassDirty = true;
             if (!IsGoingAway(rb)) RebuildShapes(rb);
         }
         c.Shape = null;

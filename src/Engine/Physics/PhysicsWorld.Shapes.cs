@@ -10,10 +10,11 @@ public sealed partial class PhysicsWorld
     private const float PoseTolerance = 1e-5f;
 
     /// <summary>
-    /// Brings a body's shapes, centre of mass, mass and pose in line with its colliders and transform. Shapes whose
-    /// geometry did not change are kept (so are their contacts); the others are made again.
+    /// Brings a body's shapes, centre of mass and mass in line with its colliders. Shapes whose geometry did not change
+    /// are kept (so are their contacts); the others are made again. With <paramref name="placeFromTransform"/> the
+    /// body is put at its transform's pose; otherwise it keeps its pose and only follows a shift of its centre of mass.
     /// </summary>
-    private void RebuildShapes(Rigidbody rb)
+    private void RebuildShapes(Rigidbody rb, bool placeFromTransform = false)
     {
         var body = rb.Body!;
         var t = rb.Transform;
@@ -22,6 +23,7 @@ public sealed partial class PhysicsWorld
         rb.Scale = t.LossyScale;
         var inverse = Quaternion.Inverse(rotation);
         var colliders = rb.Colliders!;
+        bool changed = false;
 
         var parts = new (Collider C, ShapeGeometry G, Vector3 Pos, Quaternion Rot, Vector3 Scale)[colliders.Count];
         for (int i = 0; i < colliders.Count; i++)
@@ -32,23 +34,36 @@ public sealed partial class PhysicsWorld
             var relPos = ReferenceEquals(ct, t) ? Vector3.Zero : Vector3.Transform(ct.Position - pivot, inverse);
             var relRot = ReferenceEquals(ct, t) ? Quaternion.Identity : Quaternion.Normalize(inverse * ct.Rotation);
             parts[i] = (c, c.Describe(scale), relPos, relRot, scale);
-            if (parts[i].G.Kind == ShapeKind.Hull) EnsureHull(c, body, parts[i].G, relPos, relRot, scale);
+            if (parts[i].G.Kind == ShapeKind.Hull) changed |= EnsureHull(c, body, parts[i].G, relPos, relRot, scale);
         }
 
         var com = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass * rb.Scale : WeightedCentroid(parts);
+        var oldCom = rb.ComOffset;
         rb.ComOffset = com;
+        bool comMoved = !Near(com, oldCom);
 
         foreach (var (c, g, pos, rot, _) in parts)
         {
-            if (g.Kind == ShapeKind.None) { RemoveShape(c, body); continue; }
-            if (g.Kind == ShapeKind.Hull && c.Shape is PointCloudShape hull) { hull.Shift = (-com).ToJ(); continue; }
-            EnsureBasic(c, body, g.Kind == ShapeKind.Hull ? FlatHullBox(g) : g, pos, rot, com);
+            if (g.Kind == ShapeKind.None) { changed |= c.Shape is not null; RemoveShape(c, body); continue; }
+            if (g.Kind == ShapeKind.Hull && c.Shape is PointCloudShape hull)
+            {
+                if (comMoved || changed) hull.Shift = (-com).ToJ();
+                continue;
+            }
+            changed |= EnsureBasic(c, body, g.Kind == ShapeKind.Hull ? FlatHullBox(g) : g, pos, rot, com);
         }
 
+        if (placeFromTransform)
+        {
+            body.Position = (pivot + Vector3.Transform(com, rotation)).ToJ();
+            body.Orientation = rotation.ToJ();
+        }
+        else if (comMoved)
+            body.Position += JVector.Transform((com - oldCom).ToJ(), JMatrix.CreateFromQuaternion(body.Orientation));
+        if (!changed && !comMoved && !placeFromTransform && !rb.MassDirty) return;
+        rb.MassDirty = false;
         UpdateMass(rb);
-        body.Position = (pivot + Vector3.Transform(com, rotation)).ToJ();
-        body.Orientation = rotation.ToJ();
-        body.SetActivationState(true);
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
     private static Vector3 WeightedCentroid((Collider C, ShapeGeometry G, Vector3 Pos, Quaternion Rot, Vector3 Scale)[] parts)
@@ -99,10 +114,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Makes or keeps the hull shape of a mesh collider, placed in the body's frame (no centre shift yet).</summary>
-    private void EnsureHull(Collider c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 scale)
+    private bool EnsureHull(Collider c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 scale)
     {
         var p = new ShapeParams(ShapeKind.Hull, scale, 0f, pos, rot, c.MeshVersion, scale, false);
-        if (c.Shape is ColliderHullShape && Close(c.Built, p)) return;
+        if (c.Shape is ColliderHullShape && Close(c.Built, p)) return false;
 
         var src = g.Points!;
         var points = new JVector[src.Length];
@@ -119,15 +134,17 @@ public sealed partial class PhysicsWorld
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // All points in a plane (or too few): the collider falls back to a thin box, made by EnsureBasic.
-            if (c.Shape is ColliderHullShape) RemoveShape(c, body);
+            bool had = c.Shape is ColliderHullShape;
+            if (had) RemoveShape(c, body);
             c.HullVolume = 0f;
-            return;
+            return had;
         }
         hull.CalculateMassInertia(out _, out var centroid, out var volume);
         c.HullCentroid = centroid.ToV();
         c.HullVolume = volume;
         ReplaceShape(c, body, hull);
         c.Built = p;
+        return true;
     }
 
     /// <summary>The thin box a flat mesh collides as.</summary>
@@ -141,19 +158,19 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Makes or keeps the box or sphere shape of a collider placed at <paramref name="pos"/>/<paramref name="rot"/>
     /// in the body's frame, relative to the centre of mass <paramref name="com"/>.</summary>
-    private void EnsureBasic(Collider c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 com)
+    private bool EnsureBasic(Collider c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 com)
     {
         var offset = pos + Vector3.Transform(g.Center, rot) - com;
         bool turned = g.Kind == ShapeKind.Box && !JitterMath.IsNearIdentity(rot);
         bool wrap = offset.LengthSquared() > PoseTolerance * PoseTolerance || turned;
         var p = new ShapeParams(g.Kind, g.Size, g.Radius, offset, turned ? rot : Quaternion.Identity, 0, default, wrap);
-        if (c.Shape is not null && c.Shape is not ColliderHullShape && Close(c.Built, p)) return;
+        if (c.Shape is not null && c.Shape is not ColliderHullShape && Close(c.Built, p)) return false;
 
         // A plain box or sphere that only changed size is resized in place, so its contacts live on.
         if (!wrap && !c.Built.Wrapped && c.Built.Kind == g.Kind)
         {
-            if (c.Shape is ColliderBoxShape box) { box.Size = g.Size.ToJ(); c.Built = p; return; }
-            if (c.Shape is ColliderSphereShape sphere) { sphere.Radius = g.Radius; c.Built = p; return; }
+            if (c.Shape is ColliderBoxShape box) { box.Size = g.Size.ToJ(); c.Built = p; return true; }
+            if (c.Shape is ColliderSphereShape sphere) { sphere.Radius = g.Radius; c.Built = p; return true; }
         }
 
         RigidBodyShape shape;
@@ -166,6 +183,7 @@ public sealed partial class PhysicsWorld
         }
         ReplaceShape(c, body, shape);
         c.Built = p;
+        return true;
     }
 
     private void ReplaceShape(Collider c, RigidBody body, RigidBodyShape shape)

@@ -192,6 +192,7 @@ public sealed partial class PhysicsWorld
             data.AngularVelocity = JVector.Zero;
             if (body.Tag is Rigidbody rb)
             {
+                rb.WakePending = false;
                 rb.StoredVelocity = Vector3.Zero;
                 rb.StoredAngularVelocity = Vector3.Zero;
             }

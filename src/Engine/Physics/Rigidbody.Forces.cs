@@ -22,6 +22,7 @@ public sealed partial class Rigidbody
             return;
         }
         if (body.MotionType != MotionType.Dynamic) return;
+        NoteMotion(force != Vector3.Zero);
         switch (mode)
         {
             case ForceMode.Force: body.ApplyImpulse((force * Time.FixedStep).ToJ()); break;
@@ -42,6 +43,7 @@ public sealed partial class Rigidbody
             return;
         }
         if (body.MotionType != MotionType.Dynamic) return;
+        NoteMotion(force != Vector3.Zero);
         var impulse = mode switch
         {
             ForceMode.Force => force * Time.FixedStep,
@@ -72,6 +74,7 @@ public sealed partial class Rigidbody
             return;
         }
         if (body.MotionType != MotionType.Dynamic) return;
+        NoteMotion(torque != Vector3.Zero);
         Vector3 dw = mode switch
         {
             ForceMode.Force => JVector.Transform((torque * Time.FixedStep).ToJ(), body.Data.InverseInertiaWorld).ToV(),
@@ -97,8 +100,9 @@ public sealed partial class Rigidbody
         _ => v * Time.FixedStep,
     };
 
-    private static Vector3 ActiveVelocity(RigidBody body) => body.IsActive ? body.Velocity.ToV() : Vector3.Zero;
-    private static Vector3 ActiveAngularVelocity(RigidBody body) => body.IsActive ? body.AngularVelocity.ToV() : Vector3.Zero;
+    // A sleeping body's stored velocity is zero already (cleared when it fell asleep).
+    private static Vector3 ActiveVelocity(RigidBody body) => body.Velocity.ToV();
+    private static Vector3 ActiveAngularVelocity(RigidBody body) => body.AngularVelocity.ToV();
 
     private static void CheckFinite(Vector3 v, string name)
     {

@@ -40,6 +40,8 @@ public sealed partial class Rigidbody : Behaviour
     [NonSerialized] internal Vector3? PendingPosition;
     [NonSerialized] internal Quaternion? PendingRotation;
     [NonSerialized] internal bool MovedByTarget;
+    [NonSerialized] internal bool MassDirty;        // shapes were added or removed outside a rebuild
+    [NonSerialized] internal bool WakePending;      // code gave a sleeping body motion; the library wakes it at the next step
 
     /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes.</summary>
     public float Mass
@@ -128,7 +130,7 @@ public sealed partial class Rigidbody : Behaviour
         get
         {
             if (Body is null) return _velocity;
-            if (Body.MotionType == MotionType.Dynamic && !Body.IsActive) return Vector3.Zero;
+            if (IsSleeping) return Vector3.Zero;
             return Body.Velocity.ToV();
         }
         set
@@ -136,7 +138,9 @@ public sealed partial class Rigidbody : Behaviour
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A velocity must be finite.");
             value = MaskLinear(value);
             _velocity = value;
-            if (Body is not null && Body.MotionType != MotionType.Static) Body.Velocity = value.ToJ();
+            if (Body is null) return;
+            NoteMotion(value != Vector3.Zero);
+            Body.Velocity = value.ToJ();
         }
     }
 
@@ -146,7 +150,7 @@ public sealed partial class Rigidbody : Behaviour
         get
         {
             if (Body is null) return _angularVelocity;
-            if (Body.MotionType == MotionType.Dynamic && !Body.IsActive) return Vector3.Zero;
+            if (IsSleeping) return Vector3.Zero;
             return Body.AngularVelocity.ToV();
         }
         set
@@ -154,12 +158,14 @@ public sealed partial class Rigidbody : Behaviour
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An angular velocity must be finite.");
             value = MaskAngular(value);
             _angularVelocity = value;
-            if (Body is not null && Body.MotionType != MotionType.Static) Body.AngularVelocity = value.ToJ();
+            if (Body is null) return;
+            NoteMotion(value != Vector3.Zero);
+            Body.AngularVelocity = value.ToJ();
         }
     }
 
     /// <summary>True while the body is in the simulation and asleep.</summary>
-    public bool IsSleeping => Body is not null && Body.MotionType == MotionType.Dynamic && !Body.IsActive;
+    public bool IsSleeping => Body is not null && Body.MotionType == MotionType.Dynamic && !Body.IsActive && !WakePending;
 
     /// <summary>Puts the body (and what rests on it) to sleep at once; its velocity becomes zero.</summary>
     public void Sleep() => World?.SleepBody(this);
@@ -167,7 +173,9 @@ public sealed partial class Rigidbody : Behaviour
     /// <summary>Wakes the body; it moves again from the next step or the one after.</summary>
     public void WakeUp()
     {
-        if (Body is not null && Body.MotionType != MotionType.Static) Body.SetActivationState(true);
+        if (Body is null) return;
+        NoteMotion(true);
+        Body.SetActivationState(true);
     }
 
     /// <summary>The pose of the body (its transform's world position) as the simulation sees it.</summary>
@@ -206,6 +214,18 @@ public sealed partial class Rigidbody : Behaviour
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddBody(this);
 
     protected override void OnDisable() => World?.RemoveBody(this);
+
+    /// <summary>Motion given by code to a sleeping body counts at once, though the library wakes it a step later.</summary>
+    internal void NoteMotion(bool moving)
+    {
+        var body = Body!;
+        if (body.MotionType == MotionType.Kinematic) FollowMoving = true;   // a kinematic body moves only with its transform
+        if (moving && body.MotionType == MotionType.Dynamic && !body.IsActive)
+        {
+            WakePending = true;
+            body.SetActivationState(true);
+        }
+    }
 
     // ---- for the world ----------------------------------------------------------------------------------------
 
