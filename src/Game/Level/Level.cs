@@ -13,8 +13,8 @@ namespace Core;
 /// <remarks>
 /// One attempt: <see cref="ResetLevel"/>, <see cref="InitializeLevel"/> (when a map is laid out),
 /// <see cref="StartLevel"/>, one <see cref="Process"/> per obstacle, then the contestor's outcome arrives through
-/// <see cref="EndLevel"/>, which tells <see cref="OnLevelCompleteCallback"/>. The stage object must have started
-/// (its start hook captures the end blocks' positions) before its first <see cref="InitializeLevel"/>.
+/// <see cref="EndLevel"/>, which tells <see cref="OnLevelCompleteCallback"/>. The end blocks' positions are captured
+/// by the start hook, or by the first <see cref="InitializeLevel"/> if that comes earlier.
 /// </remarks>
 public partial class Level : Behaviour
 {
@@ -40,6 +40,7 @@ public partial class Level : Behaviour
     [NonSerialized] private Contestor? m_contestor;
     private Vector3 m_leftCubeDefaultPosition;
     private Vector3 m_rightCubeDefaultPosition;
+    [NonSerialized] private bool m_cubesCaptured;
 
     /// <summary>Told when an attempt ends; runs the subscribers present when the invocation starts, in order.</summary>
     public Action<Level>? OnLevelCompleteCallback;
@@ -72,8 +73,14 @@ public partial class Level : Behaviour
 
     protected override void Start()
     {
+        if (!m_cubesCaptured) CaptureCubes();
+    }
+
+    private void CaptureCubes()
+    {
         if (m_leftCube.Exists()) m_leftCubeDefaultPosition = m_leftCube.LocalPosition;
         if (m_rightCube.Exists()) m_rightCubeDefaultPosition = m_rightCube.LocalPosition;
+        m_cubesCaptured = true;
     }
 
     /// <summary>
@@ -86,6 +93,9 @@ public partial class Level : Behaviour
         m_levelID = id;
         m_contestorForce = contestorSpeed;
         m_levelGoal.SetActive(isFinalLevel);
+        // Before the start hook the blocks still stand where they were authored: take those as their positions, rather
+        // than raising them from the origin.
+        if (!m_cubesCaptured) CaptureCubes();
         if (m_leftCube.Exists()) m_leftCube.LocalPosition = m_leftCubeDefaultPosition + new Vector3(0, leftHeight, 0);
         if (m_rightCube.Exists()) m_rightCube.LocalPosition = m_rightCubeDefaultPosition + new Vector3(0, rightHeight, 0);
         for (int i = 0; i < m_obstacles.Length; i++)

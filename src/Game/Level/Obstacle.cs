@@ -41,6 +41,7 @@ public partial class Obstacle : Behaviour
     protected bool m_isScalingForward;
     protected bool m_isActivating;
     protected bool m_isSnapped;
+    [NonSerialized] private bool m_defaultsCaptured;
 
     public virtual ObstacleType Type => m_type;
 
@@ -53,9 +54,15 @@ public partial class Obstacle : Behaviour
 
     protected override void Start()
     {
+        if (!m_defaultsCaptured) CaptureDefaults();
+    }
+
+    private void CaptureDefaults()
+    {
         m_scalingDefault = Transform.LocalScale;
         m_rotatingDefault = Transform.LocalRotation;
         m_translatingDefault = Transform.LocalPosition;
+        m_defaultsCaptured = true;
     }
 
     protected override void Update()
@@ -87,6 +94,9 @@ public partial class Obstacle : Behaviour
     /// <summary>Puts the captured start pose back and returns to waiting, every direction toward the start end point.</summary>
     public virtual void OnResetObstacle()
     {
+        // A reset that comes before the start hook (a stage reset in the frame the scene was loaded) would otherwise
+        // put the obstacle on a zero scale at the origin.
+        if (!m_defaultsCaptured) CaptureDefaults();
         Transform.LocalScale = m_scalingDefault;
         Transform.LocalRotation = m_rotatingDefault;
         Transform.LocalPosition = m_translatingDefault;

@@ -29,6 +29,7 @@ public class StageRunner : Behaviour
     private float m_stuckSeconds = 10f;
     private bool m_playOnStart = true;
     private bool m_takeTaps = true;
+    private bool m_advanceOnPass = true;
     private TextLabel? m_titleLabel;
     private TextLabel? m_statusLabel;
 
@@ -56,12 +57,15 @@ public class StageRunner : Behaviour
     /// <summary>Whether taps of the scene's input reach the current stage (a bot may feed them itself).</summary>
     public bool TakeTaps { get => m_takeTaps; set => m_takeTaps = value; }
 
+    /// <summary>Whether a passed stage is followed by the next one (otherwise it is played again).</summary>
+    public bool AdvanceOnPass { get => m_advanceOnPass; set => m_advanceOnPass = value; }
+
     /// <summary>The outcome of the last ended attempt, or null while one is under way.</summary>
     public bool? LastOutcome { get; private set; }
 
     protected override void Start()
     {
-        if (m_playOnStart && m_stages.Length > 0) PlayStage(0);
+        if (m_playOnStart && m_current < 0 && m_stages.Length > 0) PlayStage(0);
     }
 
     protected override void Update()
@@ -147,7 +151,7 @@ public class StageRunner : Behaviour
         Show($"Stage {stage.ID}", passed ? "Passed!" : "Try again");
         OnStageOutcome?.Invoke(stage, passed);
         int attempt = m_attempt;
-        int next = passed ? m_current + 1 : m_current;
+        int next = passed && m_advanceOnPass ? m_current + 1 : m_current;
         m_pending = StartRoutine(Tweener.IE_DelayForAction(m_outcomeDelay, () =>
         {
             if (attempt == m_attempt) PlayStage(next);

@@ -145,3 +145,32 @@ public sealed class LevelTests
         rig.Level.ResetObstacle();                    // no current obstacle left: nothing happens
     }
 }
+
+public sealed class StageBeforeStartTests
+{
+    [Fact]
+    public void A_reset_and_initialise_before_the_start_hooks_keep_the_authored_poses_and_do_not_accumulate()
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        var stage = host.Scene.CreateObject("Stage");
+        var cube = host.Scene.CreateObject("RightCube", stage.Transform).Transform;
+        cube.LocalPosition = new Vector3(3, -1, 0);
+        var plank = host.Scene.CreateObject("Plank", stage.Transform);
+        plank.Transform.LocalPosition = new Vector3(1, 2, 0);
+        plank.Transform.LocalScale = new Vector3(2, 1, 1);
+        var obstacle = plank.AddComponent<Obstacle>();
+        var level = stage.AddComponent<Core.Level>()
+            .Set("m_levelGoal", host.Scene.CreateObject("Goal", stage.Transform)).Set("m_rightCube", cube)
+            .Set("m_obstacles", new[] { obstacle });
+
+        obstacle.OnResetObstacle();                   // in the frame the stage was made: no start hook yet
+        level.InitializeLevel(1, 0, 0.5f, 2, [1], false);
+        Assert.Equal(new Vector3(1, 2, 0), plank.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 1, 1), plank.Transform.LocalScale);
+        Assert.Equal(new Vector3(3, -0.5f, 0), cube.LocalPosition);
+
+        host.Step();                                  // the start hooks must not take the raised block as its rest
+        level.InitializeLevel(1, 0, 0.5f, 2, [1], false);
+        Assert.Equal(new Vector3(3, -0.5f, 0), cube.LocalPosition);
+    }
+}
