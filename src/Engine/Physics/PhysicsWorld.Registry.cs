@@ -199,6 +199,16 @@ public sealed partial class PhysicsWorld
         DetachCollider(c, orphanPairs: false);
         _colliders.Remove(c);
         c.World = null;
+        // Ignore rules outlive a deactivation, not the collider itself.
+        if (_ignoredPairs.Count > 0 && IsBeingDestroyed(c)) _ignoredPairs.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
+    }
+
+    private static bool IsBeingDestroyed(Component c)
+    {
+        if (c.IsDestroyPending || c.IsDestroyed) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.IsDestroyPending || t.GameObject.IsDestroyed) return true;
+        return false;
     }
 
     /// <summary>Puts a registered collider on its rigid body, or on a static body of its own.</summary>

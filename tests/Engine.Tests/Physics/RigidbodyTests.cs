@@ -145,6 +145,26 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, platform.Velocity);   // it stops with its transform
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_platform_that_starts_moving_wakes_the_box_asleep_on_it(bool goingUp)
+    {
+        using var f = new PhysicsFixture();
+        var platform = f.Box(Vector3.Zero, size: new Vector3(4, 0.5f, 4), name: "Platform");
+        platform.IsKinematic = true;
+        var box = f.Box(new Vector3(0, 0.76f, 0));
+        f.StepSeconds(3);
+        Assert.True(box.IsSleeping);
+        float y = box.Transform.Position.Y;
+        for (int i = 0; i < 50; i++)
+        {
+            platform.Transform.Position += new Vector3(0, goingUp ? 0.01f : -0.01f, 0);
+            f.Step();
+        }
+        Assert.InRange(box.Transform.Position.Y - y, goingUp ? 0.45f : -0.55f, goingUp ? 0.55f : -0.45f);
+    }
+
     [Fact]
     public void A_static_collider_follows_its_transform()
     {
