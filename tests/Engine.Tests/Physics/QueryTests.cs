@@ -80,4 +80,25 @@ public class QueryTests
         Assert.Equal(5, Engine.Physics.Physics.RaycastAll(f.Scene, Vector3.Zero, Vector3.UnitX).Length);
         Assert.Empty(Engine.Physics.Physics.RaycastAll(f.Scene, Vector3.Zero, Vector3.Zero));
     }
+
+    [Fact]
+    public void Queries_see_new_colliders_at_once_and_moved_ones_after_the_next_step()
+    {
+        using var f = new PhysicsFixture();
+        var go = f.Scene.CreateObject("Box");
+        go.Transform.Position = new Vector3(3, 0, 0);
+        go.AddComponent<BoxCollider>();
+        Assert.True(Engine.Physics.Physics.Raycast(f.Scene, Vector3.Zero, Vector3.UnitX, out var hit, 10f));
+        Assert.Equal(2.5f, hit.Distance, 3);
+
+        go.Transform.Position = new Vector3(5, 0, 0);
+        f.Step();
+        Assert.True(Engine.Physics.Physics.Raycast(f.Scene, Vector3.Zero, Vector3.UnitX, out hit, 10f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        go.AddComponent<Rigidbody>().UseGravity = false;   // the collider moves over to the new body
+        Assert.True(Engine.Physics.Physics.Raycast(f.Scene, Vector3.Zero, Vector3.UnitX, out hit, 10f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.NotNull(hit.Rigidbody);
+    }
 }
