@@ -1,0 +1,77 @@
+namespace EndToEnd.Tests;
+
+/// <summary>The program starts on its stages: a synthetic tap snaps the first piece (its marker fills and counts down on
+/// the screen), and once every piece is snapped the ball rolls.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class StagePlayEndToEndTests(VirtualScreen screen)
+{
+    /// <summary>The marker ring's colour (an unlit widget, so drawn exactly).</summary>
+    private static readonly (byte, byte, byte) RingColor = (0xFF, 0x8C, 0x42);
+
+    private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "snapcourse-e2e", $"stage-{name}-{Environment.ProcessId}.png");
+
+    [Fact]
+    public void A_tap_snaps_the_first_piece_and_after_the_last_tap_the_ball_rolls()
+    {
+        screen.SkipUnlessAvailable(needsXdotool: true);
+        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
+        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
+        game.WaitFor("ready");
+        var window = FindWindow(game);
+        Thread.Sleep(500);
+
+        var before = game.Screenshot(ShotPath("start"));
+        Assert.Equal(0, RingPixels(before));          // the first marker shows its full count and an empty ring
+        var ballAtStart = BallCentre(before) ?? throw new Xunit.Sdk.XunitException("no ball on the screen at the start");
+
+        Tap(window);
+        Thread.Sleep(700);                            // the fill animates over a quarter second
+        var snapped = game.Screenshot(ShotPath("first-tap"));
+        Assert.True(RingPixels(snapped) > 150, $"the marker's ring fills after the first tap ({RingPixels(snapped)} ring pixels)");
+        Assert.Equal(ballAtStart, BallCentre(snapped)); // one piece snapped, the ball still waits
+
+        Tap(window);                                  // the stage's last piece: the ball is released and pushed
+        Thread.Sleep(600);
+        var rolling = game.Screenshot(ShotPath("released"));
+        var ballNow = BallCentre(rolling);
+        Assert.True(ballNow is null || Math.Abs(ballNow.Value.X - ballAtStart.X) + Math.Abs(ballNow.Value.Y - ballAtStart.Y) > 20,
+            $"the ball moves once released: it was at {ballAtStart}, now at {ballNow}");
+    }
+
+    private void Tap(string window)
+    {
+        screen.Xdotool($"mousemove --window {window} 270 600");
+        Thread.Sleep(100);
+        screen.Xdotool("mousedown 1");
+        Thread.Sleep(80);
+        screen.Xdotool("mouseup 1");
+    }
+
+    private static int RingPixels(PngImage png) => png.Count(0, 0, png.Width - 1, png.Height - 1, RingColor, 6);
+
+    /// <summary>The centre of the ball's blue half, in pixels; null when it is not on the screen.</summary>
+    private static (int X, int Y)? BallCentre(PngImage png)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r < 110 && b > 150 && b > g + 30) { sx += x; sy += y; n++; }
+            }
+        return n < 20 ? null : ((int)(sx / n), (int)(sy / n));
+    }
+
+    private string FindWindow(GameProcess game)
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var ids = screen.Xdotool($"search --pid {game.Id}");
+            if (ids.Length == 0) ids = screen.Xdotool("search --name Snapcourse");
+            if (ids.Length > 0) return ids.Split('\n')[^1].Trim();
+            Thread.Sleep(100);
+        }
+        Assert.Fail("The program's window was not found with xdotool.");
+        return "";
+    }
+}
