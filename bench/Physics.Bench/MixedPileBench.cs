@@ -14,7 +14,7 @@ namespace Physics.Bench;
 /// <summary>
 /// The same pile of 300 boxes, spheres and hulls dropped on a floor, stepped through the engine's physics layer and
 /// through Jitter2 directly with the same settings (two substeps, deterministic solve, one thread, same friction and
-/// damping). Each invocation is a fresh pile run for <see cref="Steps"/> steps: the fall, the impacts and the settling.
+/// damping and sleep tuning). Each invocation is a fresh pile run for <see cref="Steps"/> steps: the fall, the impacts and the settling.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
 [MemoryDiagnoser]
@@ -117,6 +117,8 @@ public class MixedPileBench
             b.SetMassInertia(s.Mass);
             b.Friction = 0.6f;
             b.Damping = (0f, 0.05f * Dt);
+            b.DeactivationThreshold = (settings.SleepAngularSpeed, settings.SleepSpeed);
+            b.DeactivationTime = TimeSpan.FromSeconds(settings.SleepDelay);
         }
     }
 

@@ -19,6 +19,15 @@ public sealed record PhysicsSettings
     /// <summary>Step on the physics library's worker threads. Off by default: the game's scenes are small.</summary>
     public bool MultiThreaded { get; init; }
 
+    /// <summary>A body slower than this (m/s) for <see cref="SleepDelay"/> counts as at rest and is put to sleep.</summary>
+    public float SleepSpeed { get; init; } = 0.1f;
+
+    /// <summary>The same for turning (rad/s).</summary>
+    public float SleepAngularSpeed { get; init; } = 0.1f;
+
+    /// <summary>Seconds a body must stay slow before it sleeps.</summary>
+    public float SleepDelay { get; init; } = 0.5f;
+
     /// <summary>A kinematic body whose transform jumped farther than this in one step is moved there at once instead
     /// of being swept there with a velocity (a reset, not a motion).</summary>
     public float KinematicTeleportDistance { get; init; } = 1f;

@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = rb.AllowedMotion;
         body.EnableCcd = rb.ContinuousCollisionDetection;
+        body.DeactivationThreshold = (Settings.SleepAngularSpeed, Settings.SleepSpeed);   // (angular, linear)
+        body.DeactivationTime = TimeSpan.FromSeconds(Settings.SleepDelay);
         ApplyDamping(rb);
 
         // Colliders that were static (or on an outer body) until this body appeared move over to it.

@@ -10,7 +10,7 @@ public class DeterminismTests
 {
     // The state hash of the scene below after 300 steps. It must not change from run to run or process to process;
     // a change of the physics layer or library that alters results on purpose updates it.
-    private const ulong Golden = 9543492221868283039UL;
+    private const ulong Golden = 1122505745262480625UL;
 
     internal static ulong RunScene(int steps = 300)
     {
