@@ -37,6 +37,23 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, rb.Velocity);
     }
 
+    [Fact]
+    public void A_slowly_rolling_ball_is_not_taken_for_resting()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var ball = f.Sphere(new Vector3(0, 0.5f, 0));
+        f.Step(10);
+        ball.Velocity = new Vector3(0.25f, 0, 0);
+        ball.AngularVelocity = new Vector3(0, 0, -0.5f);   // rolling, not sliding
+        for (int i = 0; i < 150; i++)
+        {
+            f.Step();
+            Assert.False(ball.IsSleeping, $"asleep after {i + 1} steps at {ball.Velocity}");
+        }
+        Assert.True(ball.Velocity.X > 0.15f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]          // J / m
     [InlineData(ForceMode.VelocityChange, 4f, 4f)]
