@@ -1,3 +1,4 @@
+using Engine.Content;
 using Xunit;
 
 namespace Game.Tests.Level;
@@ -58,5 +59,14 @@ public sealed class ScriptedPlayerTests
             Assert.Equal(stage.Obstacles.Length, tuning.Solution.Count);
             Assert.True(stage.Get<Core.InstructionData[]>("m_instructionDatas").Sum(r => r.Step) >= stage.Obstacles.Length, stage.Name);
         }
+    }
+
+    [Fact]
+    public void The_stage_scene_and_every_prefab_load()
+    {
+        // The desktop program's own showcase scene needs that program's types, which these tests do not load.
+        var problems = ContentValidator.ValidateFolder(StageScene.ContentFolder())
+            .Where(p => p.StartsWith(StageScene.SceneFile, StringComparison.Ordinal) || p.StartsWith("prefabs/", StringComparison.Ordinal));
+        Assert.Empty(problems);
     }
 }
