@@ -37,7 +37,7 @@ public class FrameBench
     private Raylib_cs.Mesh _rawCube;
     private Raylib_cs.Material _rawMaterial;
     private Shader _rawShader;
-    private Font _rawFont;
+    private Font _rawFont, _rawBold;
     private Matrix4x4[] _rawTransforms = [];
     private RlColor[] _rawColors = [];
     private (RectF Panel, RectF Title, RectF Sub, RectF Bar, float Fill, RectF? Ring, string TitleText, string SubText)[] _rawWidgets = [];
@@ -107,8 +107,8 @@ public class FrameBench
             var panel = Child(canvasGo, $"w{i}", new Vector2(0, 1), new Vector2(30 + col * 350, -30 - row * 185), new Vector2(330, 170));
             var img = panel.AddComponent<Image>();
             img.Color = new EColor(0.15f, 0.2f, 0.22f, 0.9f); img.CornerRadius = 24;
-            Label(panel, "title", new Vector2(15, -15), new Vector2(300, 50), $"Màn {i + 1}: Đường đua", 36, true);
-            Label(panel, "sub", new Vector2(15, -65), new Vector2(300, 40), $"{(i + 1) * 12500:#,0} ₫ · ’", 28, false);
+            Label(panel, "title", new Vector2(15, -15), new Vector2(300, 50), $"Màn {i + 1}: Đường đua", 30, true);
+            Label(panel, "sub", new Vector2(15, -65), new Vector2(col == 0 ? 220 : 300, 40), $"{(i + 1) * 12500:#,0} ₫ · ’", 28, false);
             var bar = Child(panel, "bar", new Vector2(0, 1), new Vector2(15, -120), new Vector2(col == 0 ? 220 : 300, 30));
             bar.AddComponent<Image>().Color = new EColor(0.6f, 0.6f, 0.6f);
             var fill = Child(bar, "fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -153,6 +153,8 @@ public class FrameBench
         _rawColors = boxes.Select(b => b.Material!.Color.ToRaylib()).ToArray();
         _rawFont = LoadFontEx(Path.Combine(content, "fonts", "DejaVuSans.ttf"), 64, FontCodepoints, FontCodepoints.Length);
         SetTextureFilter(_rawFont.Texture, TextureFilter.Bilinear);
+        _rawBold = LoadFontEx(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"), 64, FontCodepoints, FontCodepoints.Length);
+        SetTextureFilter(_rawBold.Texture, TextureFilter.Bilinear);
         _rawWidgets = _scene.Find("canvas")!.Transform.Children.Select(w =>
         {
             RectF R(string path) => w.Find(path)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
@@ -163,7 +165,7 @@ public class FrameBench
         }).ToArray();
     }
 
-    private static readonly int[] FontCodepoints = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0xE0)).Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x2019, 0x20AB]).ToArray();
+    private static readonly int[] FontCodepoints = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0xE0)).Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x1A0, 0x1A1, 0x1AF, 0x1B0, 0x2019, 0x20AB]).ToArray();
 
     [Benchmark(Description = "engine: scene + loop + UI + renderer")]
     public void Engine() => WindowThread.Instance.Run(_engineFrame);
@@ -202,7 +204,7 @@ public class FrameBench
         }
         foreach (var w in _rawWidgets)
         {
-            DrawTextEx(_rawFont, w.TitleText, new Vector2(w.Title.X, w.Title.Y), 18, 0, RlColor.White);
+            DrawTextEx(_rawBold, w.TitleText, new Vector2(w.Title.X, w.Title.Y), 15, 0, RlColor.White);
             DrawTextEx(_rawFont, w.SubText, new Vector2(w.Sub.X, w.Sub.Y), 14, 0, RlColor.White);
         }
         if (_rawShot is { } shot)
@@ -235,6 +237,7 @@ public class FrameBench
         MemFree(_rawMaterial.Maps);
         UnloadShader(_rawShader);
         UnloadFont(_rawFont);
+        UnloadFont(_rawBold);
         _scene.Clear();
         _renderer.Dispose();
     }

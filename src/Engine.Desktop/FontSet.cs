@@ -27,6 +27,9 @@ internal sealed class FontSet : IDisposable
         Load();
     }
 
+    /// <summary>Grows each time the fonts are loaded again; text measured before then is measured again.</summary>
+    public int Generation { get; private set; }
+
     public Font Regular { get; private set; }
     public Font Bold { get; private set; }
 
@@ -47,6 +50,7 @@ internal sealed class FontSet : IDisposable
         _dirty = false;
         Unload();
         Load();
+        Generation++;
     }
 
     private void Load()

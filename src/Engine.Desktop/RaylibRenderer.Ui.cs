@@ -10,8 +10,20 @@ namespace Engine.Desktop;
 public sealed partial class RaylibRenderer
 {
     private readonly List<(TextLabel Label, UiElement Element)> _pendingText = new();
-    private readonly List<string> _lines = new();
+    private readonly Dictionary<TextLabel, TextBlock> _textBlocks = new(ReferenceEqualityComparer.Instance);
     private RectF? _scissor;
+    private long _uiFrame;
+
+    /// <summary>A label's lines as last measured; measured again only when its text, size, font or width change.</summary>
+    private sealed class TextBlock
+    {
+        public string Text = "";
+        public float Size, Width;
+        public bool Bold;
+        public int Generation;
+        public long LastUsed;
+        public readonly List<(string Line, float Width)> Lines = new();
+    }
 
     private void DrawUi(Scene scene, Vector2 screen)
     {
@@ -19,22 +31,23 @@ public sealed partial class RaylibRenderer
         if (ui is null || ui.Canvases.Count == 0) return;
         // Game code may have moved widgets since the frame's first layout; draw what it shows now.
         ui.Layout(screen);
+        _uiFrame++;
         Canvas? current = null;
         foreach (var e in ui.Elements)
         {
             if (e.Canvas != current) { FlushText(); current = e.Canvas; }
-            foreach (var c in e.Object.Components)
+            foreach (var c in e.Object.ComponentList)
             {
                 if (c is UI.Image img && img.IsActiveAndEnabled) DrawImage(img, e);
                 else if (c is TextLabel label && label.IsActiveAndEnabled && !string.IsNullOrEmpty(label.Text))
-                {
-                    _fonts.Require(label.Text);
                     _pendingText.Add((label, e));
-                }
             }
         }
         FlushText();
         SetScissor(null);
+        if (_uiFrame % 600 == 0)
+            foreach (var (label, block) in _textBlocks.ToArray())
+                if (_uiFrame - block.LastUsed > 600) _textBlocks.Remove(label);
     }
 
     private void DrawImage(UI.Image img, UiElement e)
@@ -124,19 +137,32 @@ public sealed partial class RaylibRenderer
         var font = label.Bold ? _fonts.Bold : _fonts.Regular;
         float size = MathF.Max(1, label.FontSize * e.PixelsPerUnit);
         var r = e.ScreenRect;
-        SplitLines(font, label.Text, size, label.WordWrap ? r.Width : float.PositiveInfinity, _lines);
+        var lines = Measure(label, font, size, label.WordWrap ? r.Width : float.PositiveInfinity);
         float lineH = size * (1 + label.LineSpacing);
-        float blockH = size + (_lines.Count - 1) * lineH;
+        float blockH = size + (lines.Count - 1) * lineH;
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockH) / 2, _ => r.YMax - blockH };
         var k = color.ToRl();
-        foreach (var line in _lines)
+        foreach (var (line, w) in lines)
         {
-            float w = MeasureTextEx(font, line, size, 0).X;
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.XMax - w };
             DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, k);
             y += lineH;
         }
+    }
+
+    private List<(string Line, float Width)> Measure(TextLabel label, Font font, float size, float width)
+    {
+        if (!_textBlocks.TryGetValue(label, out var b)) _textBlocks[label] = b = new TextBlock { Text = null! };
+        b.LastUsed = _uiFrame;
+        if (b.Text == label.Text && b.Size == size && b.Width == width && b.Bold == label.Bold && b.Generation == _fonts.Generation) return b.Lines;
+        b.Text = label.Text; b.Generation = _fonts.Generation; b.Size = size; b.Width = width; b.Bold = label.Bold;
+        _fonts.Require(label.Text);
+        var lines = new List<string>();
+        SplitLines(font, label.Text, size, width, lines);
+        b.Lines.Clear();
+        foreach (var line in lines) b.Lines.Add((line, MeasureTextEx(font, line, size, 0).X));
+        return b.Lines;
     }
 
     /// <summary>Breaks at new lines, and at spaces where a line would be wider than <paramref name="width"/>.</summary>

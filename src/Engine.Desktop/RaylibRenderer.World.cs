@@ -33,7 +33,7 @@ public sealed partial class RaylibRenderer
         active &= go.ActiveSelf;
         count++;
         MeshFilter? filter = null; MeshRenderer? renderer = null;
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             switch (c)
             {
                 case MeshFilter f: filter = f; _cache.MarkLive(f.Mesh); break;

@@ -81,12 +81,12 @@ public sealed class WindowTests(VirtualScreen screen)
         Assert.True(PngImage.Near(c, Showcase.Rgb("#4CAF50"), 3), $"the fill should reach 0.7 after the click, saw {c}");
 
         // A press outside any widget is a tap in the world, not a click.
-        screen.Xdotool($"mousemove --window {window} 270 560");
+        screen.Xdotool($"mousemove --window {window} 200 110");
         Thread.Sleep(100);
         screen.Xdotool("mousedown 1");
         Thread.Sleep(80);
         screen.Xdotool("mouseup 1");
-        game.WaitFor("tap world 270 560", 10);
+        game.WaitFor("tap world 200 110", 10);
 
         screen.Xdotool($"key --window {window} space");
         game.WaitFor("tap key", 10);
@@ -122,6 +122,31 @@ public sealed class WindowTests(VirtualScreen screen)
         var cyan = Showcase.Rgb("#00FFFF");
         Assert.True(PngImage.Near(png[(int)after.Center.X, (int)after.Center.Y], cyan, 2), $"corner square at its new place {after}, saw {png[(int)after.Center.X, (int)after.Center.Y]}");
         Assert.False(PngImage.Near(png[(int)before.Center.X, (int)before.Center.Y], cyan, 40), "nothing is left at the old place");
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_list_and_its_viewport_clips_it()
+    {
+        screen.SkipUnlessAvailable(needsXdotool: true);
+        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
+        game.WaitFor("ready");
+        var window = FindWindow(game);
+        var view = new Showcase().RectOf("Canvas/List");
+        (int X, int Y) inTopRow = ((int)view.Center.X - 150, (int)view.Y + 25), aboveView = ((int)view.Center.X - 150, (int)view.Y - 6);
+        var purple = Showcase.Rgb("#8E24AA"); var teal = Showcase.Rgb("#00897B");
+
+        var png = game.Screenshot(ShotPath("list-top"));
+        Assert.True(PngImage.Near(png[inTopRow.X, inTopRow.Y], purple, 3), $"the first row shows at the top, saw {png[inTopRow.X, inTopRow.Y]}");
+        screen.Xdotool($"mousemove --window {window} {inTopRow.X} {inTopRow.Y}");
+        Thread.Sleep(100);
+        screen.Xdotool("click 5");                       // one notch down: 120 units, past the first row
+        Thread.Sleep(150);
+        screen.Xdotool($"mousemove --window {window} 5 5");     // off the rows, so none shows the hovered tint
+        Thread.Sleep(150);
+        png = game.Screenshot(ShotPath("list-scrolled"));
+        Assert.True(PngImage.Near(png[inTopRow.X, inTopRow.Y], teal, 3), $"the second row is at the top after a notch, saw {png[inTopRow.X, inTopRow.Y]}");
+        var above = png[aboveView.X, aboveView.Y];
+        Assert.False(PngImage.Near(above, purple, 30) || PngImage.Near(above, teal, 30), $"rows scrolled out are clipped at the viewport, saw {above}");
     }
 
     [Fact]

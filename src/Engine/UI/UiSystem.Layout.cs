@@ -24,7 +24,7 @@ public sealed partial class UiSystem
         _elements.Clear();
         _screen = screenSize;
         SortCanvases();
-        foreach (var canvas in _canvases.ToArray())
+        foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
             float scale = canvas.ComputeScale(screenSize);
@@ -42,10 +42,17 @@ public sealed partial class UiSystem
     {
         var go = t.GameObject;
         if (!go.ActiveSelf) return;
-        if (!isRoot && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;   // laid out on its own
-
-        var rt = go.GetComponent<RectTransform>();
-        var layout = go.GetComponent<VerticalLayout>();
+        // One pass over the components instead of a lookup per kind: this runs for every widget twice a frame.
+        RectTransform? rt = null; VerticalLayout? layout = null; WorldAnchor? worldAnchor = null; ScrollView? view = null;
+        foreach (var c in go.ComponentList)
+            switch (c)
+            {
+                case Canvas { IsActiveAndEnabled: true } when !isRoot: return;   // laid out on its own
+                case RectTransform x: rt ??= x; break;
+                case VerticalLayout x: layout ??= x; break;
+                case WorldAnchor { IsActiveAndEnabled: true } x: worldAnchor ??= x; break;
+                case ScrollView { IsActiveAndEnabled: true } x: view ??= x; break;
+            }
         if (rt is not null && layout is { FitHeight: true })
         {
             float span = (rt.AnchorMax.Y - rt.AnchorMin.Y) * parentRect.Height;
@@ -54,7 +61,7 @@ public sealed partial class UiSystem
 
         RectF r;
         Vector2 pivotPos;
-        if (isRoot && go.GetComponent<WorldAnchor>() is not { IsActiveAndEnabled: true })
+        if (isRoot && worldAnchor is null)
         {
             r = parentRect; pivotPos = r.Center;
         }
@@ -64,7 +71,7 @@ public sealed partial class UiSystem
         }
         else
         {
-            if (go.GetComponent<WorldAnchor>() is { IsActiveAndEnabled: true } anchor)
+            if (worldAnchor is { } anchor)
             {
                 if (!PlaceAtWorldPoint(anchor, rt, map, out pivotPos)) return;
                 r = new RectF(pivotPos.X - rt.SizeDelta.X * rt.Pivot.X, pivotPos.Y - rt.SizeDelta.Y * rt.Pivot.Y, rt.SizeDelta.X, rt.SizeDelta.Y);
@@ -106,7 +113,7 @@ public sealed partial class UiSystem
 
         var childClip = clip;
         bool childClipped = clipped;
-        if (go.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view)
+        if (view is not null)
         {
             childClip = clipped ? clip.Intersect(screenRect) : screenRect;
             childClipped = true;
@@ -117,8 +124,9 @@ public sealed partial class UiSystem
         {
             float cursor = r.YMax - layout.PaddingTop;
             float left = r.X + layout.PaddingLeft, innerW = r.Width - layout.PaddingLeft - layout.PaddingRight;
-            foreach (var child in t.Children.ToArray())
+            for (int i = 0; i < t.ChildCount; i++)
             {
+                var child = t.GetChild(i);
                 if (!child.GameObject.ActiveSelf) continue;
                 var crt = child.GameObject.GetComponent<RectTransform>();
                 if (crt is null) { LayoutNode(child, canvas, r, childMap, childClip, childClipped, null); continue; }
@@ -133,8 +141,9 @@ public sealed partial class UiSystem
         }
         else
         {
-            foreach (var child in t.Children.ToArray())
-                LayoutNode(child, canvas, r, childMap, childClip, childClipped, null);
+            // Layout calls no game code, so the tree cannot change under this walk.
+            for (int i = 0; i < t.ChildCount; i++)
+                LayoutNode(t.GetChild(i), canvas, r, childMap, childClip, childClipped, null);
         }
     }
 

@@ -76,7 +76,7 @@ public sealed partial class UiSystem
     {
         var hovered = hit is null ? null : FindUp<Button>(hit);
         foreach (var e in _elements)
-            foreach (var c in e.Object.Components)
+            foreach (var c in e.Object.ComponentList)
             {
                 if (c is not Button b) continue;
                 b.IsHovered = b == hovered;

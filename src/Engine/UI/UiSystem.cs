@@ -40,9 +40,15 @@ public sealed partial class UiSystem
 
     private void SortCanvases()
     {
-        // A stable sort: equal sort orders keep the order the canvases were enabled in.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        _canvases.Clear(); _canvases.AddRange(ordered);
+        // An insertion sort: stable (equal sort orders keep the order the canvases were enabled in), and nothing to do
+        // in the usual frame where the order has not changed.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
     }
 
     /// <summary>The frame's layout and pointer routing; runs once per frame however many canvases call it.</summary>
@@ -69,7 +75,7 @@ public sealed partial class UiSystem
 
     private static bool TakesPointer(GameObject go)
     {
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             switch (c)
             {
                 case Graphic g when g.RaycastTarget && g.IsActiveAndEnabled: return true;
