@@ -98,7 +98,15 @@ public sealed class ContestorKindTests
         var body = ball.GetComponent<Rigidbody>()!;
         bool climbed = rig.Host.RunUntil(() => body.IsKinematic, 3);
         Assert.Equal(firstRailHasTop, climbed);
-        if (!climbed) return;
+        if (!climbed)
+        {
+            // The chance is used up: dropped onto a second rail that has a top point, it does not climb.
+            var second = Rail(rig, 12f, withTop: true);
+            ball.Transform.Position = second.Position + new Vector3(0, 1, 0);
+            body.Velocity = Vector3.Zero;
+            Assert.False(rig.Host.RunUntil(() => body.IsKinematic, 2));
+            return;
+        }
 
         rig.Host.StepSeconds(1.45);
         Assert.True(body.IsKinematic);
