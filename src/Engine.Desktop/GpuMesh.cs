@@ -20,27 +20,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         Version = source.Version;
         _chunks = new List<Raylib_cs.Mesh>[source.SubMeshCount];
         var pos = source.VerticesSpan; var nrm = source.NormalsSpan; var uv = source.UvSpan; var col = source.ColorsSpan;
-        var remap = new int[pos.Length];
-        Array.Fill(remap, -1);
-        var used = new List<int>();
-        var local = new List<ushort>();
         for (int s = 0; s < _chunks.Length; s++)
         {
             _chunks[s] = new List<Raylib_cs.Mesh>();
-            var idx = source.GetIndicesSpan(s);
-            for (int t = 0; t + 2 < idx.Length; t += 3)
-            {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++) if (remap[idx[t + k]] < 0) fresh++;
-                if (used.Count + fresh > MaxChunkVertices) Flush(s, used, local, remap, pos, nrm, uv, col);
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = idx[t + k];
-                    if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
-                    local.Add((ushort)remap[v]);
-                }
-            }
-            Flush(s, used, local, remap, pos, nrm, uv, col);
+            foreach (var chunk in IndexChunker.Split(source.GetIndicesSpan(s), pos.Length, MaxChunkVertices))
+                _chunks[s].Add(Upload(chunk, pos, nrm, uv, col));
         }
     }
 
@@ -53,17 +37,16 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int ChunkCount => _chunks.Sum(c => c.Count);
 
-    private void Flush(int s, List<int> used, List<ushort> local, int[] remap,
+    private static Raylib_cs.Mesh Upload(IndexChunker.Chunk chunk,
         ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Vector2> uv, ReadOnlySpan<System.Numerics.Vector4> col)
     {
-        if (local.Count == 0) { used.Clear(); return; }
-        int n = used.Count;
+        int n = chunk.Vertices.Length;
         var p = new Vector3[n]; var nn = new Vector3[n]; var tc = new Vector2[n];
         byte[]? cc = col.Length == pos.Length ? new byte[n * 4] : null;
         bool hasN = nrm.Length == pos.Length, hasUv = uv.Length == pos.Length;
         for (int i = 0; i < n; i++)
         {
-            int v = used[i];
+            int v = chunk.Vertices[i];
             p[i] = pos[v];
             nn[i] = hasN ? nrm[v] : Vector3.UnitY;
             tc[i] = hasUv ? uv[v] : Vector2.Zero;
@@ -73,21 +56,19 @@ internal sealed unsafe class GpuMesh : IDisposable
                 cc[i * 4] = Rendering.Color.ToByte(c.X); cc[i * 4 + 1] = Rendering.Color.ToByte(c.Y);
                 cc[i * 4 + 2] = Rendering.Color.ToByte(c.Z); cc[i * 4 + 3] = Rendering.Color.ToByte(c.W);
             }
-            remap[v] = -1;
         }
-        var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = local.Count / 3 };
+        var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = chunk.Indices.Length / 3 };
         // Raylib frees every non-null CPU pointer on unload, so the indices (which the indexed draw needs) are
         // raylib-owned memory and the other arrays are only lent for the upload.
-        mesh.Indices = (ushort*)MemAlloc((uint)(local.Count * sizeof(ushort)));
-        for (int i = 0; i < local.Count; i++) mesh.Indices[i] = local[i];
+        mesh.Indices = (ushort*)MemAlloc((uint)(chunk.Indices.Length * sizeof(ushort)));
+        chunk.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, chunk.Indices.Length));
         fixed (Vector3* pp = p) fixed (Vector3* pn = nn) fixed (Vector2* pt = tc) fixed (byte* pc = cc)
         {
             mesh.Vertices = (float*)pp; mesh.Normals = (float*)pn; mesh.TexCoords = (float*)pt; mesh.Colors = pc;
             UploadMesh(ref mesh, false);
         }
         mesh.Vertices = null; mesh.Normals = null; mesh.TexCoords = null; mesh.Colors = null;
-        _chunks[s].Add(mesh);
-        used.Clear(); local.Clear();
+        return mesh;
     }
 
     public void Dispose()
