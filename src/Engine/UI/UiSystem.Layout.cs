@@ -90,7 +90,8 @@ public sealed partial class UiSystem
             }
         }
 
-        var ls = new Vector2(t.LocalScale.X, t.LocalScale.Y);
+        // A canvas's own transform is a place in the world (for a world-anchored one), not a size for its widgets.
+        var ls = isRoot ? Vector2.One : new Vector2(t.LocalScale.X, t.LocalScale.Y);
         var childMap = new Map(map.Origin + map.Scale * (pivotPos - pivotPos * ls), map.Scale * ls);
         var canvasRect = RectF.FromMinMax(childMap.Apply(r.Min), childMap.Apply(r.Max));
 

@@ -102,6 +102,30 @@ public class ScrollAndAnchorTests
     }
 
     [Fact]
+    public void A_marker_canvas_under_a_world_object_rides_along_with_it()
+    {
+        // The tap-marker shape: a template with its own canvas, made as a child of a stage object that moves.
+        using var ui = new UiScene();
+        ui.Host.Scene.CreateObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var stage = ui.Host.Scene.CreateObject("stage");
+        var marker = ui.Host.Scene.CreateObject("marker", stage.Transform);
+        marker.AddComponent<Canvas>().SortOrder = 1;
+        marker.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 200);
+        marker.AddComponent<WorldAnchor>();
+        marker.Transform.LocalScale = new Vector3(0.01f);                 // a world size; not applied to the widgets
+        var fill = ui.Host.Scene.CreateObject("fill", marker.Transform);
+        fill.AddComponent<RectTransform>().Stretch();
+        fill.AddComponent<Image>().FillAmount = 0.5f;
+
+        ui.Host.Step();
+        var at0 = fill.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(new RectF(440, 860, 200, 200), at0);
+        stage.Transform.Position = new Vector3(1, 0, 0);
+        ui.Host.Step();
+        Assert.True(fill.GetComponent<RectTransform>()!.ScreenRect.X > at0.X + 50, "the marker follows the stage to the right");
+    }
+
+    [Fact]
     public void The_camera_maps_plus_x_to_the_right_plus_y_up_and_plus_z_away()
     {
         using var ui = new UiScene();
