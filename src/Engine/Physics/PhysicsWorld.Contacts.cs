@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         // A contact point's impulse is that of the last substep only: sum them up for the step's first report.
         foreach (var pair in _newPairs)
         {
-            if (pair.Arbiter is not { } arb) continue;
+            if (!pair.Heard || pair.Arbiter is not { } arb) continue;
             ref var cd = ref arb.Handle.Data;
             var sum = JVector.Zero;
             for (int i = 0; i < 4; i++)
@@ -113,8 +113,8 @@ public sealed partial class PhysicsWorld
                 if (--pair.Grace <= 0) (ended ??= new()).Add(key);
                 continue;
             }
-            if (!HasListener(pair.A, HookMask.Collision) && !HasListener(pair.B, HookMask.Collision)) continue;
             if (pair.Fresh) continue;
+            if (!HasListener(pair.A, HookMask.Collision) && !HasListener(pair.B, HookMask.Collision)) continue;
             // Liveness first: an arbiter the world has recycled no longer knows its bodies.
             if (!_world.GetArbiter(pair.Key1, pair.Key2, out var live) || !ReferenceEquals(live, pair.Arbiter))
             {

@@ -70,8 +70,9 @@ public sealed partial class PhysicsWorld
 
     private static bool HasListener(GameObject go, HookMask mask)
     {
-        foreach (var comp in go.Components)
-            if (comp is Behaviour b && (b.Hooks & mask) != 0 && b.IsActiveAndEnabled) return true;
+        var list = go.ComponentList;   // the list itself: no enumerator to allocate on this per-contact path
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && (b.Hooks & mask) != 0 && b.IsActiveAndEnabled) return true;
         return false;
     }
 }
