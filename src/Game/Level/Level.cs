@@ -137,7 +137,7 @@ public partial class Level : Behaviour
         if (m_obstacleIndex == m_obstacles.Length)
         {
             m_isGameStarted = false;
-            m_contestor?.OnActive();
+            if (m_contestor.Exists()) m_contestor.OnActive();
         }
         else m_obstacles[k + 1].OnActiveObstacle();
     }
@@ -182,7 +182,10 @@ public partial class Level : Behaviour
     }
 
     /// <summary>Releases and pushes the contestor at once; reached through authored event lists.</summary>
-    public virtual void PushContestor() => m_contestor?.CrossFinishLine();
+    public virtual void PushContestor()
+    {
+        if (m_contestor.Exists()) m_contestor.CrossFinishLine();
+    }
 
     /// <summary>Makes the contestor from its template at the contestor point if there is none, and initialises it.</summary>
     public void ActiveContestor()
