@@ -41,10 +41,16 @@ public sealed partial class PhysicsWorld
         var key = KeyOf(ca, cb);
         if (_pairs.TryGetValue(key, out var pair))
         {
-            // Found again after a rebuild of one of the shapes: the touch goes on, no new enter.
-            pair.A = ca; pair.B = cb;
-            pair.Arbiter = arb; pair.Key1 = cd.Key.Key1; pair.Key2 = cd.Key.Key2; pair.Grace = 0;
-            return;
+            if (pair.Arbiter is null)
+            {
+                // Found again after a rebuild of one of the shapes: the touch goes on, no new enter.
+                pair.A = ca; pair.B = cb;
+                pair.Arbiter = arb; pair.Key1 = cd.Key.Key1; pair.Key2 = cd.Key.Key2; pair.Grace = 0;
+                return;
+            }
+            // The library dropped the old contact without telling (a change of motion type does): that one ended.
+            _pairs.Remove(key);
+            EmitExit(pair.A, pair.B);
         }
         pair = new ContactPair
         {

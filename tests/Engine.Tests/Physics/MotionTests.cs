@@ -113,6 +113,24 @@ public class MotionTests
     }
 
     [Fact]
+    public void A_body_made_kinematic_and_dynamic_again_on_the_floor_reports_a_fresh_landing()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var rb = f.Box(new Vector3(0, 1, 0));
+        var probe = rb.GameObject.AddComponent<ContactProbe>();
+        f.StepSeconds(1);
+        Assert.Equal(1, probe.Count("CollisionEnter"));
+        rb.IsKinematic = true;
+        rb.Transform.Position = new Vector3(0, 1, 0);
+        f.StepSeconds(0.5);
+        rb.IsKinematic = false;
+        f.StepSeconds(1);
+        Assert.Equal(2, probe.Count("CollisionEnter"));
+        Assert.Equal(1, probe.Count("CollisionExit"));
+    }
+
+    [Fact]
     public void Hooks_may_disable_and_destroy_what_they_touch()
     {
         using var f = new PhysicsFixture();
