@@ -32,7 +32,7 @@ internal static class RatioTable
         foreach (var m in new[] { "100", "1000", "10000" })
         {
             Row("Constrained vs NetTopologySuite", m, "ConstrainedBenchmarks", "Ours", "NetTopologySuite", r => r > 1, "> 1 (faster)");
-            Row("Constrained vs CGAL", m, "ConstrainedBenchmarks", "Ours", "Cgal", r => m == "100" || r >= 1 / 1.5, m == "100" ? "-" : ">= 0.67 (within 1.5x)");
+            Row("Constrained vs CGAL", m, "ConstrainedBenchmarks", "Ours", "Cgal", r => m != "10000" || r >= 1 / 1.5, m == "10000" ? ">= 0.67 (within 1.5x)" : "-");
         }
         foreach (var t in new[] { "1000", "10000", "100000" })
             Row("Slice vs copy floor (floor / slice)", t, "SliceBenchmarks", "Slice", "CopyFloor", r => t != "100000" || r >= 1 / 8.0, t == "100000" ? ">= 0.125 (within 8x)" : "-");

@@ -15,11 +15,11 @@ public partial class ConstrainedTriangulator
             var e = intersectingEdges.Dequeue();
             if (FindQuadFromSharedEdge(e.t1, e.t1Edge, ref quad))
             {
-                if (MathUtils.LinesIntersect(xy[quad.q4], xy[quad.q3], xy[quad.q1], xy[quad.q2]))
+                if (Meet(quad.q4, quad.q3, quad.q1, quad.q2))
                 {
                     SwapQuadDiagonal(quad, intersectingEdges, newEdges, _trackedConstraints);
                     var d = new EdgeConstraint(quad.q3, quad.q4, quad.t1, quad.t2, E31);
-                    if (MathUtils.LinesIntersect(xy[constraint.v1], xy[constraint.v2], xy[quad.q3], xy[quad.q4]))
+                    if (Meet(constraint.v1, constraint.v2, quad.q3, quad.q4))
                     {
                         intersectingEdges.Enqueue(d);
                     }

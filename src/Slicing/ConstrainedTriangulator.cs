@@ -106,7 +106,7 @@ public partial class ConstrainedTriangulator : Triangulator
                 int neighbour = Cell(t, e);
                 if (neighbour == prev) continue;
                 int a = Cell(t, edgeVertex1[e]), b = Cell(t, edgeVertex2[e]);
-                if (MathUtils.LinesIntersect(xy[constraint.v1], xy[constraint.v2], xy[a], xy[b]))
+                if (Meet(constraint.v1, constraint.v2, a, b))
                 {
                     next = new EdgeConstraint(a, b, t, neighbour, e);
                     break;
@@ -158,16 +158,32 @@ public partial class ConstrainedTriangulator : Triangulator
     /// <summary>The first edge of row <paramref name="t"/> (V1–V2, V2–V3, V3–V1) the constraint crosses, shared end points excluded.</summary>
     public bool EdgeConstraintIntersectsTriangle(int t, EdgeConstraint constraint, out int intersectingEdgeIndex)
     {
-        var a = xy[constraint.v1];
-        var b = xy[constraint.v2];
-        var p1 = xy[Cell(t, V1)];
-        var p2 = xy[Cell(t, V2)];
-        var p3 = xy[Cell(t, V3)];
-        if (MathUtils.LinesIntersect(a, b, p1, p2)) intersectingEdgeIndex = E12;
-        else if (MathUtils.LinesIntersect(a, b, p2, p3)) intersectingEdgeIndex = E23;
-        else if (MathUtils.LinesIntersect(a, b, p3, p1)) intersectingEdgeIndex = E31;
+        int c1 = constraint.v1, c2 = constraint.v2;
+        int p1 = Cell(t, V1), p2 = Cell(t, V2), p3 = Cell(t, V3);
+        if (Meet(c1, c2, p1, p2)) intersectingEdgeIndex = E12;
+        else if (Meet(c1, c2, p2, p3)) intersectingEdgeIndex = E23;
+        else if (Meet(c1, c2, p3, p1)) intersectingEdgeIndex = E31;
         else { intersectingEdgeIndex = -1; return false; }
         return true;
+    }
+
+    /// <summary>
+    /// Whether segments a1a2 and b1b2 of points meet, touching and collinear overlaps included, segments sharing an end
+    /// point excluded: the test of <see cref="MathUtils.LinesIntersect"/>, with two differences that keep it sound on
+    /// cut faces. Shared end points are the same point numbers rather than points within 1e-5 of each other in the
+    /// normalised frame (which on a cap a few units wide are distinct vertices the weld kept apart), and the side
+    /// products are taken in double precision, so that collinear runs of points do not get signs from rounding.
+    /// </summary>
+    protected bool Meet(int a1, int a2, int b1, int b2)
+    {
+        if (a1 == b1 || a1 == b2 || a2 == b1 || a2 == b2) return false;
+        Vector2 p = xy[a1], q = xy[a2], r = xy[b1], s = xy[b2];
+        double d1 = ((double)p.X - r.X) * ((double)s.Y - r.Y) - ((double)p.Y - r.Y) * ((double)s.X - r.X);
+        double d2 = ((double)q.X - r.X) * ((double)s.Y - r.Y) - ((double)q.Y - r.Y) * ((double)s.X - r.X);
+        if (!((d1 >= 0 && d2 <= 0) || (d1 <= 0 && d2 >= 0))) return false;
+        double e1 = ((double)q.Y - p.Y) * ((double)r.X - p.X) - ((double)q.X - p.X) * ((double)r.Y - p.Y);
+        double e2 = ((double)q.Y - p.Y) * ((double)s.X - p.X) - ((double)q.X - p.X) * ((double)s.Y - p.Y);
+        return (e1 >= 0 && e2 <= 0) || (e1 <= 0 && e2 >= 0);
     }
 
     private int NextStamp()

@@ -130,6 +130,10 @@ public static class MeshSlicer
             bottomSlice.CutVertices[i] = new MeshVertex(p, -sliceNormal, uv);
         }
 
+        // The lower fragment was not welded: its cut vertices past the welded count would be referenced by nothing,
+        // yet carried as stray vertices into its mesh and into every later cut of it.
+        if (bottomSlice.CutVertices.Count > k) bottomSlice.CutVertices.RemoveRange(k, bottomSlice.CutVertices.Count - k);
+
         int s = topSlice.Vertices.Count, sb = bottomSlice.Vertices.Count;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
@@ -140,20 +144,34 @@ public static class MeshSlicer
     }
 
     /// <summary>
-    /// Where the edge a → b, whose ends the side test put on opposite sides, crosses the plane. Usually the plain
-    /// <see cref="MathUtils.LinePlaneIntersection"/>; when that refuses (a parameter rounded just outside [0, 1] for a
-    /// vertex next to the plane, an edge shorter than the tolerance, or a normal shorter than it), the parameter is
-    /// clamped instead, because dropping the triangle would leave a hole in both pieces.
+    /// Where the edge a → b, whose ends the side test put on opposite sides, crosses the plane, with s measured from a.
     /// </summary>
+    /// <remarks>
+    /// The edge is always intersected from the same end (the lesser position), so the two triangles that share it get
+    /// bit-identical points: for an edge nearly parallel to the plane the two directions can land far enough apart
+    /// for the weld to keep both, which would leave the cap's outline open. When the plain intersection refuses (a
+    /// parameter rounded just outside [0, 1] next to the plane, an edge or normal shorter than the tolerance) the
+    /// parameter is clamped instead, because dropping the triangle would leave a hole in both pieces.
+    /// </remarks>
     private static bool CutPoint(Vector3 a, Vector3 b, Vector3 n, Vector3 p0, out Vector3 x, out float s)
     {
-        if (MathUtils.LinePlaneIntersection(a, b, n, p0, out x, out s)) return true;
-        if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z)) return false;
-        s = Vector3.Dot(n, p0 - a) / Vector3.Dot(n, b - a);
-        s = float.IsFinite(s) ? Math.Clamp(s, 0f, 1f) : 0.5f;
-        x = a + (b - a) * s;
-        return float.IsFinite(x.X + x.Y + x.Z);
+        bool flip = Less(b, a);
+        var from = flip ? b : a;
+        var to = flip ? a : b;
+        if (!MathUtils.LinePlaneIntersection(from, to, n, p0, out x, out s))
+        {
+            if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z)) return false;
+            s = Vector3.Dot(n, p0 - from) / Vector3.Dot(n, to - from);
+            s = float.IsFinite(s) ? Math.Clamp(s, 0f, 1f) : 0.5f;
+            x = from + (to - from) * s;
+            if (!float.IsFinite(x.X + x.Y + x.Z)) return false;
+        }
+        if (flip) s = 1f - s;
+        return true;
     }
+
+    private static bool Less(Vector3 a, Vector3 b) =>
+        a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z)));
 
     private static MeshVertex Fetch(FragmentData data, int index) =>
         index < data.Vertices.Count ? data.Vertices[index] : data.CutVertices[index - data.Vertices.Count];

@@ -26,7 +26,9 @@ public partial class Triangulator
         stack.Push((t1, Cell(t1, E23)));
         stack.Push((t2, Cell(t2, E23)));
         stack.Push((t3, Cell(t3, E23)));
-        while (stack.Count > 0)
+        // With exact predicates the swaps end by themselves; the bound stops rounding from cycling on nearly cocircular points.
+        int budget = 2 * triangleCount + 16;
+        while (stack.Count > 0 && budget-- > 0)
         {
             var (a, b) = stack.Pop();
             if (b == OUT_OF_BOUNDS) continue;

@@ -137,7 +137,7 @@ public class MeshSlicerTests
     public void Random_cuts_of_closed_meshes_give_closed_pieces_with_matching_caps(string kind, int resolution)
     {
         var rng = new Random(resolution * 31 + kind.Length);
-        for (int trial = 0; trial < 25; trial++)
+        for (int trial = 0; trial < 50; trial++)
         {
             var source = new FragmentData(Shape(kind, resolution, rng));
             double sourceArea = MeshChecks.Area(source, 0);

@@ -35,7 +35,7 @@ internal static class MeshChecks
     }
 
     /// <summary>
-    /// Asserts the fragment is a closed oriented surface: with positions merged within 1e-5, every directed edge of a
+    /// Asserts the fragment is a closed oriented surface: with positions merged within 1e-5 (transitively), every directed edge of a
     /// non-degenerate triangle is matched by exactly as many reverse edges.
     /// </summary>
     public static void AssertClosed(FragmentData f)
@@ -43,7 +43,15 @@ internal static class MeshChecks
         var positions = new List<MeshVertex>(f.vertexCount);
         positions.AddRange(f.Vertices);
         positions.AddRange(f.CutVertices);
-        int[] id = PointGrid.WeldMap(positions, out _);
+        // Merge positions transitively: the side triangles keep the unwelded cut points while the cap uses their
+        // welded representatives, so a chain of near points can sit on both sides of one seam.
+        var points = positions.Select(v => v.position).ToArray();
+        var (start, near) = PointGrid.Neighbours(points);
+        var id = Enumerable.Range(0, points.Length).ToArray();
+        int Find(int x) { while (id[x] != x) x = id[x] = id[id[x]]; return x; }
+        for (int i = 0; i < points.Length; i++)
+            for (int k = start[i]; k < start[i + 1]; k++) id[Find(i)] = Find(near[k]);
+        for (int i = 0; i < id.Length; i++) id[i] = Find(i);
         var balance = new Dictionary<(int, int), int>();
         foreach (var list in f.Triangles)
             for (int i = 0; i + 2 < list.Count; i += 3)
@@ -54,7 +62,7 @@ internal static class MeshChecks
             }
         var open = balance.Where(kv => kv.Value != 0).Take(5).ToList();
         Assert.True(open.Count == 0, $"open edges: {string.Join(", ", open.Select(kv => $"{kv.Key}:{kv.Value}"))} at "
-            + string.Join(" ", open.SelectMany(kv => new[] { kv.Key.Item1, kv.Key.Item2 }).Distinct().Select(k => positions[Array.IndexOf(id, k)].position)));
+            + string.Join(" ", open.SelectMany(kv => new[] { kv.Key.Item1, kv.Key.Item2 }).Distinct().Select(k => points[Array.IndexOf(id, k)])));
 
         void Count(int a, int b)
         {
