@@ -2,6 +2,8 @@ using Core;
 using Engine;
 using Engine.Content;
 using Engine.Desktop;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace StageSandbox;
 
@@ -18,7 +20,9 @@ public static class Sandbox
         int? failure = null;
         int code = host.Run(h =>
         {
-            var controls = h.Scene.CreateObject("Sandbox").AddComponent<SandboxControls>();
+            var sandbox = h.Scene.CreateObject("Sandbox");
+            var controls = sandbox.AddComponent<SandboxControls>();
+            AddHint(h.Scene, sandbox.Transform);
             controls.Setup(content, options.Scene, options.Stage - 1);
             if (!controls.Load())
             {
@@ -27,5 +31,19 @@ public static class Sandbox
             }
         });
         return failure ?? code;
+    }
+
+    /// <summary>A line at the foot of the window naming the keys; it stays through reloads.</summary>
+    private static void AddHint(Scene scene, Transform parent)
+    {
+        var canvas = scene.CreateObject("Sandbox Hint", parent);
+        canvas.AddComponent<Canvas>().SortOrder = 10;
+        var line = scene.CreateObject("Keys", canvas.Transform);
+        line.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 40),
+            new System.Numerics.Vector2(1000, 60), new System.Numerics.Vector2(0.5f, 0));
+        var text = line.AddComponent<TextLabel>();
+        text.Text = "Sandbox · Left/Right or 1-9: stage · R: restart · saving a file reloads";
+        text.FontSize = 30;
+        text.Color = Color.Parse("#1D3557");
     }
 }
