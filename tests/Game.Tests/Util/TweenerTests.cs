@@ -1,6 +1,7 @@
 using System.Numerics;
 using Core.Utility;
 using Engine;
+using Engine.Hosting;
 using Xunit;
 
 namespace Game.Tests.Util;
@@ -29,10 +30,10 @@ public sealed class TweenerTests
         _ => t.LocalScale,
     };
 
-    private static (FrameDriver, RoutineOwner) Setup(float delta)
+    private static (HeadlessHost, RoutineOwner) Setup(float delta)
     {
-        var d = new FrameDriver(delta);
-        var owner = d.Add<RoutineOwner>("owner");
+        var d = new HeadlessHost(delta);
+        var owner = d.Scene.CreateObject("owner").AddComponent<RoutineOwner>();
         d.Step();                                   // so the frame delta seen by a first step is a real one
         return (d, owner);
     }
@@ -84,7 +85,7 @@ public sealed class TweenerTests
     public void Routine_of_a_destroyed_transform_ends_without_writing_or_running_its_action()
     {
         var (d, owner) = Setup(0.1f);
-        var target = d.Create("target");
+        var target = d.Scene.CreateObject("target");
         int done = 0;
         owner.StartRoutine(Tweener.IE_GlobalTranslate(target.Transform, Vector3.Zero, Vector3.One, 0.5f, () => done++));
         EngineObject.Destroy(target);
@@ -95,8 +96,8 @@ public sealed class TweenerTests
     [Fact]
     public void Time_base_is_the_frame_delta_also_when_started_inside_a_fixed_step()
     {
-        var d = new FrameDriver(0.1f);
-        var starter = d.Add<FixedStarter>("starter");
+        var d = new HeadlessHost(0.1f);
+        var starter = d.Scene.CreateObject("starter").AddComponent<FixedStarter>();
         d.Step(2);                                    // the first fixed step after its start hook starts it
         Assert.True(starter.Started);
         // The first step added the frame delta (0.1), not the fixed step (0.02).
@@ -185,6 +186,9 @@ public sealed class TweenerTests
         d.Step(3);
         Assert.False(r.IsRunning);
     }
+
+    /// <summary>A behaviour with no hooks, to own routines.</summary>
+    private sealed class RoutineOwner : Behaviour;
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
