@@ -152,8 +152,10 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             var body = rb.Body!;
-            if (body.MotionType == MotionType.Dynamic ? !body.IsActive : !rb.MovedByTarget) continue;
+            bool write = body.MotionType == MotionType.Dynamic ? body.IsActive || rb.JustSlept : rb.MovedByTarget;
             rb.MovedByTarget = false;
+            rb.JustSlept = false;
+            if (!write) continue;
             int depth = 0;
             for (var p = rb.Transform.Parent; p is not null; p = p.Parent) depth++;
             if (depth < lastDepth) sorted = false;
@@ -168,7 +170,7 @@ public sealed partial class PhysicsWorld
             var body = rb.Body!;
             var q = body.Orientation.ToQ();
             rb.Transform.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.ComOffset, q), q);
-            if (body.MotionType == MotionType.Dynamic)
+            if (body.MotionType == MotionType.Dynamic && body.IsActive)
             {
                 rb.StoredVelocity = body.Velocity.ToV();
                 rb.StoredAngularVelocity = body.AngularVelocity.ToV();
@@ -192,6 +194,7 @@ public sealed partial class PhysicsWorld
             data.AngularVelocity = JVector.Zero;
             if (body.Tag is Rigidbody rb)
             {
+                rb.JustSlept = true;   // its pose of this step still goes to the transform
                 rb.WakePending = false;
                 rb.StoredVelocity = Vector3.Zero;
                 rb.StoredAngularVelocity = Vector3.Zero;

@@ -41,6 +41,7 @@ public sealed partial class Rigidbody : Behaviour
     [NonSerialized] internal Quaternion? PendingRotation;
     [NonSerialized] internal bool MovedByTarget;
     [NonSerialized] internal bool MassDirty;        // shapes were added or removed outside a rebuild
+    [NonSerialized] internal bool JustSlept;
     [NonSerialized] internal bool WakePending;      // code gave a sleeping body motion; the library wakes it at the next step
 
     /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes.</summary>
