@@ -34,7 +34,7 @@ public sealed partial class UiSystem
                 _pressedArea = FindUp<PointerDownArea>(hit);
                 _dragCandidate = FindUp<ScrollView>(hit);
                 if (_pressed is { Interactable: false }) _pressed = null;
-                _pressedArea?.OnPointerDown.Invoke();
+                if (_pressedArea is { } down) Raise(() => down.OnPointerDown.Invoke(), down, "OnPointerDown");
             }
         }
 
@@ -61,15 +61,25 @@ public sealed partial class UiSystem
             var area = _pressedArea;
             if (_dragCandidate is not null) _dragCandidate.IsDragging = false;
             _pressed = null; _pressedArea = null; _dragCandidate = null;
-            if (area is not null && area.Exists()) area.OnPointerUp.Invoke();
+            if (area is not null && area.Exists()) Raise(() => area.OnPointerUp.Invoke(), area, "OnPointerUp");
             if (clicked is not null && clicked.Exists() && hit is not null && FindUp<Button>(hit) == clicked)
-                clicked.Click();
+                Raise(clicked.Click, clicked, "OnClick");
         }
 
         if (input.WheelDelta != 0 && hit is not null && FindUp<ScrollView>(hit) is { } wheelView)
             wheelView.ScrollBy(-input.WheelDelta * wheelView.ScrollSensitivity);
 
         UpdateButtonLooks(hit);
+    }
+
+    /// <summary>Runs a widget's handlers; a fault in one is reported like a hook's and the pointer's state stays sound.</summary>
+    private void Raise(Action handlers, Behaviour widget, string name)
+    {
+        try { handlers(); }
+        catch (Exception e) when (!_scene.RethrowExceptions)
+        {
+            _scene.ReportException(e, $"{widget.GetType().Name}.{name} on '{widget.GameObject.Name}'");
+        }
     }
 
     private void UpdateButtonLooks(GameObject? hit)

@@ -71,6 +71,23 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_failing_click_handler_is_reported_and_the_next_click_still_lands()
+    {
+        using var ui = new UiScene();
+        ui.Host.Scene.RethrowExceptions = false;
+        var log = new List<string>();
+        var bad = ui.Button("bad", new(300, 960), new(200, 200), log);
+        bad.OnClick.AddListener(() => throw new InvalidOperationException("handler fault"));
+        ui.Button("good", new(800, 960), new(200, 200), log);
+        ui.Host.Step();
+        ui.Click(UiScene.Px(300, 960));
+        ui.Click(UiScene.Px(800, 960));
+        Assert.Equal(["bad", "good"], log);
+        Assert.Contains(ui.Host.Log.Errors, e => e.Contains("handler fault") && e.Contains("Button.OnClick on 'bad'"));
+        Assert.False(bad.IsPressed);
+    }
+
+    [Fact]
     public void A_pointer_down_area_hears_the_press_in_its_frame()
     {
         using var ui = new UiScene();
