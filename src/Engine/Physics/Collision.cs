@@ -8,11 +8,13 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
+    /// <summary>Made by the physics world for each hook; public so that tests can hand a hook a collision of their own.</summary>
+    public Collision(Collider collider, ContactPoint[]? contacts = null, Vector3 impulse = default, Vector3 relativeVelocity = default)
     {
+        ArgumentNullException.ThrowIfNull(collider);
         Collider = collider;
         Rigidbody = collider.AttachedRigidbody;
-        Contacts = contacts;
+        Contacts = contacts ?? [];
         Impulse = impulse;
         RelativeVelocity = relativeVelocity;
     }

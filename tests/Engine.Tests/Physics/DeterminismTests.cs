@@ -12,9 +12,9 @@ public class DeterminismTests
     // a change of the physics layer or library that alters results on purpose updates it.
     private const ulong Golden = 1122505745262480625UL;
 
-    internal static ulong RunScene(int steps = 300)
+    internal static ulong RunScene(int steps = 300, bool multiThreaded = false)
     {
-        using var f = new PhysicsFixture();
+        using var f = new PhysicsFixture(new PhysicsSettings { MultiThreaded = multiThreaded });
         f.Floor();
         var random = new RandomSource(1234);
         var hull = new Mesh("hull")
@@ -62,4 +62,8 @@ public class DeterminismTests
         Assert.Equal(first, RunScene());
         Assert.Equal(Golden, first);
     }
+
+    [Fact]
+    public void Stepping_on_worker_threads_gives_the_same_state()
+        => Assert.Equal(Golden, RunScene(multiThreaded: true));
 }
