@@ -136,7 +136,7 @@ public partial class ConstrainedTriangulator
     {
         for (int t = 0; t < rowsInUse; t++) skipTriangle[t] = true;
 
-        var boundary = new HashSet<long>(constraints.Count);
+        var boundary = new HashSet<long>(constraints.Count, PairComparer.Instance);
         foreach (var c in constraints) boundary.Add(Key(c.v1, c.v2));
 
         if (_visitStamp.Length < triangleCount) _visitStamp = new int[triangleCount];
@@ -169,4 +169,15 @@ public partial class ConstrainedTriangulator
     }
 
     private static long Key(int from, int to) => ((long)from << 32) | (uint)to;
+
+    // The default hash of a long folds its halves together, which for pairs of neighbouring point numbers leaves a
+    // handful of distinct values; a multiplicative mix spreads them.
+    private sealed class PairComparer : IEqualityComparer<long>
+    {
+        public static readonly PairComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)((ulong)(key * -7046029254386353131L) >> 32);
+    }
 }
