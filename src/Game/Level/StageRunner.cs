@@ -90,11 +90,7 @@ public class StageRunner : Behaviour
         index = ((index % m_stages.Length) + m_stages.Length) % m_stages.Length;
         if (m_pending is { IsRunning: true }) StopRoutine(m_pending);
         var previous = Current;
-        if (previous is not null && previous != m_stages[index])
-        {
-            previous.ResetLevel();
-            previous.HideContestor();
-        }
+        if (previous is not null && previous != m_stages[index]) previous.ResetLevel();   // its ball goes with it
         m_current = index;
         m_attempt++;
         m_waitingForOutcome = false;
