@@ -153,6 +153,12 @@ public sealed partial class PhysicsWorld
         body.Position = (t.Position + Vector3.Transform(rb.ComOffset, t.Rotation)).ToJ();
         body.Orientation = t.Rotation.ToJ();
         rb.Stamp = t.ChangeStamp;
+        if (body.MotionType == MotionType.Kinematic)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.FollowMoving = false;
+        }
     }
 
     private void ApplyDamping(Rigidbody rb)

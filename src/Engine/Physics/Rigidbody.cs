@@ -179,14 +179,15 @@ public sealed partial class Rigidbody : Behaviour
         Body.SetActivationState(true);
     }
 
-    /// <summary>The pose of the body (its transform's world position) as the simulation sees it.</summary>
+    /// <summary>The world position of the body's transform. Setting it puts the body there at once (a teleport, also for
+    /// a kinematic body, which then carries nothing along); use <see cref="MovePosition"/> for a motion.</summary>
     public Vector3 Position
     {
         get => Transform.Position;
         set { Transform.Position = value; World?.TeleportNow(this); }
     }
 
-    /// <summary>The world rotation of the body.</summary>
+    /// <summary>The world rotation of the body's transform; setting it turns the body at once, like <see cref="Position"/>.</summary>
     public Quaternion Rotation
     {
         get => Transform.Rotation;
