@@ -65,6 +65,7 @@ public sealed class WindowTests(VirtualScreen screen)
         using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
         var window = FindWindow(game);
+        Assert.Equal("Snapcourse", screen.Xdotool($"getwindowname {window}"));
         var show = new Showcase();
         var button = show.RectOf("Canvas/Play");
         screen.Xdotool($"mousemove --window {window} {(int)button.X + 30} {(int)button.Center.Y}");

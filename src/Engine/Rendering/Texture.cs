@@ -31,10 +31,30 @@ public sealed class Texture
     /// <summary>RGBA8 rows from the top; null for a file texture.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
+    /// <summary>A texture read from an image file. The size of a PNG is known at once (sprites are sized by it
+    /// headless too); other formats report their size once the backend has read them.</summary>
     public static Texture FromFile(string path, string? name = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new Texture(name ?? System.IO.Path.GetFileNameWithoutExtension(path)) { File = System.IO.Path.GetFullPath(path) };
+        var t = new Texture(name ?? System.IO.Path.GetFileNameWithoutExtension(path)) { File = System.IO.Path.GetFullPath(path) };
+        (t.Width, t.Height) = PngSize(t.File);
+        return t;
+    }
+
+    private static (int, int) PngSize(string file)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = System.IO.File.OpenRead(file);
+            if (f.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24) return (0, 0);
+            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return (0, 0);
+            int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+            int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+            return w > 0 && h > 0 ? (w, h) : (0, 0);
+        }
+        catch (IOException) { return (0, 0); }
+        catch (UnauthorizedAccessException) { return (0, 0); }
     }
 
     /// <exception cref="ArgumentException">The pixel array is not <paramref name="width"/> × <paramref name="height"/> × 4 bytes.</exception>

@@ -97,6 +97,12 @@ public sealed class MeshShapeTests
             Assert.Equal(new Color(1, 0.5f, 0, 0.5f), m.MaterialFor(1)!.Color);
             Assert.True(m.MaterialFor(1)!.Unlit);
 
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "textures", "coin.png"), Path.Combine(root, "coin.png"));
+            var sprite = new ContentLoader(root).ReadText("""
+                { "name": "s", "components": [ { "type": "SpriteRenderer", "Sprite": { "texture": "coin.png", "pixelsPerUnit": 64 } } ] }
+                """)[0].GetComponent<SpriteRenderer>()!.Sprite!;
+            Assert.Equal(new Vector2(2, 2), sprite.WorldSize);          // 128 px at 64 px per unit, known without a window
+
             var bad = Assert.Throws<ContentException>(() => new ContentLoader(root).ReadText("""
                 { "name": "x", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "dodecahedron" } } ] }
                 """));
