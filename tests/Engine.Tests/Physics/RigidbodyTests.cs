@@ -215,4 +215,28 @@ public class RigidbodyTests
         Assert.Equal(com, rb.Transform.TransformPoint(rb.CenterOfMass));
         Assert.NotEqual(5f, rb.Transform.Position.Y);   // the pivot swung about the centre of mass
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_tilted_post_falls_unless_its_centre_of_mass_is_set_low(bool lowered, bool staysUp)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var post = f.Box(new Vector3(0, 1.0f, 0), size: new Vector3(0.5f, 2, 0.5f));
+        post.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 25f * MathF.PI / 180f);
+        f.Step();
+        var pose = post.Transform.Position;
+        if (lowered) post.CenterOfMass = new Vector3(0, -0.9f, 0);   // set on the live body: it must not jump
+        Assert.Equal(pose, post.Transform.Position);
+        float Tilt() => MathF.Acos(Math.Clamp(Vector3.Dot(post.Transform.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+        float worst = 0f;
+        for (int i = 0; i < 300; i++) { f.Step(); worst = Math.Max(worst, Tilt()); }
+        if (staysUp)
+        {
+            Assert.True(worst < 30f, $"it tipped to {worst} degrees");   // it rocks like a roly-poly toy ...
+            Assert.True(Tilt() < 5f, $"tilt {Tilt()}");                   // ... and comes upright
+        }
+        else Assert.True(Tilt() > 80f, $"tilt {Tilt()}");
+    }
 }
