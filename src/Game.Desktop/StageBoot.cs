@@ -1,6 +1,8 @@
 using Core;
+using Core.Utility;
 using Engine.Content;
 using Engine.Desktop;
+using Engine.Services;
 
 namespace Snapcourse.Desktop;
 
@@ -34,6 +36,7 @@ public static class StageBoot
         int? failure = null;
         int code = host.Run(h =>
         {
+            GameBoot.Prepare(h.Scene, Preferences.OpenDefault(h.Scene.Log));
             try { StageSceneLoader.Load(h.Scene, new ContentLoader(h.ContentRoot)); }
             catch (ContentException e)
             {

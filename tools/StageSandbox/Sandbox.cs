@@ -1,8 +1,10 @@
 using Core;
+using Core.Utility;
 using Engine;
 using Engine.Content;
 using Engine.Desktop;
 using Engine.Rendering;
+using Engine.Services;
 using Engine.UI;
 
 namespace StageSandbox;
@@ -20,6 +22,7 @@ public static class Sandbox
         int? failure = null;
         int code = host.Run(h =>
         {
+            GameBoot.Prepare(h.Scene, Preferences.OpenDefault(h.Scene.Log));
             var sandbox = h.Scene.CreateObject("Sandbox");
             var controls = sandbox.AddComponent<SandboxControls>();
             AddHint(h.Scene, sandbox.Transform);

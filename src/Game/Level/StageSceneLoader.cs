@@ -6,8 +6,8 @@ using Engine.Physics;
 namespace Core;
 
 /// <summary>
-/// Loads a scene of stages into a scene: physics installed if the scene has none, the scene made the one the game's
-/// singletons look in, then the file's objects added.
+/// Loads a scene of stages into a scene: physics installed if the scene has none, then the file's objects added.
+/// Programs prepare the scene for the game first (<see cref="GameBoot.Prepare"/>); tests may skip that.
 /// </summary>
 public static class StageSceneLoader
 {
@@ -18,7 +18,6 @@ public static class StageSceneLoader
     public static IReadOnlyList<GameObject> Load(Scene scene, ContentLoader loader, string file = MainScene)
     {
         if (scene.Physics is null) PhysicsWorld.Install(scene);
-        GameScene.Current = scene;
         ContentTypes.Register(typeof(Level).Assembly);
         return loader.LoadScene(file, scene);
     }
