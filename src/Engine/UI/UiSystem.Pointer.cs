@@ -27,6 +27,8 @@ public sealed partial class UiSystem
         if (input.PointerDown)
         {
             _pressPoint = _lastPoint = point;
+            // A drag whose release never came (its view was switched off meanwhile) ends with the next press.
+            if (_dragCandidate is not null) _dragCandidate.IsDragging = false;
             _pressed = null; _pressedArea = null; _dragCandidate = null;
             if (hit is not null)
             {
