@@ -37,6 +37,9 @@ public sealed class WindowTests(VirtualScreen screen)
         var bottom = png[show.PixelOf("Big Ball", new Vector3(0, -0.5f, -1.1f)).X, show.PixelOf("Big Ball", new Vector3(0, -0.5f, -1.1f)).Y];
         Assert.True(top.R > top.G && top.G > top.B, $"upper band should be orange, saw {top}");
         Assert.True(bottom.B > bottom.G && bottom.R > bottom.G, $"lower band should be purple, saw {bottom}");
+        // A material's texture, the right way up: red top left, green top right, blue bottom left, yellow bottom right.
+        foreach (var (dx, dy, hex) in new[] { (-0.2f, 0.2f, "#E53935"), (0.2f, 0.2f, "#43A047"), (-0.2f, -0.2f, "#1E88E5"), (0.2f, -0.2f, "#FDD835") })
+            Expect($"picture quadrant {hex}", show.PixelOf("Picture", new Vector3(dx, dy, 0)), Showcase.Rgb(hex), 4);
         // The sprite: the coin's texture, centre and rim.
         Expect("coin centre", show.PixelOf("Coin"), Showcase.Rgb("#FF8F00"), 6);
         Expect("coin rim", show.PixelOf("Coin", new Vector3(0, 0.3f, 0)), Showcase.Rgb("#FFD54F"), 6);
