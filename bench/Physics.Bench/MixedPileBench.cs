@@ -16,7 +16,7 @@ namespace Physics.Bench;
 /// through Jitter2 directly with the same settings (two substeps, deterministic solve, one thread, same friction and
 /// damping and sleep tuning). Each invocation is a fresh pile run for <see cref="Steps"/> steps: the fall, the impacts and the settling.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20)]
 [MemoryDiagnoser]
 public class MixedPileBench
 {
