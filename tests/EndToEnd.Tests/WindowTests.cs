@@ -26,6 +26,11 @@ public sealed class WindowTests(VirtualScreen screen)
 
         // A lit mesh: the box's face towards the camera has exactly the shader's colour for its normal.
         Expect("lit box front face", show.PixelOf("Lit Box"), show.LitColor(Color.Parse("#FFB347"), -Vector3.UnitZ));
+        // A half-transparent pane in front of it blends with the face behind (drawn after the opaque pass).
+        var lit = show.LitColor(Color.Parse("#FFB347"), -Vector3.UnitZ);
+        float a = 128 / 255f;
+        byte Mix(byte behind) => Color.ToByte((behind / 255f) * (1 - a) + a);
+        Expect("glass over the box", show.PixelOf("Glass"), (Mix(lit.R), Mix(lit.G), Mix(lit.B)), 4);
         // +x is right of the screen centre, and +z is away: the far box is behind the near one and drawn smaller.
         var right = show.PixelOf("Right Marker");
         Assert.True(right.X > 270, "the +x marker must be on the right half");
