@@ -37,6 +37,8 @@ public class StageRunner : Behaviour
     [NonSerialized] private bool m_waitingForOutcome;
     [NonSerialized] private float m_releasedSeconds;
     [NonSerialized] private Routine? m_pending;
+    [NonSerialized] private Routine? m_cameraMove;
+    [NonSerialized] private Routine? m_cameraTurn;
     [NonSerialized] private int m_attempt;
 
     /// <summary>Told of every outcome: the stage and whether it was passed.</summary>
@@ -88,7 +90,9 @@ public class StageRunner : Behaviour
     {
         if (m_stages.Length == 0) return;
         index = ((index % m_stages.Length) + m_stages.Length) % m_stages.Length;
-        if (m_pending is { IsRunning: true }) StopRoutine(m_pending);
+        // A stage picked while the camera is still on its way: the new trip replaces the old one.
+        foreach (var r in new[] { m_pending, m_cameraMove, m_cameraTurn })
+            if (r is { IsRunning: true }) StopRoutine(r);
         var previous = Current;
         if (previous is not null && previous != m_stages[index]) previous.ResetLevel();   // its ball goes with it
         m_current = index;
@@ -114,9 +118,9 @@ public class StageRunner : Behaviour
                                   || Quaternion.Dot(m_camera.Rotation, stage.CameraPoint.Rotation) < 0.99999f))
         {
             var camera = m_camera;
-            var move = StartRoutine(Tweener.IE_GlobalTranslate(camera, camera.Position, stage.CameraPoint.Position, CameraSeconds));
-            StartRoutine(Tweener.IE_GlobalRotate(camera, camera.Rotation, stage.CameraPoint.Rotation, CameraSeconds));
-            yield return Wait.For(move);
+            m_cameraMove = StartRoutine(Tweener.IE_GlobalTranslate(camera, camera.Position, stage.CameraPoint.Position, CameraSeconds));
+            m_cameraTurn = StartRoutine(Tweener.IE_GlobalRotate(camera, camera.Rotation, stage.CameraPoint.Rotation, CameraSeconds));
+            yield return Wait.For(m_cameraMove);
         }
         if (attempt != m_attempt) yield break;
 
