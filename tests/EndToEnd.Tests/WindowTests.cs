@@ -78,10 +78,18 @@ public sealed class WindowTests(VirtualScreen screen)
         var button = show.RectOf("Canvas/Play");
         screen.Xdotool($"mousemove --window {window} {(int)button.X + 30} {(int)button.Center.Y}");
         Thread.Sleep(150);
+        var body = ((int)button.X + 30, (int)button.Center.Y);
+        var hovered = game.Screenshot(ShotPath("hovered"));
         screen.Xdotool("mousedown 1");
-        Thread.Sleep(80);
+        Thread.Sleep(150);
+        var pressed = game.Screenshot(ShotPath("pressed"));
         screen.Xdotool("mouseup 1");
         game.WaitFor("clicked Play", 10);
+        // The hovered and pressed looks: the button's image darkens by its state's tint.
+        var normal = Color.Parse("#FFB347");
+        (byte, byte, byte) Tinted(float t) => (Color.ToByte(normal.R * t), Color.ToByte(normal.G * t), Color.ToByte(normal.B * t));
+        Assert.True(PngImage.Near(hovered[body.Item1, body.Item2], Tinted(0.92f), 2), $"hovered look, saw {hovered[body.Item1, body.Item2]}");
+        Assert.True(PngImage.Near(pressed[body.Item1, body.Item2], Tinted(0.75f), 2), $"pressed look, saw {pressed[body.Item1, body.Item2]}");
 
         // The handler moved the bar on by a tenth: a point just past the old end of the fill is green now.
         var png = game.Screenshot(ShotPath("clicked"));
