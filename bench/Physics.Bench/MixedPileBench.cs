@@ -24,9 +24,9 @@ public class MixedPileBench
     private const int Count = 300;
     private const float Dt = Time.FixedStep;
 
-    private readonly record struct Spec(int Kind, Vector3 Position, Quaternion Rotation, float Mass);
+    private readonly record struct BodyPlan(int Kind, Vector3 Position, Quaternion Rotation, float Mass);
 
-    private static readonly Spec[] Pile = MakePile();
+    private static readonly BodyPlan[] Pile = MakePile();
     private static readonly Vector3[] HullPoints =
     [
         new(-0.3f, -0.25f, -0.25f), new(0.3f, -0.25f, -0.25f), new(0.3f, -0.25f, 0.25f), new(-0.3f, -0.25f, 0.25f),
@@ -37,18 +37,18 @@ public class MixedPileBench
     private PhysicsWorld? _layer;
     private World? _raw;
 
-    private static Spec[] MakePile()
+    private static BodyPlan[] MakePile()
     {
         var random = new Engine.Services.RandomSource(42);
-        var specs = new Spec[Count];
+        var plans = new BodyPlan[Count];
         for (int i = 0; i < Count; i++)
         {
             int layer = i / 36, cell = i % 36;
             var p = new Vector3((cell % 6 - 2.5f) * 1.1f + random.Range(-0.1f, 0.1f), 0.6f + layer * 1.0f, (cell / 6 - 2.5f) * 1.1f + random.Range(-0.1f, 0.1f));
             var q = Quaternion.CreateFromYawPitchRoll(random.Range(0f, 6f), random.Range(0f, 6f), random.Range(0f, 6f));
-            specs[i] = new Spec(i % 3, p, q, 0.5f + i % 3);
+            plans[i] = new BodyPlan(i % 3, p, q, 0.5f + i % 3);
         }
-        return specs;
+        return plans;
     }
 
     [IterationSetup(Target = nameof(EngineLayer))]
