@@ -33,6 +33,13 @@ public sealed class DesktopDemo : Behaviour
     {
         if (Input.Back) Console.Out.WriteLine("back");
         if (Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter)) Console.Out.WriteLine("tap key");
+        if (Input.KeyDown(Key.S) && Scene!.Find("Lit Box")?.GetComponent<MeshFilter>()?.Mesh is { } box)
+        {
+            // Changes the mesh in place, as slicing does: the renderer must upload it again.
+            box.Vertices = box.Vertices.Select(v => v with { Y = v.Y * 0.5f }).ToArray();
+            box.RecalculateBounds();
+            Console.Out.WriteLine("squashed Lit Box");
+        }
         if (Input.KeyDown(Key.D) && Scene!.Find("Big Ball") is { } ball)
         {
             Destroy(ball);

@@ -110,8 +110,19 @@ public sealed class WindowTests(VirtualScreen screen)
         screen.Xdotool($"key --window {window} Escape");
         game.WaitFor("back", 10);
 
-        // Destroying an object frees its mesh's GPU copy by the next frame.
+        // A mesh changed in place is uploaded again: the box's upper part is sky now, and no GPU copy is leaked.
         int before = GpuMeshes(game);
+        var upper = show.PixelOf("Lit Box", new Vector3(0, 0.45f, -0.6f));
+        Assert.True(PngImage.Near(png[upper.X, upper.Y], show.LitColor(Color.Parse("#FFB347"), -Vector3.UnitZ), 3), "the box's upper part before");
+        screen.Xdotool($"key --window {window} s");
+        game.WaitFor("squashed Lit Box", 10);
+        Thread.Sleep(200);
+        var squashed = game.Screenshot(ShotPath("squashed"));
+        var sky = squashed[upper.X, upper.Y];
+        Assert.True(sky.B > sky.R + 40, $"the squashed box no longer covers its old top, saw {sky}");
+        Assert.Equal(before, GpuMeshes(game));
+
+        // Destroying an object frees its mesh's GPU copy by the next frame.
         screen.Xdotool($"key --window {window} d");
         game.WaitFor("destroyed Big Ball", 10);
         Thread.Sleep(200);
