@@ -14,24 +14,18 @@ public sealed partial class RaylibRenderer
     private readonly List<(Transform T, Rendering.Mesh Mesh, MeshRenderer R, int Sub, float Dist)> _blended = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleEffect> _particles = new();
-    private readonly List<Rendering.Color> _tmp = new();
-
-    private readonly record struct SceneFrame(int Objects);
-
-    /// <summary>One walk of the whole tree: what to draw (active objects) and what must stay on the GPU (all of it).</summary>
-    private SceneFrame CollectScene(Scene scene)
+    /// <summary>One walk of the whole tree: what to draw (active objects) and what must stay on the GPU (all of it,
+    /// so switching an object off and on again does not upload its mesh again).</summary>
+    private void CollectScene(Scene scene)
     {
         _opaque.Clear(); _sprites.Clear(); _particles.Clear();
-        int count = 0;
-        foreach (var root in scene.Roots) Walk(root, true, ref count);
-        return new SceneFrame(count);
+        foreach (var root in scene.Roots) Walk(root, true);
     }
 
-    private void Walk(Transform t, bool active, ref int count)
+    private void Walk(Transform t, bool active)
     {
         var go = t.GameObject;
         active &= go.ActiveSelf;
-        count++;
         MeshFilter? filter = null; MeshRenderer? renderer = null;
         foreach (var c in go.ComponentList)
             switch (c)
@@ -49,10 +43,10 @@ public sealed partial class RaylibRenderer
                 case UI.Image img: _cache.MarkLive(img.Sprite?.Texture); break;
             }
         if (active && renderer is { Enabled: true } && filter?.Mesh is { } mesh) _opaque.Add((renderer, mesh));
-        foreach (var child in t.Children) Walk(child, active, ref count);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), active);
     }
 
-    private void DrawWorld(SceneFrame frame, Camera camera, Vector2 screen)
+    private void DrawWorld(Camera camera, Vector2 screen)
     {
         var light = Light.Main(camera.Scene!);
         var dir = light?.Transform.Forward ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));

@@ -46,8 +46,8 @@ public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
         BeginDrawing();
         var camera = Camera.Main(scene);
         DrawBackground(camera, screen);
-        var frame = CollectScene(scene);
-        if (camera is not null) DrawWorld(frame, camera, screen);
+        CollectScene(scene);
+        if (camera is not null) DrawWorld(camera, screen);
         DrawUi(scene, screen);
         while (_screenshots.Count > 0) Capture(_screenshots.Dequeue());
         EndDrawing();
