@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Services;
+namespace Snapcourse.Testing;
 
 /// <summary>
 /// A real HTTP/1.1 server on 127.0.0.1 and a free port, answering each request from a table of routes. A route with

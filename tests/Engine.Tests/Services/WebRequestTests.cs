@@ -1,3 +1,4 @@
+using Snapcourse.Testing;
 using Engine.Services;
 using Xunit;
 

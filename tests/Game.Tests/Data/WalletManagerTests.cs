@@ -1,3 +1,4 @@
+using Snapcourse.Testing;
 using Core;
 using Core.Utility;
 using Xunit;
