@@ -118,8 +118,8 @@ public sealed class WindowTests(VirtualScreen screen)
         game.WaitFor("squashed Lit Box", 10);
         Thread.Sleep(200);
         var squashed = game.Screenshot(ShotPath("squashed"));
-        var sky = squashed[upper.X, upper.Y];
-        Assert.True(sky.B > sky.R + 40, $"the squashed box no longer covers its old top, saw {sky}");
+        var now = squashed[upper.X, upper.Y];
+        Assert.False(PngImage.Near(now, show.LitColor(Color.Parse("#FFB347"), -Vector3.UnitZ), 20), $"the squashed box no longer covers its old top, saw {now}");
         Assert.Equal(before, GpuMeshes(game));
 
         // Destroying an object frees its mesh's GPU copy by the next frame.
