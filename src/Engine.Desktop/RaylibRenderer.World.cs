@@ -14,6 +14,7 @@ public sealed partial class RaylibRenderer
     private readonly List<(Transform T, Rendering.Mesh Mesh, MeshRenderer R, int Sub, float Dist)> _blended = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleEffect> _particles = new();
+    private readonly List<(float Depth, int Order, Behaviour Item)> _blendedItems = new();
     /// <summary>One walk of the whole tree: what to draw (active objects) and what must stay on the GPU (all of it,
     /// so switching an object off and on again does not upload its mesh again).</summary>
     private void CollectScene(Scene scene)
@@ -88,8 +89,7 @@ public sealed partial class RaylibRenderer
             if (_cache.Get(b.Mesh) is { } gpu) DrawSubMesh(gpu, b.Sub, b.R.MaterialFor(b.Sub), b.T.LocalToWorldMatrix.ToRl());
 
         Rlgl.DisableBackfaceCulling();
-        DrawSprites(camPos, camFwd);
-        DrawParticles(camera);
+        DrawSpritesAndParticles(camera, camPos, camFwd);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -107,39 +107,44 @@ public sealed partial class RaylibRenderer
         foreach (var chunk in gpu.Chunks(sub)) DrawMesh(chunk, _shader.Material, model);
     }
 
-    private void DrawSprites(Vector3 camPos, Vector3 camFwd)
+    /// <summary>Sprites and particle effects are all blended: drawn far to near (an effect at its object's depth),
+    /// sprites at the same depth by their sorting order.</summary>
+    private void DrawSpritesAndParticles(Camera camera, Vector3 camPos, Vector3 camFwd)
     {
-        if (_sprites.Count == 0) return;
-        _sprites.Sort((a, b) =>
+        _blendedItems.Clear();
+        foreach (var s in _sprites) _blendedItems.Add((Vector3.Dot(s.Transform.Position - camPos, camFwd), s.SortingOrder, s));
+        foreach (var p in _particles) _blendedItems.Add((Vector3.Dot(p.Transform.Position - camPos, camFwd), 0, p));
+        _blendedItems.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, item) in _blendedItems)
         {
-            float da = Vector3.Dot(a.Transform.Position - camPos, camFwd), db = Vector3.Dot(b.Transform.Position - camPos, camFwd);
-            return da != db ? db.CompareTo(da) : a.SortingOrder.CompareTo(b.SortingOrder);
-        });
-        foreach (var s in _sprites)
-        {
-            var sprite = s.Sprite;
-            var gpu = _cache.Get(sprite?.Texture);
-            var size = sprite?.WorldSize ?? Vector2.One;
-            var pivot = sprite?.Pivot ?? new Vector2(0.5f);
-            var uv = sprite?.UvRect ?? new RectF(0, 0, 1, 1);
-            float u0 = s.FlipX ? uv.XMax : uv.X, u1 = s.FlipX ? uv.X : uv.XMax;
-            float v0 = s.FlipY ? uv.Y : uv.YMax, v1 = s.FlipY ? uv.YMax : uv.Y;     // v0 at the bottom edge
-            var m = s.Transform.LocalToWorldMatrix;
-            Vector3 P(float x, float y) => Vector3.Transform(new Vector3((x - pivot.X) * size.X, (y - pivot.Y) * size.Y, 0), m);
-            Quad(gpu?.Id ?? Rlgl.GetTextureIdDefault(), s.Color, P(0, 0), P(1, 0), P(1, 1), P(0, 1), u0, v0, u1, v1);
+            if (item is SpriteRenderer sprite) DrawSprite(sprite);
+            else DrawParticles((ParticleEffect)item, camera);
         }
     }
 
-    private void DrawParticles(Camera camera)
+    private void DrawSprite(SpriteRenderer s)
+    {
+        var sprite = s.Sprite;
+        var gpu = _cache.Get(sprite?.Texture);
+        var size = sprite?.WorldSize ?? Vector2.One;
+        var pivot = sprite?.Pivot ?? new Vector2(0.5f);
+        var uv = sprite?.UvRect ?? new RectF(0, 0, 1, 1);
+        float u0 = s.FlipX ? uv.XMax : uv.X, u1 = s.FlipX ? uv.X : uv.XMax;
+        float v0 = s.FlipY ? uv.Y : uv.YMax, v1 = s.FlipY ? uv.YMax : uv.Y;     // v0 at the bottom edge
+        var m = s.Transform.LocalToWorldMatrix;
+        Vector3 P(float x, float y) => Vector3.Transform(new Vector3((x - pivot.X) * size.X, (y - pivot.Y) * size.Y, 0), m);
+        Quad(gpu?.Id ?? Rlgl.GetTextureIdDefault(), s.Color, P(0, 0), P(1, 0), P(1, 1), P(0, 1), u0, v0, u1, v1);
+    }
+
+    private void DrawParticles(ParticleEffect effect, Camera camera)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        foreach (var effect in _particles)
-            foreach (var p in effect.Particles)
-            {
-                var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
-                Quad(_disc.Id, p.Color, p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, 0, 1, 1, 0);
-            }
+        foreach (var p in effect.Particles)
+        {
+            var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
+            Quad(_disc.Id, p.Color, p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, 0, 1, 1, 0);
+        }
     }
 
     /// <summary>A textured quad into the batch: corners bottom-left, bottom-right, top-right, top-left.</summary>
