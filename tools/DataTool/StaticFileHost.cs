@@ -51,9 +51,14 @@ public sealed class StaticFileHost : IDisposable
 
         var info = new FileInfo(full);
         if (!info.Exists) return null;
-        if (info.LinkTarget != null)
+        // A link anywhere on the way (a linked folder as much as a linked file) must stay inside the root.
+        var step = root;
+        foreach (var segment in segments)
         {
-            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            step = Path.Combine(step, segment);
+            FileSystemInfo entry = Directory.Exists(step) ? new DirectoryInfo(step) : new FileInfo(step);
+            if (entry.LinkTarget == null) continue;
+            var target = entry.ResolveLinkTarget(returnFinalTarget: true);
             if (target == null || !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal)) return null;
         }
         return full;
