@@ -5,9 +5,12 @@ public partial class ConstrainedTriangulator
     /// around the new edges. An edge whose quadrilateral is not strictly convex is retried after the others have moved;
     /// a full pass without progress ends the loop and leaves the constraint crossed.
     /// </summary>
+    private readonly List<EdgeConstraint> _newEdges = [];
+
     public void RemoveIntersectingEdges(EdgeConstraint constraint, Queue<EdgeConstraint> intersectingEdges)
     {
-        var newEdges = new List<EdgeConstraint>();
+        var newEdges = _newEdges;
+        newEdges.Clear();
         var quad = new Quad();
         int counter = 0;
         while (intersectingEdges.Count > 0 && counter <= intersectingEdges.Count)
@@ -114,18 +117,32 @@ public partial class ConstrainedTriangulator
     /// <summary>Re-points edge records at the rows and columns their edges occupy after a swap of t1 and t2.</summary>
     public void UpdateEdgesAfterSwap(IEnumerable<EdgeConstraint> edges, int t1, int t2, int t1L, int t1R, int t2L, int t2R)
     {
-        foreach (var edge in edges)
+        // The collections this class passes are walked without an interface enumerator: this runs after every swap.
+        switch (edges)
         {
-            int a = edge.t1, b = edge.t2;
-            if (a == t1 && b == t1R) { edge.t1 = t2; edge.t1Edge = E31; }
-            else if (a == t1 && b == t1L) { edge.t1Edge = E12; }
-            else if (a == t1R && b == t1) { edge.t2 = t2; }
-            else if (a == t1L && b == t1) { }
-            else if (a == t2 && b == t2R) { edge.t1Edge = E23; }
-            else if (a == t2 && b == t2L) { edge.t1 = t1; edge.t1Edge = E23; }
-            else if (a == t2R && b == t2) { }
-            else if (a == t2L && b == t2) { edge.t2 = t1; }
+            case List<EdgeConstraint> list:
+                for (int i = 0; i < list.Count; i++) UpdateEdge(list[i], t1, t2, t1L, t1R, t2L, t2R);
+                break;
+            case Queue<EdgeConstraint> queue:
+                foreach (var edge in queue) UpdateEdge(edge, t1, t2, t1L, t1R, t2L, t2R);
+                break;
+            default:
+                foreach (var edge in edges) UpdateEdge(edge, t1, t2, t1L, t1R, t2L, t2R);
+                break;
         }
+    }
+
+    private static void UpdateEdge(EdgeConstraint edge, int t1, int t2, int t1L, int t1R, int t2L, int t2R)
+    {
+        int a = edge.t1, b = edge.t2;
+        if (a == t1 && b == t1R) { edge.t1 = t2; edge.t1Edge = E31; }
+        else if (a == t1 && b == t1L) { edge.t1Edge = E12; }
+        else if (a == t1R && b == t1) { edge.t2 = t2; }
+        else if (a == t1L && b == t1) { }
+        else if (a == t2 && b == t2R) { edge.t1Edge = E23; }
+        else if (a == t2 && b == t2L) { edge.t1 = t1; edge.t1Edge = E23; }
+        else if (a == t2R && b == t2) { }
+        else if (a == t2L && b == t2) { edge.t2 = t1; }
     }
 
     /// <summary>

@@ -52,11 +52,17 @@ static void mark_domains(CDT& cdt) {
     }
 }
 
-static void add_loop(CDT& cdt, const double* xy, int n) {
-    std::vector<CDT::Vertex_handle> v;
-    v.reserve(n);
-    for (int i = 0; i < n; i++) v.push_back(cdt.insert(Point(xy[2 * i], xy[2 * i + 1])));
-    for (int i = 0; i < n; i++) cdt.insert_constraint(v[i], v[(i + 1) % n]);
+// Points and segments go in together, so that CGAL spatially sorts the points before inserting them.
+static void add_loops(CDT& cdt, const double* outer, int m, const double* hole, int h) {
+    std::vector<Point> pts;
+    pts.reserve(m + h);
+    for (int i = 0; i < m; i++) pts.emplace_back(outer[2 * i], outer[2 * i + 1]);
+    for (int i = 0; i < h; i++) pts.emplace_back(hole[2 * i], hole[2 * i + 1]);
+    std::vector<std::pair<std::size_t, std::size_t>> segments;
+    segments.reserve(m + h);
+    for (int i = 0; i < m; i++) segments.emplace_back(i, (i + 1) % m);
+    for (int i = 0; i < h; i++) segments.emplace_back(m + i, m + (i + 1) % h);
+    cdt.insert_constraints(pts.begin(), pts.end(), segments.begin(), segments.end());
 }
 
 extern "C" {
@@ -72,8 +78,7 @@ int anchor_delaunay(const double* xy, int n) {
 
 int anchor_constrained(const double* outer, int m, const double* hole, int h) {
     CDT cdt;
-    add_loop(cdt, outer, m);
-    add_loop(cdt, hole, h);
+    add_loops(cdt, outer, m, hole, h);
     mark_domains(cdt);
     int inside = 0;
     for (auto f = cdt.finite_faces_begin(); f != cdt.finite_faces_end(); ++f)
