@@ -17,7 +17,7 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen)
         Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
-        var window = FindWindow(game);
+        var window = screen.FindWindow(game);
         Thread.Sleep(500);
 
         var before = game.Screenshot(ShotPath("start"));
@@ -60,18 +60,5 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen)
                 if (r < 110 && b > 150 && b > g + 30) { sx += x; sy += y; n++; }
             }
         return n < 20 ? null : ((int)(sx / n), (int)(sy / n));
-    }
-
-    private string FindWindow(GameProcess game)
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            var ids = screen.Xdotool($"search --pid {game.Id}");
-            if (ids.Length == 0) ids = screen.Xdotool("search --name Snapcourse");
-            if (ids.Length > 0) return ids.Split('\n')[^1].Trim();
-            Thread.Sleep(100);
-        }
-        Assert.Fail("The program's window was not found with xdotool.");
-        return "";
     }
 }

@@ -53,6 +53,20 @@ public sealed class VirtualScreen : IDisposable
         return output.Trim();
     }
 
+    /// <summary>The X window of <paramref name="game"/>, found with xdotool by process, then by title.</summary>
+    public string FindWindow(GameProcess game)
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var ids = Xdotool($"search --pid {game.Id}");
+            if (ids.Length == 0) ids = Xdotool("search --name Snapcourse");
+            if (ids.Length > 0) return ids.Split('\n')[^1].Trim();
+            Thread.Sleep(100);
+        }
+        Assert.Fail("The program's window was not found with xdotool.");
+        return "";
+    }
+
     private static bool Answers(string display)
     {
         if (Which("xdpyinfo") is null) return File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':').Split('.')[0]}");

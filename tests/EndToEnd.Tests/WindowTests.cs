@@ -72,7 +72,7 @@ public sealed class WindowTests(VirtualScreen screen)
         screen.SkipUnlessAvailable(needsXdotool: true);
         using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
-        var window = FindWindow(game);
+        var window = screen.FindWindow(game);
         Assert.Equal("Snapcourse", screen.Xdotool($"getwindowname {window}"));
         var show = new Showcase();
         var button = show.RectOf("Canvas/Play");
@@ -137,7 +137,7 @@ public sealed class WindowTests(VirtualScreen screen)
         screen.SkipUnlessAvailable(needsXdotool: true);
         using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
-        var window = FindWindow(game);
+        var window = screen.FindWindow(game);
         screen.Xdotool($"windowsize {window} 800 600");
         game.WaitFor("resized 800x600", 10);
         Thread.Sleep(100);
@@ -158,7 +158,7 @@ public sealed class WindowTests(VirtualScreen screen)
         screen.SkipUnlessAvailable(needsXdotool: true);
         using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
-        var window = FindWindow(game);
+        var window = screen.FindWindow(game);
         var view = new Showcase().RectOf("Canvas/List");
         (int X, int Y) inTopRow = ((int)view.Center.X - 150, (int)view.Y + 25), aboveView = ((int)view.Center.X - 150, (int)view.Y - 6);
         var purple = Showcase.Rgb("#8E24AA"); var teal = Showcase.Rgb("#00897B");
@@ -190,18 +190,5 @@ public sealed class WindowTests(VirtualScreen screen)
         game.Send("stats");
         var words = game.WaitFor("stats ").Split(' ');
         return int.Parse(words[Array.IndexOf(words, "gpu-meshes") + 1], System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private string FindWindow(GameProcess game)
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            var ids = screen.Xdotool($"search --pid {game.Id}");
-            if (ids.Length == 0) ids = screen.Xdotool("search --name Snapcourse");
-            if (ids.Length > 0) return ids.Split('\n')[^1].Trim();
-            Thread.Sleep(100);
-        }
-        Assert.Fail("The program's window was not found with xdotool.");
-        return "";
     }
 }
