@@ -12,12 +12,17 @@ internal static class BenchData
         return Enumerable.Range(0, n).Select(_ => new Vector2(rng.NextSingle(), rng.NextSingle())).ToArray();
     }
 
-    /// <summary>A star of m points (radii alternating 1 and 0.6) around a circular hole of m / 4; outer loop counter-clockwise.</summary>
-    public static (Vector2[] outer, Vector2[] hole) StarWithHole(int m)
+    /// <summary>
+    /// A star of m points (radii alternating 1 and 0.6, each scaled by up to 5 % when <paramref name="jitter"/> is set)
+    /// around a circular hole of m / 4; outer loop counter-clockwise. Without jitter the tips, the notches and the hole
+    /// are three sets of cocircular points, the hardest case for incremental insertion in a fixed order.
+    /// </summary>
+    public static (Vector2[] outer, Vector2[] hole) StarWithHole(int m, bool jitter)
     {
+        var rng = new Random(11);
         var outer = Enumerable.Range(0, m).Select(i =>
         {
-            float a = 2f * MathF.PI * i / m, r = i % 2 == 0 ? 1f : 0.6f;
+            float a = 2f * MathF.PI * i / m, r = (i % 2 == 0 ? 1f : 0.6f) * (jitter ? 1f + 0.05f * rng.NextSingle() : 1f);
             return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
         }).ToArray();
         int h = m / 4;

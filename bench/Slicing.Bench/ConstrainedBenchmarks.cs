@@ -5,7 +5,7 @@ using NtsConstrained = NetTopologySuite.Triangulate.Polygon.ConstrainedDelaunayT
 
 namespace Slicing.Bench;
 
-/// <summary>A star-shaped outline of M points around a circular hole of M / 4, triangulated keeping the inside.</summary>
+/// <summary>A star-shaped outline of M points around a circular hole of M / 4, exact or jittered, triangulated keeping the inside.</summary>
 [Config(typeof(ShortConfig))]
 public class ConstrainedBenchmarks
 {
@@ -18,10 +18,13 @@ public class ConstrainedBenchmarks
     [Params(100, 1_000, 10_000)]
     public int M;
 
+    [Params(false, true)]
+    public bool Jitter;
+
     [GlobalSetup]
     public void Setup()
     {
-        var (outer, hole) = BenchData.StarWithHole(M);
+        var (outer, hole) = BenchData.StarWithHole(M, Jitter);
         _ours = BenchData.Vertices(outer.Concat(hole));
         _constraints = [];
         for (int i = 0; i < outer.Length; i++) _constraints.Add(new EdgeConstraint(i, (i + 1) % outer.Length));

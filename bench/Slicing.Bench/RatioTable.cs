@@ -15,7 +15,7 @@ internal static class RatioTable
             {
                 if (r.ResultStatistics is not { } stats) continue;
                 var b = r.BenchmarkCase;
-                string param = b.Parameters.Items.Count > 0 ? Convert.ToString(b.Parameters.Items[0].Value, CultureInfo.InvariantCulture)! : "";
+                string param = string.Join("/", b.Parameters.Items.Select(i => Convert.ToString(i.Value, CultureInfo.InvariantCulture)));
                 mean[(b.Descriptor.Type.Name, b.Descriptor.WorkloadMethod.Name, param)] = stats.Mean;
             }
 
@@ -29,11 +29,14 @@ internal static class RatioTable
             Row("Delaunay vs CGAL", n, "DelaunayBenchmarks", "Ours", "Cgal", r => n == "1000" || r >= 1 / 1.5, n == "1000" ? "-" : ">= 0.67 (within 1.5x)");
             Row("Delaunay vs delaunator", n, "DelaunayBenchmarks", "Ours", "Delaunator", _ => true, "-");
         }
-        foreach (var m in new[] { "100", "1000", "10000" })
-        {
-            Row("Constrained vs NetTopologySuite", m, "ConstrainedBenchmarks", "Ours", "NetTopologySuite", r => r > 1, "> 1 (faster)");
-            Row("Constrained vs CGAL", m, "ConstrainedBenchmarks", "Ours", "Cgal", r => m != "10000" || r >= 1 / 1.5, m == "10000" ? ">= 0.67 (within 1.5x)" : "-");
-        }
+        foreach (var jitter in new[] { "False", "True" })
+            foreach (var m in new[] { "100", "1000", "10000" })
+            {
+                string size = $"{m}/{jitter}";
+                string name = jitter == "True" ? "jittered star" : "exact star";
+                Row($"Constrained vs NetTopologySuite, {name}", size, "ConstrainedBenchmarks", "Ours", "NetTopologySuite", r => r > 1, "> 1 (faster)");
+                Row($"Constrained vs CGAL, {name}", size, "ConstrainedBenchmarks", "Ours", "Cgal", r => m != "10000" || r >= 1 / 1.5, m == "10000" ? ">= 0.67 (within 1.5x)" : "-");
+            }
         foreach (var t in new[] { "1000", "10000", "100000" })
             Row("Slice vs copy floor (floor / slice)", t, "SliceBenchmarks", "Slice", "CopyFloor", r => t != "100000" || r >= 1 / 8.0, t == "100000" ? ">= 0.125 (within 8x)" : "-");
         foreach (var v in new[] { "10000", "100000" })
