@@ -31,13 +31,17 @@ internal sealed class RoutineScheduler
         while (r.IsRunning)
         {
             bool more;
+            var outer = Routine.Running;
+            Routine.Running = r;
             try { more = r.Body.MoveNext(); }
             catch (Exception e)
             {
+                Routine.Running = outer;
                 Report(r, e);
                 Finish(r);
                 return;
             }
+            Routine.Running = outer;
             if (!r.IsRunning) return;              // stopped from inside its own step
             if (!more) { Finish(r); return; }
 

@@ -21,7 +21,7 @@ public class Obstacle_Spike : Obstacle
         {
             m_spikeCount = 0;
             m_isSpiking = true;
-            StartRoutine(Tweener.IE_DelayForAction(RestSeconds, () => m_isSpiking = false, Time));
+            StartRoutine(Tweener.IE_DelayForAction(RestSeconds, () => m_isSpiking = false));
             return;
         }
 

@@ -155,6 +155,6 @@ public class StageRunner : Behaviour
         m_pending = StartRoutine(Tweener.IE_DelayForAction(m_outcomeDelay, () =>
         {
             if (attempt == m_attempt) PlayStage(next);
-        }, Time));
+        }));
     }
 }

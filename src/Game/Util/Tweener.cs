@@ -69,15 +69,14 @@ public static class Tweener
     /// Runs <paramref name="callback"/> on the first frame at which the summed frame times reach
     /// <paramref name="delay"/>; with a delay of zero or less it runs inside the starting call.
     /// </summary>
-    /// <param name="clock">The clock whose frame times are summed: pass the owner's <c>Time</c>; when absent, the
-    /// clock of <see cref="GameScene.Current"/>.</param>
-    public static IEnumerator<Wait> IE_DelayForAction(float delay, Action? callback = null, Engine.Time? clock = null)
+    /// <remarks>The frame times summed are those of the scene of the component that runs the routine.</remarks>
+    public static IEnumerator<Wait> IE_DelayForAction(float delay, Action? callback = null)
     {
         float t = 0f;
         while (t < delay)
         {
-            var time = clock ?? GameScene.Current?.Time
-                ?? throw new InvalidOperationException("IE_DelayForAction needs a clock: pass the owner's Time or set GameScene.Current.");
+            var time = Routine.Running?.Owner.Scene?.Time
+                ?? throw new InvalidOperationException("IE_DelayForAction runs as a frame routine of a component in a scene.");
             t += time.FrameDeltaTime;
             yield return Wait.NextFrame;
         }

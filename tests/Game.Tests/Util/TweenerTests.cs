@@ -166,7 +166,7 @@ public sealed class TweenerTests
     {
         var (d, owner) = Setup(delta);
         int done = 0;
-        owner.StartRoutine(Tweener.IE_DelayForAction(delay, () => done++, d.Scene.Time));
+        owner.StartRoutine(Tweener.IE_DelayForAction(delay, () => done++));
         d.Step(frames - 1);
         Assert.Equal(0, done);
         d.Step();
@@ -180,9 +180,9 @@ public sealed class TweenerTests
     {
         var (d, owner) = Setup(0.1f);
         int done = 0;
-        owner.StartRoutine(Tweener.IE_DelayForAction(0f, () => done++, d.Scene.Time));
+        owner.StartRoutine(Tweener.IE_DelayForAction(0f, () => done++));
         Assert.Equal(1, done);
-        var r = owner.StartRoutine(Tweener.IE_DelayForAction(0.2f, null, d.Scene.Time));
+        var r = owner.StartRoutine(Tweener.IE_DelayForAction(0.2f, null));
         d.Step(3);
         Assert.False(r.IsRunning);
     }
