@@ -141,4 +141,19 @@ public class RoutineTests
         Assert.False(r.IsRunning);
         Assert.Contains(host.Log.Errors, e => e.Contains("boom"));
     }
+
+    [Fact]
+    public void A_body_can_tell_which_routine_runs_it_also_when_nested()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var seen = new List<Behaviour?>();
+        IEnumerator<Wait> Inner() { seen.Add(Routine.Running?.Owner); yield return Wait.NextFrame; seen.Add(Routine.Running?.Owner); }
+        IEnumerator<Wait> Outer() { seen.Add(Routine.Running?.Owner); yield return Wait.For(Inner()); seen.Add(Routine.Running?.Owner); }
+        runner.StartRoutine(Outer());
+        Assert.Null(Routine.Running);
+        host.Step();
+        Assert.Equal([runner, runner, runner, runner], seen);
+        Assert.Null(Routine.Running);
+    }
 }
