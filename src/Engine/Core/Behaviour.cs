@@ -100,7 +100,8 @@ public abstract class Behaviour : Component
 
     internal void HandleObjectActivated()
     {
-        if (IsDestroyed) return;
+        // An earlier component's Awake may have deactivated the object again: then nothing more wakes.
+        if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
         if (!Awoken)
         {
             Awoken = true;

@@ -202,4 +202,24 @@ public class LifecycleTests
         Assert.Same(a1.Transform, root.Transform.Find("a/a1"));
         Assert.Same(b.Transform, a1.Transform.Find("../../b"));
     }
+
+    private sealed class Hider : Behaviour
+    {
+        protected override void Awake() => GameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void An_object_deactivated_by_an_awake_hook_wakes_nothing_further_until_shown_again()
+    {
+        using var host = new HeadlessHost();
+        var journal = new Journal();
+        var go = new GameObject("g");
+        go.AddComponent<Hider>();
+        go.AddProbe(journal, "p");
+        host.Scene.AddRoot(go);
+        Assert.False(go.ActiveSelf);
+        Assert.Empty(journal);
+        go.SetActive(true);
+        Assert.Equal(["p.Awake", "p.OnEnable"], journal);
+    }
 }
