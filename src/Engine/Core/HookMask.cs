@@ -24,21 +24,26 @@ internal static class HookMasks
     private static HookMask Compute(Type type)
     {
         var mask = HookMask.None;
-        if (Overrides(type, "FixedUpdate")) mask |= HookMask.FixedUpdate;
-        if (Overrides(type, "Update")) mask |= HookMask.Update;
-        if (Overrides(type, "LateUpdate")) mask |= HookMask.LateUpdate;
-        if (Overrides(type, "OnCollisionEnter") || Overrides(type, "OnCollisionStay") || Overrides(type, "OnCollisionExit"))
+        Type[] none = [], collision = [typeof(Physics.Collision)], collider = [typeof(Physics.Collider)];
+        if (Overrides(type, "FixedUpdate", none)) mask |= HookMask.FixedUpdate;
+        if (Overrides(type, "Update", none)) mask |= HookMask.Update;
+        if (Overrides(type, "LateUpdate", none)) mask |= HookMask.LateUpdate;
+        if (Overrides(type, "OnCollisionEnter", collision) || Overrides(type, "OnCollisionStay", collision)
+            || Overrides(type, "OnCollisionExit", collision))
             mask |= HookMask.Collision;
-        if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerStay") || Overrides(type, "OnTriggerExit"))
+        if (Overrides(type, "OnTriggerEnter", collider) || Overrides(type, "OnTriggerStay", collider)
+            || Overrides(type, "OnTriggerExit", collider))
             mask |= HookMask.Trigger;
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    // Looked up by signature, so a game class may also have, say, an Update(float) of its own.
+    private static bool Overrides(Type type, string name, Type[] parameters)
     {
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly,
+                parameters);
             if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
         }
         return false;

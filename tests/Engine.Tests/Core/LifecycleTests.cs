@@ -222,4 +222,21 @@ public class LifecycleTests
         go.SetActive(true);
         Assert.Equal(["p.Awake", "p.OnEnable"], journal);
     }
+
+    private sealed class Overloaded : Behaviour
+    {
+        public int Frames, Manual;
+        protected override void Update() => Frames++;
+        public void Update(int by) => Manual += by;
+    }
+
+    [Fact]
+    public void A_behaviour_with_an_overload_of_a_hook_name_still_gets_its_hook()
+    {
+        using var host = new HeadlessHost();
+        var o = host.Scene.CreateObject("o").AddComponent<Overloaded>();
+        host.Step(2);
+        o.Update(5);
+        Assert.Equal((2, 5), (o.Frames, o.Manual));
+    }
 }
