@@ -8,7 +8,7 @@ log() { printf '== %s\n' "$*"; }
 
 install_system_packages() {
   local pkgs=(xvfb xdotool x11-utils libx11-6 libx11-xcb1 libxcursor1 libxi6 libxinerama1 libxrandr2 libxxf86vm1
-              libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 imagemagick)
+              libgl1 libglx-mesa0 libgl1-mesa-dri libasound2)
   local missing=()
   for p in "${pkgs[@]}"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
