@@ -29,6 +29,7 @@ public static class Boot
         try { content = ContentRoot.Find(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return ContentExitCode; }
 
+        LogFile.Attach();
         var host = new DesktopHost(options, content);
         int? failure = null;
         int code = host.Run(h =>

@@ -32,6 +32,7 @@ public static class StageBoot
         try { content = ContentRoot.Find(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return Boot.ContentExitCode; }
 
+        LogFile.Attach();
         var host = new DesktopHost(options, content);
         int? failure = null;
         int code = host.Run(h =>
