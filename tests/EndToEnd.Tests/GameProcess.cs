@@ -10,6 +10,7 @@ public sealed class GameProcess : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
     private readonly ConcurrentQueue<string> _errors = new();
+    private readonly string _dataHome = Directory.CreateTempSubdirectory("snapcourse-e2e-data-").FullName;
 
     public GameProcess(string? display, params string[] args)
     {
@@ -20,6 +21,8 @@ public sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
+        // The program saves preferences and its log in the user's data folder: keep a test run out of the real one.
+        psi.Environment["XDG_DATA_HOME"] = _dataHome;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) _errors.Enqueue(e.Data); };
@@ -74,5 +77,6 @@ public sealed class GameProcess : IDisposable
             if (!_process.WaitForExit(5000)) _process.Kill();
         }
         _process.Dispose();
+        try { Directory.Delete(_dataHome, recursive: true); } catch (IOException) { }
     }
 }
