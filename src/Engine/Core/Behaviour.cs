@@ -127,10 +127,9 @@ public abstract class Behaviour : Component
 
     private void DisableNow()
     {
+        // The per-frame lists drop a disabled behaviour by themselves at their next apply point.
         EnableCalled = false;
-        var scene = Scene!;
-        scene.Unregister(this);
-        scene.InvokeHook(this, static b => b.OnDisable(), "OnDisable");
+        Scene!.InvokeHook(this, static b => b.OnDisable(), "OnDisable");
     }
 
     internal void RunStart() => Scene!.InvokeHook(this, static b => b.Start(), "Start");

@@ -22,9 +22,6 @@ public sealed partial class Scene
         _lateList.QueueAdd(b, seq);
     }
 
-    // Removal is lazy: a disabled behaviour is skipped by the walks and dropped at the next apply point.
-    internal void Unregister(Behaviour b) { }
-
     /// <summary>The one point of the frame where additions and removals of per-frame callers take effect.</summary>
     internal void ApplyQueuedEdits()
     {
