@@ -170,24 +170,12 @@ public sealed class Transform : Component
         _worldDirty = false;
     }
 
+    // Every descendant gets a fresh stamp, dirty or not: an observer may have recorded its old one.
     private void Invalidate()
     {
         _changeStamp = Interlocked.Increment(ref s_stampCounter);
-        if (_worldDirty) { InvalidateChildren(); return; }
         _worldDirty = true;
-        InvalidateChildren();
-    }
-
-    private void InvalidateChildren()
-    {
-        foreach (var c in _children)
-        {
-            // A child that is already dirty has not been read since it went dirty, so its own descendants
-            // are dirty too; still give it a fresh stamp, since an observer may have recorded the old one.
-            c._changeStamp = Interlocked.Increment(ref s_stampCounter);
-            c._worldDirty = true;
-            c.InvalidateChildren();
-        }
+        foreach (var c in _children) c.Invalidate();
     }
 
     // ---- hierarchy --------------------------------------------------------------------------------------------
