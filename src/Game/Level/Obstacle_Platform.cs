@@ -16,7 +16,9 @@ public class Obstacle_Platform : Obstacle
     {
         base.OnActiveObstacle();
         var level = GetComponentInParent<Level>();
-        m_platformContestor = level?.GetComponentInChildren<Contestor>();
+        // A stage restarted within one frame still holds its old contestor until the frame ends; carrying that one
+        // would leave the new contestor behind, so the first contestor not already on its way out is taken.
+        m_platformContestor = level?.GetComponentsInChildren<Contestor>().FirstOrDefault(c => !c.IsDestroyPending);
         // A stage without a contestor has nothing to carry.
         m_platformContestor?.Transform.SetParent(Transform, keepWorldPose: true);
     }

@@ -181,5 +181,10 @@ public sealed class ObstacleVariantTests
         var left = ball.Position;
         platform.Position += new Vector3(1, 0, 0);
         Assert.Equal(left, ball.Position);
+
+        rig.Level.ResetLevel();                       // a restart in the same frame: the old ball is still going away
+        rig.Level.StartLevel();
+        Assert.NotSame(ball, rig.Level.Contestor!.Transform);
+        Assert.Same(platform, rig.Level.Contestor.Transform.Parent);
     }
 }
