@@ -5,6 +5,9 @@ public sealed class TriangulationPoint : IBinSortable
 {
     public Vector2 coords;
 
+    /// <summary>Grid cell number.</summary>
+    public int bin { get; set; }
+
     /// <summary>The point number: position in the input list, or N … N+2 for the enclosing triangle's corners.</summary>
     public int index;
 
@@ -13,8 +16,6 @@ public sealed class TriangulationPoint : IBinSortable
         this.index = index;
         this.coords = coords;
     }
-
-    public int bin { get; set; }
 
     public override string ToString() => $"{coords} -> {bin}";
 }

@@ -86,6 +86,46 @@ public class MeshSlicerTests
         Assert.Equal(area, MeshChecks.Area(top, 0) + MeshChecks.Area(bottom, 0), 5);
     }
 
+    // Heights ±1 about y = 0, so every cut point is an exact midpoint. Each side holds its source vertices in source
+    // order, then x1 (on the edge from the first of the pair to the lone vertex) and x2 (from the second); the pair is
+    // taken in the source winding with the lone vertex third.
+    public static TheoryData<float[], int[], int[], (int, int), (int, int), int[]> SplitLayouts => new()
+    {
+        // lone c below: pair a, b
+        { [1, 1, -1], [3, 2, 1, 2, 0, 1], [0, 1, 2], (0, 1), (1, 0), [0, 2, 1, 2] },
+        // lone a below: pair b, c
+        { [-1, 1, 1], [3, 2, 1, 2, 0, 1], [0, 1, 2], (0, 1), (1, 0), [1, 0, 2, 0] },
+        // lone b below: pair c, a
+        { [1, -1, 1], [3, 2, 0, 2, 1, 0], [0, 1, 2], (0, 1), (1, 0), [2, 1, 0, 1] },
+        // lone c above: pair a, b
+        { [-1, -1, 1], [1, 2, 0], [0, 1, 2, 1, 3, 2], (1, 0), (0, 1), [0, 2, 1, 2] },
+        // lone a above: pair b, c
+        { [1, -1, -1], [1, 2, 0], [0, 1, 2, 1, 3, 2], (1, 0), (0, 1), [1, 0, 2, 0] },
+        // lone b above: pair c, a
+        { [-1, 1, -1], [1, 2, 0], [1, 0, 2, 0, 3, 2], (1, 0), (0, 1), [2, 1, 0, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SplitLayouts))]
+    public void A_split_triangle_keeps_its_winding_and_records_opposite_constraints(float[] heights, int[] topTriangles,
+        int[] bottomTriangles, (int, int) topConstraint, (int, int) bottomConstraint, int[] cutEdges)
+    {
+        Vector3[] p = [new(0, heights[0], 0), new(1, heights[1], 0), new(0, heights[2], 1)];
+        var (top, bottom) = Cut(TestMeshes.FromArrays(p, [0, 1, 2]), Vector3.UnitY, Vector3.Zero);
+
+        Assert.Equal(topTriangles, top.Triangles[0]);
+        Assert.Equal(bottomTriangles, bottom.Triangles[0]);
+        Assert.Equal(topConstraint, (top.Constraints[0].v1, top.Constraints[0].v2));
+        Assert.Equal(bottomConstraint, (bottom.Constraints[0].v1, bottom.Constraints[0].v2));
+        // x1 is the midpoint of edge cutEdges[0]–cutEdges[1], x2 of cutEdges[2]–cutEdges[3], in both fragments.
+        foreach (var f in new[] { top, bottom })
+        {
+            int n = f.Vertices.Count;
+            Assert.Equal((p[cutEdges[0]] + p[cutEdges[1]]) / 2, f.Vertices[n - 2].position);
+            Assert.Equal((p[cutEdges[2]] + p[cutEdges[3]]) / 2, f.Vertices[n - 1].position);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(0f, 10f, 0f)]
