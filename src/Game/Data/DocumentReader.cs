@@ -32,7 +32,8 @@ public static class DocumentReader
         {
             if (d.map[i] == null) return Fail($"map[{i}] is null", out error);
             if (d.map[i].levels == null) return Fail($"map[{i}] has no 'levels' array", out error);
-            if (d.map[i].name == null) return Fail($"map[{i}] has a null 'name'", out error);
+            // A title written as null is an absent one, as a left-out title is: the map shows none.
+            d.map[i].name ??= "";
             if (!float.IsFinite(d.map[i].backgroundHeight)) return Fail($"map[{i}] has a 'backgroundHeight' out of range", out error);
         }
         data = d;

@@ -9,11 +9,12 @@ public sealed class DocumentReaderTests
     public void Members_match_without_regard_to_case_unknown_ones_are_ignored_and_missing_ones_default()
     {
         Assert.True(DocumentReader.TryReadMapDocument(
-            """{ "MAP": [ { "Name": "A", "BACKGROUNDHEIGHT": 1.5, "levels": [3, 1], "extra": { "x": [1] } }, { "levels": [] } ], "more": 1 }""",
+            """{ "MAP": [ { "Name": "A", "BACKGROUNDHEIGHT": 1.5, "levels": [3, 1], "extra": { "x": [1] } }, { "levels": [] }, { "name": null, "levels": [] } ], "more": 1 }""",
             out var data, out var error), error);
         Assert.Equal(("A", 1.5f), (data.map[0].name, data.map[0].backgroundHeight));
         Assert.Equal([3, 1], data.map[0].levels);
         Assert.Equal(("", 0f), (data.map[1].name, data.map[1].backgroundHeight));
+        Assert.Equal("", data.map[2].name);
 
         Assert.True(DocumentReader.TryReadLevelDocument(
             """{ "levels": [ { "ID": 4, "playerspeed": 2, "obstaclesSpeed": [1.5, -9999] } ], "common": { "obstacleSpeed": [9, 8], "sta": "x" } }""",
