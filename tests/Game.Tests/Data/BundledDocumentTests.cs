@@ -1,0 +1,33 @@
+using Core;
+using Engine.Content;
+using Engine.Hosting;
+using Game.Tests.Level;
+using Xunit;
+
+namespace Game.Tests.Data;
+
+public sealed class BundledDocumentTests
+{
+    [Fact]
+    public void Every_map_plays_stages_of_the_game_scene_with_a_speed_for_each_obstacle()
+    {
+        using var host = new HeadlessHost();
+        StageSceneLoader.Load(host.Scene, new ContentLoader(StageScene.ContentFolder()));
+        var stages = host.Scene.FindObjectsOfType<Core.Level>(includeInactive: true).ToDictionary(s => s.ID);
+        Assert.True(DocumentReader.TryReadMapDocument(BundledDocuments.MapText, out var data, out var error), error);
+        Assert.True(DocumentReader.TryReadLevelDocument(BundledDocuments.LevelText, out var config, out error), error);
+
+        foreach (var map in data.map)
+        {
+            Assert.True(map.levels.Distinct().Count() == map.levels.Length, $"\"{map.name}\" lists a stage twice");
+            foreach (var id in map.levels)
+            {
+                Assert.True(stages.TryGetValue(id, out var stage), $"\"{map.name}\": no stage object has the id {id}");
+                var values = config.GetLevelData(id);
+                Assert.True(values != null, $"\"{map.name}\": stage {id} has no level entry");
+                Assert.True(values.obstaclesSpeed.Length == stage.Obstacles.Length, $"stage {id}: {values.obstaclesSpeed.Length} speeds for {stage.Obstacles.Length} obstacles");
+                Assert.DoesNotContain(Core.LevelData.COMMON_VALUE, new[] { values.leftHeight, values.rightHeight, values.playerSpeed }.Concat(values.obstaclesSpeed));
+            }
+        }
+    }
+}
