@@ -92,6 +92,22 @@ public class ConstrainedTriangulatorTests
     }
 
     [Fact]
+    public void A_constraint_whose_walk_cannot_reach_its_end_is_given_up_with_a_warning()
+    {
+        // All points on one line: the constraint runs through the two between its ends, and no triangle of the
+        // points themselves exists for the walk to end in.
+        var pts = Outlines.Points((0, 1), (3, 1), (2, 1), (1, 1));
+        var sink = new CaptureSink();
+
+        var result = Run(pts, [new EdgeConstraint(0, 1)], sink);
+
+        Assert.Empty(result);
+        var entry = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, entry.Level);
+        Assert.Equal("Failed to find final triangle, exiting early.", entry.Text);
+    }
+
+    [Fact]
     public void Welded_constraints_are_skipped_and_bad_ones_are_refused()
     {
         var pts = Outlines.Points((0, 0), (1, 0), (1, 1), (0, 1));
