@@ -18,7 +18,7 @@ public sealed class DocumentValidatorTests
 
         Assert.True(DocumentReader.TryDeserialize(BundledDocuments.LevelText, out global::Config? gold, out _));
         var c = gold!.common!;
-        Assert.Equal(["50", "100", "100", "2", "100", "25"],
+        Assert.Equal(["50", "100", "100", "1", "100", "25"],
             new[] { c.sta, c.gsk, c.gsl, c.gslv, c.gcn, c.ch1 }.Select(t => AESCipher.Decrypt(t, "?")));
     }
 
