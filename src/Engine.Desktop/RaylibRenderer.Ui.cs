@@ -67,7 +67,7 @@ public sealed partial class RaylibRenderer
 
         if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
         {
-            DrawRadial(img, r, k, e.PixelsPerUnit);
+            DrawRadial(img, r, k, e.PixelsPerUnit, tex);
             return;
         }
         var shown = r;
@@ -107,7 +107,7 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private static void DrawRadial(UI.Image img, RectF r, RlColor k, float ppu)
+    private static void DrawRadial(UI.Image img, RectF r, RlColor k, float ppu, Texture2D? texture)
     {
         float t = img.FillAmount;
         if (t <= 0) return;
@@ -119,8 +119,51 @@ public sealed partial class RaylibRenderer
         float a0 = MathF.Min(start, start + sweep), a1 = MathF.Max(start, start + sweep);
         int segments = Math.Max(8, (int)(64 * t));
         float inner = img.RingThickness > 0 ? MathF.Max(0, outer - img.RingThickness * ppu) : 0;
-        if (inner > 0) DrawRing(center, inner, outer, a0, a1, segments, k);
+        if (texture is { } tex) DrawTexturedRadial(tex, img.Sprite?.UvRect ?? new RectF(0, 0, 1, 1), r, center, inner, outer, a0, a1, segments, k);
+        else if (inner > 0) DrawRing(center, inner, outer, a0, a1, segments, k);
         else DrawCircleSector(center, outer, a0, a1, segments, k);
+    }
+
+    /// <summary>The sprite's own picture swept as a pie or ring: each vertex samples the sprite where it lies in the
+    /// widget's rectangle. Vertex order as raylib's own sectors and rings, so culling keeps them.</summary>
+    private static void DrawTexturedRadial(Texture2D tex, RectF uv, RectF r, Vector2 center, float inner, float outer,
+        float a0, float a1, int segments, RlColor k)
+    {
+        Rlgl.CheckRenderBatchLimit(6 * segments);
+        // Begin first: a change of draw mode opens a new draw call with the default texture, which would undo SetTexture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(k.R, k.G, k.B, k.A);
+        float step = (a1 - a0) / segments;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = a0 + i * step, b = a + step;
+            if (inner <= 0)
+            {
+                Vertex(center);
+                Vertex(At(b, outer));
+                Vertex(At(a, outer));
+            }
+            else
+            {
+                Vertex(At(a, inner)); Vertex(At(a, outer)); Vertex(At(b, inner));
+                Vertex(At(b, inner)); Vertex(At(a, outer)); Vertex(At(b, outer));
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        Vector2 At(float degrees, float radius)
+        {
+            float rad = degrees * MathF.PI / 180f;
+            return center + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * radius;
+        }
+
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     private void FlushText()

@@ -60,6 +60,12 @@ public sealed class WindowTests(VirtualScreen screen)
         float r = ring.Width / 2 - 30 * 0.5f / 2;   // mid-ring: the outer radius less half the 30-unit thickness, at 0.5 px per unit
         Expect("ring below centre (filled)", ((int)ring.Center.X, (int)(ring.Center.Y + r)), Showcase.Rgb("#2196F3"), 4);
         Expect("ring top-left (unfilled)", ((int)(ring.Center.X - r * 0.7f), (int)(ring.Center.Y - r * 0.7f)), Showcase.Rgb("#263238"), 4);
+        // A radial fill of a picture sweeps the picture itself: three quarters clockwise from the top leave its red
+        // top-left quadrant out.
+        var pie = show.RectOf("Canvas/Pie");
+        float q = pie.Width * 0.25f;
+        foreach (var (dx, dy, hex) in new[] { (q, -q, "#43A047"), (q, q, "#FDD835"), (-q, q, "#1E88E5"), (-q, -q, "#263238") })
+            Expect($"pie quadrant {hex}", ((int)(pie.Center.X + dx), (int)(pie.Center.Y + dy)), Showcase.Rgb(hex), 4);
         var title = show.RectOf("Canvas/Title");
         Assert.True(png.Count((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, Showcase.Rgb("#1A237E"), 30) > 200, "the title text is drawn");
         var label = show.RectOf("Canvas/Play/Label");
