@@ -35,13 +35,21 @@ if ! dotnet build Snapcourse.sln -c Release --no-restore -v quiet -nologo -clp:E
 fi
 
 # The window tests need a display: bring up a virtual one when there is none.
+# Xvfb picks a free display itself and names it once it accepts connections; -noreset keeps it from restarting
+# (and refusing connections for a moment) each time the last window of one test closes.
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  disp=":$(( 90 + RANDOM % 100 ))"
-  Xvfb "$disp" -screen 0 1280x1280x24 -nolisten tcp >/dev/null 2>&1 &
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -noreset -screen 0 1280x1280x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
   xvfb_pid=$!
-  export DISPLAY="$disp"
-  for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
+  for _ in $(seq 150); do [ -s "$dfile" ] && break; sleep 0.1; done
+  if [ -s "$dfile" ]; then
+    export DISPLAY=":$(head -n1 "$dfile" | tr -d '[:space:]')"
+    for _ in $(seq 100); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
+  else
+    log "the virtual screen did not start; the window tests will start their own or skip"
+  fi
+  rm -f "$dfile"
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 

@@ -18,7 +18,8 @@ public sealed class VirtualScreen : IDisposable
         for (int n = 140; n < 200 && Display is null; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1280x24 -nolisten tcp")
+            // -noreset: without it the server restarts whenever its last client leaves, refusing the next test's window.
+            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -noreset -screen 0 1280x1280x24 -nolisten tcp")
             { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
             p.ErrorDataReceived += (_, _) => { }; p.BeginErrorReadLine(); p.OutputDataReceived += (_, _) => { }; p.BeginOutputReadLine();
             var until = Stopwatch.StartNew();
@@ -82,7 +83,13 @@ public sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        if (_xvfb is { HasExited: false })
+        {
+            // A polite stop lets Xvfb remove its lock file; a kill would leave the display number taken.
+            using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {_xvfb.Id}") { UseShellExecute = false }))
+                term?.WaitForExit(2000);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
+        }
         _xvfb?.Dispose();
     }
 }
