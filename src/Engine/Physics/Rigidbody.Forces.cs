@@ -15,14 +15,7 @@ public sealed partial class Rigidbody
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         CheckFinite(force, nameof(force));
-        var body = Body;
-        if (body is null)
-        {
-            _velocity += MaskLinear(ToVelocityChange(force, mode));
-            return;
-        }
-        if (body.MotionType != MotionType.Dynamic) return;
-        NoteMotion(force != Vector3.Zero);
+        if (PushTarget(force, mode) is not { } body) return;
         switch (mode)
         {
             case ForceMode.Force: body.ApplyImpulse((force * Time.FixedStep).ToJ()); break;
@@ -36,14 +29,7 @@ public sealed partial class Rigidbody
     {
         CheckFinite(force, nameof(force));
         CheckFinite(worldPoint, nameof(worldPoint));
-        var body = Body;
-        if (body is null)
-        {
-            _velocity += MaskLinear(ToVelocityChange(force, mode));
-            return;
-        }
-        if (body.MotionType != MotionType.Dynamic) return;
-        NoteMotion(force != Vector3.Zero);
+        if (PushTarget(force, mode) is not { } body) return;
         var impulse = mode switch
         {
             ForceMode.Force => force * Time.FixedStep,
@@ -52,6 +38,21 @@ public sealed partial class Rigidbody
             _ => force * (Time.FixedStep * _mass),
         };
         body.ApplyImpulse(impulse.ToJ(), worldPoint.ToJ());
+    }
+
+    /// <summary>The simulated body a push acts on, or null when there is none to push: outside the simulation the push
+    /// goes into the stored velocity, and bodies that are not dynamic ignore it.</summary>
+    private RigidBody? PushTarget(Vector3 force, ForceMode mode)
+    {
+        var body = Body;
+        if (body is null)
+        {
+            _velocity += MaskLinear(ToVelocityChange(force, mode));
+            return null;
+        }
+        if (body.MotionType != MotionType.Dynamic) return null;
+        NoteMotion(force != Vector3.Zero);
+        return body;
     }
 
     /// <summary>Pushes the body along its own axes.</summary>
