@@ -10,6 +10,8 @@ return args switch
     ["decrypt", var text] => Decrypt(text),
     ["validate", var folder] => Validate(folder),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
+    ["crash-saves", .. var rest] => await CrashSaves(rest),
+    [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
     _ => Usage(),
 };
 
@@ -20,6 +22,8 @@ static int Usage()
                DataTool decrypt <text>              the plain text of a cipher text
                DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>
                DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080)
+               DataTool crash-saves [--kills N]     kills a process that changes gold and levels N times (default 300)
+                                                    and counts the saved pairs left apart
         """);
     return 2;
 }
@@ -54,6 +58,21 @@ static int Validate(string folder)
     foreach (var p in problems) Console.Error.WriteLine(p);
     if (problems.Count == 0) Console.WriteLine($"{folder}: both documents are valid");
     return problems.Count == 0 ? 0 : 1;
+}
+
+static async Task<int> CrashSaves(string[] rest)
+{
+    int kills = 300;
+    if (rest is ["--kills", var k] && int.TryParse(k, out int n) && n > 0) kills = n;
+    else if (rest.Length != 0) return Usage();
+    var folder = Directory.CreateTempSubdirectory("snapcourse-crash-saves-").FullName;
+    try
+    {
+        var outcome = await SaveCrashTest.RunAsync(kills, folder, TimeSpan.FromHours(1), Environment.TickCount, Console.Error);
+        Console.WriteLine(outcome);
+        return outcome.Mismatches == 0 && outcome.Damaged == 0 ? 0 : 1;
+    }
+    finally { Directory.Delete(folder, recursive: true); }
 }
 
 static async Task<int> Serve(string folder, string[] rest)
