@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Core;
 using Core.Utility;
 using DataTool;
@@ -98,6 +99,9 @@ static async Task<int> Serve(string folder, string[] rest)
     Console.WriteLine($"serving {host.Root} on {host.BaseUrl} (Ctrl+C to stop)");
     using var stop = new CancellationTokenSource();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+    // A service manager's SIGTERM stops the host the same way as Ctrl+C, whatever the requests in flight are doing.
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
     await host.RunAsync(stop.Token);
+    Console.WriteLine("stopped");
     return 0;
 }
