@@ -9,7 +9,7 @@ return args switch
 {
     ["encrypt", var number] => Encrypt(number),
     ["decrypt", var text] => Decrypt(text),
-    ["validate", var folder] => Validate(folder),
+    ["validate", var folder] => Validation.Run(folder, Console.Out, Console.Error),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
     ["crash-saves", .. var rest] => await CrashSaves(rest),
     [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
@@ -21,7 +21,8 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: DataTool encrypt <number>            the cipher text of a decimal integer
                DataTool decrypt <text>              the plain text of a cipher text
-               DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>
+               DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>, or in a
+                                                    content folder its remote/ documents and every scene and prefab
                DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080)
                DataTool crash-saves [--kills N]     kills a process that changes gold and levels N times (default 300)
                                                     and counts the saved pairs left apart
@@ -51,14 +52,6 @@ static int Decrypt(string text)
     }
     Console.WriteLine(plain);
     return 0;
-}
-
-static int Validate(string folder)
-{
-    var problems = DocumentValidator.ValidateFolder(folder);
-    foreach (var p in problems) Console.Error.WriteLine(p);
-    if (problems.Count == 0) Console.WriteLine($"{folder}: both documents are valid");
-    return problems.Count == 0 ? 0 : 1;
 }
 
 static async Task<int> CrashSaves(string[] rest)
