@@ -29,9 +29,7 @@ public static class Validation
         int objectFiles = 0;
         if (content)
         {
-            // The content names the game's components and those of the program that shows it.
             ContentTypes.Register(typeof(Level).Assembly);
-            ContentTypes.Register(typeof(Snapcourse.Desktop.Boot).Assembly);
             problems.AddRange(ContentValidator.ValidateFolder(folder));
             objectFiles = ContentValidator.ObjectFolders
                 .Select(f => Path.Combine(folder, f))
