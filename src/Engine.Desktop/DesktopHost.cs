@@ -94,6 +94,7 @@ public sealed class DesktopHost
         finally
         {
             Scene.Clear();
+            (Scene.InputSource as IDisposable)?.Dispose();
             Renderer?.Dispose();
             Audio?.Dispose();
             CloseWindow();
