@@ -70,14 +70,15 @@ public sealed partial class UiSystem
         foreach (var c in go.ComponentList)
             switch (c)
             {
-                case VerticalLayout { FitHeight: true } or GridLayout { FitHeight: true }: size.Y = Preferred(go, c).Y; break;
-                case HorizontalLayout { FitWidth: true }: size.X = Preferred(go, c).X; break;
+                case VerticalLayout { FitHeight: true } or GridLayout { FitHeight: true }: size.Y = Preferred(go, c, size.X).Y; break;
+                case HorizontalLayout { FitWidth: true }: size.X = Preferred(go, c, size.X).X; break;
             }
         return true;
     }
 
-    /// <summary>The size a layout object needs for its active children, padding included (along the axes it stacks).</summary>
-    private static Vector2 Preferred(GameObject go, Component layout)
+    /// <summary>The size a layout object <paramref name="width"/> wide needs for its active children, padding included
+    /// (along the axes it stacks).</summary>
+    private static Vector2 Preferred(GameObject go, Component layout, float width)
     {
         var t = go.Transform;
         switch (layout)
@@ -98,8 +99,7 @@ public sealed partial class UiSystem
             {
                 int n = 0;
                 for (int i = 0; i < t.ChildCount; i++) if (ChildSize(t.GetChild(i), out _)) n++;
-                var rt = go.GetComponent<RectTransform>();
-                int columns = g.ColumnsFor(rt?.Rect.Width ?? 0);
+                int columns = g.ColumnsFor(width);
                 int rows = (n + columns - 1) / columns;
                 return new Vector2(0, g.PaddingTop + g.PaddingBottom + rows * g.CellSize.Y + Math.Max(0, rows - 1) * g.Spacing.Y);
             }
@@ -115,13 +115,14 @@ public sealed partial class UiSystem
             case VerticalLayout { FitHeight: true } or GridLayout { FitHeight: true }:
             {
                 float span = (rt.AnchorMax.Y - rt.AnchorMin.Y) * parentRect.Height;
-                rt.SizeDelta = rt.SizeDelta with { Y = Preferred(go, layout).Y - span };
+                float width = (rt.AnchorMax.X - rt.AnchorMin.X) * parentRect.Width + rt.SizeDelta.X;
+                rt.SizeDelta = rt.SizeDelta with { Y = Preferred(go, layout, width).Y - span };
                 break;
             }
             case HorizontalLayout { FitWidth: true }:
             {
                 float span = (rt.AnchorMax.X - rt.AnchorMin.X) * parentRect.Width;
-                rt.SizeDelta = rt.SizeDelta with { X = Preferred(go, layout).X - span };
+                rt.SizeDelta = rt.SizeDelta with { X = Preferred(go, layout, 0).X - span };
                 break;
             }
         }
