@@ -8,7 +8,7 @@ public sealed class QuickClickTests(VirtualScreen screen)
     public void A_quick_click_counts_as_one_tap_in_the_world_and_one_click_on_a_button()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
-        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
+        using var game = GameProcess.Showcase(screen.Display, DesktopShowcase.Name, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
         var window = screen.FindWindow(game);
         for (int i = 0; i < 5; i++)
@@ -18,7 +18,7 @@ public sealed class QuickClickTests(VirtualScreen screen)
             screen.Xdotool("click 1");
             game.WaitFor("tap world 200 110", 10);
         }
-        var button = new Showcase().RectOf("Canvas/Play");
+        var button = new DesktopShowcase().RectOf("Canvas/Play");
         screen.Xdotool($"mousemove --window {window} {(int)button.Center.X} {(int)button.Center.Y}");
         Thread.Sleep(100);
         screen.Xdotool("click 1");
