@@ -125,7 +125,8 @@ public sealed partial class UiDrawList
         Quad(cp, fp, f0, o0);
     }
 
-    private static int SegmentsFor(float radius) => radius <= 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radius / 3), 2, 12);
+    // Enough that no corner shows its facets at any size: the error of a chord grows with the square root of the radius.
+    private static int SegmentsFor(float radius) => radius <= 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius) * 1.4f), 2, 12);
 
     /// <summary>The outline of a rounded rectangle clockwise on screen from the top-left corner's arc; returns the count.</summary>
     private static int Corners(RectF r, float radius, Vector2[] into, int forceSegments = -1)

@@ -21,6 +21,9 @@ public sealed partial class UiDrawList
     private Matrix3x2 _rotation;
     private bool _rotated;
     private float _alpha;
+    private Color _packedFrom;
+    private float _packedAlpha = -1;
+    private uint _packed;
 
     internal UiDrawList(FontLibrary fonts) => _fonts = fonts;
 
@@ -34,6 +37,7 @@ public sealed partial class UiDrawList
     internal void Build(IReadOnlyList<UiElement> elements)
     {
         _vertexCount = _indexCount = _commandCount = 0;
+        _packedAlpha = -1;
         _fonts.Atlas.Pump();
         for (int i = 0; i < elements.Count; i++)
         {
@@ -46,6 +50,7 @@ public sealed partial class UiDrawList
                 else if (c is TextLabel label && label.IsActiveAndEnabled && !string.IsNullOrEmpty(label.Text)) AddText(label, e);
             }
         }
+        CloseCommand();
     }
 
     // ---- batching -------------------------------------------------------------------------------------------
@@ -57,17 +62,28 @@ public sealed partial class UiDrawList
             ref var last = ref _commands[_commandCount - 1];
             if (last.Kind == kind && last.Texture == texture && last.Clipped == e.Clipped && (!e.Clipped || last.Clip == e.Clip)
                 && last.Edge == edge && last.Softness == softness) return;
-            if (last.IndexCount == 0) { _commandCount--; }
+            CloseCommand();
+            if (_commands[_commandCount - 1].IndexCount == 0) _commandCount--;
         }
         if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
         _commands[_commandCount++] = new UiDrawCommand(kind, texture, e.Clip, e.Clipped, _indexCount, 0, edge, softness);
+    }
+
+    /// <summary>The last command's triangles end here.</summary>
+    private void CloseCommand()
+    {
+        if (_commandCount == 0) return;
+        ref var last = ref _commands[_commandCount - 1];
+        last = last with { IndexCount = _indexCount - last.FirstIndex };
     }
 
     private int Vertex(Vector2 p, Vector2 uv, Color c)
     {
         if (_vertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         if (_rotated) p = Vector2.Transform(p, _rotation);
-        _vertices[_vertexCount] = new UiVertex(p, uv, Pack(c, _alpha));
+        // Runs of one colour are the rule: pack it once.
+        if (c != _packedFrom || _alpha != _packedAlpha) { _packed = Pack(c, _alpha); _packedFrom = c; _packedAlpha = _alpha; }
+        _vertices[_vertexCount] = new UiVertex(p, uv, _packed);
         return _vertexCount++;
     }
 
@@ -75,8 +91,6 @@ public sealed partial class UiDrawList
     {
         if (_indexCount + 3 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
         _indices[_indexCount++] = a; _indices[_indexCount++] = b; _indices[_indexCount++] = c;
-        ref var cmd = ref _commands[_commandCount - 1];
-        cmd = cmd with { IndexCount = cmd.IndexCount + 3 };
     }
 
     private void Quad(int a, int b, int c, int d) { Triangle(a, b, c); Triangle(a, c, d); }
