@@ -18,8 +18,20 @@ public sealed class PreferencesTarget : FuzzTarget
     {
         // A memory-backed folder where there is one: the store writes and renames a file for every input.
         var scratch = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
-        _folder = Path.Combine(scratch, $"snapcourse-fuzz-prefs-{Environment.ProcessId}");
+        const string prefix = "snapcourse-fuzz-prefs-";
+        // The fuzzer kills its processes without warning; their folders go when the next one starts.
+        foreach (var stale in Directory.EnumerateDirectories(scratch, prefix + "*"))
+            if (int.TryParse(Path.GetFileName(stale)[prefix.Length..], out int pid) && !Running(pid))
+                Directory.Delete(stale, recursive: true);
+        _folder = Path.Combine(scratch, prefix + Environment.ProcessId);
         Directory.CreateDirectory(_folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(_folder, recursive: true);
+    }
+
+    private static bool Running(int pid)
+    {
+        try { return !System.Diagnostics.Process.GetProcessById(pid).HasExited; }
+        catch (ArgumentException) { return false; }
     }
 
     public override string Name => "preferences";
@@ -50,6 +62,8 @@ public sealed class PreferencesTarget : FuzzTarget
             p.SetString("caf\u00e9", "\"quoted\"\n\u00e9");
             p.SetInt("min", int.MinValue);
         }));
+        yield return new Seed("stores-texts", [.. Saved(p => p.SetInt(SystemData.PLAYER_GOLD, 5)), 0xFF,
+            .. Encoding.Unicode.GetBytes($"{SystemData.GOLD_TOKEN_ID}\n{AESCipher.Encrypt("5")}\ncaf\u00e9\n\U0001F600\n")]);
         var mine = Path.Combine(UserData.Folder, Preferences.DefaultFileName);
         if (File.Exists(mine)) yield return new Seed("this-machine", File.ReadAllBytes(mine));
     }
@@ -59,11 +73,18 @@ public sealed class PreferencesTarget : FuzzTarget
 
     protected override void Feed(ReadOnlySpan<byte> input)
     {
+        // Up to a 0xFF byte (never part of UTF-8) the input is the file; after it, texts the game stores: UTF-16 pairs
+        // of key and value, one pair a line, so that any text a string can hold reaches the store's save.
+        int split = input.IndexOf((byte)0xFF);
+        var file = split < 0 ? input : input[..split];
+        var writes = split < 0 ? [] : Encoding.Unicode.GetString(input[(split + 1)..]).Split('\n');
+
         Clear();
-        File.WriteAllBytes(FilePath, input.ToArray());
+        File.WriteAllBytes(FilePath, file.ToArray());
         var log = new CaptureSink();
 
         var first = new Preferences(FilePath, new Log(log));
+        for (int i = 0; i + 1 < writes.Length; i += 2) first.SetString(writes[i], writes[i + 1]);
         Expect(first.Batch().SetInt("fuzz.touched", 1).Commit(), $"what was read could not be saved: {string.Join(" | ", log.Entries.Select(e => e.Text))}");
         var saved = File.ReadAllBytes(FilePath);
 
