@@ -32,8 +32,18 @@ public sealed class Mutator
     private void Mutate(List<byte> d)
     {
         int at = d.Count == 0 ? 0 : _rng.Next(d.Count);
-        switch (_rng.Next(9))
+        switch (_rng.Next(10))
         {
+            case 8:
+                // A member's value swapped for a token: the wrong kinds and the numbers out of range a reader meets.
+                int colon = d.IndexOf((byte)':', at);
+                if (colon < 0) colon = d.IndexOf((byte)':');
+                if (colon < 0) goto default;
+                int end = colon + 1;
+                while (end < d.Count && d[end] is not ((byte)',' or (byte)'}' or (byte)'\n')) end++;
+                d.RemoveRange(colon + 1, end - colon - 1);
+                d.InsertRange(colon + 1, _tokens[_rng.Next(_tokens.Length)]);
+                break;
             case 0 when d.Count > 0: d[at] ^= (byte)(1 << _rng.Next(8)); break;
             case 1 when d.Count > 0: d[at] = (byte)_rng.Next(256); break;
             case 2: d.InsertRange(at, _tokens[_rng.Next(_tokens.Length)]); break;
