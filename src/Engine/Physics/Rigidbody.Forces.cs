@@ -44,15 +44,14 @@ public sealed partial class Rigidbody
     /// goes into the stored velocity, and bodies that are not dynamic ignore it.</summary>
     private RigidBody? PushTarget(Vector3 force, ForceMode mode)
     {
-        var body = Body;
-        if (body is null)
+        if (State is not { } s)
         {
             _velocity += MaskLinear(ToVelocityChange(force, mode));
             return null;
         }
-        if (body.MotionType != MotionType.Dynamic) return null;
-        NoteMotion(force != Vector3.Zero);
-        return body;
+        if (!s.IsDynamic) return null;
+        s.NoteMotion(force != Vector3.Zero);
+        return s.Body;
     }
 
     /// <summary>Pushes the body along its own axes.</summary>
@@ -67,15 +66,15 @@ public sealed partial class Rigidbody
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         CheckFinite(torque, nameof(torque));
-        var body = Body;
-        if (body is null)
+        if (State is not { } s)
         {
             if (mode is ForceMode.VelocityChange or ForceMode.Acceleration)
                 _angularVelocity += MaskAngular(ToVelocityChange(torque, mode));
             return;
         }
-        if (body.MotionType != MotionType.Dynamic) return;
-        NoteMotion(torque != Vector3.Zero);
+        if (!s.IsDynamic) return;
+        s.NoteMotion(torque != Vector3.Zero);
+        var body = s.Body;
         Vector3 dw = mode switch
         {
             ForceMode.Force => JVector.Transform((torque * Time.FixedStep).ToJ(), body.Data.InverseInertiaWorld).ToV(),

@@ -29,20 +29,17 @@ public sealed partial class Rigidbody : Behaviour
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    // Runtime state, owned by the world; never copied by Instantiate.
-    [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] internal RigidBody? Body;
-    [NonSerialized] internal List<Collider>? Colliders;
-    [NonSerialized] internal long Stamp;
-    [NonSerialized] internal Vector3 Scale;
-    [NonSerialized] internal Vector3 ComOffset;       // centre of mass from the pivot, in the body's rotation frame, metres
-    [NonSerialized] internal bool FollowMoving;
-    [NonSerialized] internal Vector3? PendingPosition;
-    [NonSerialized] internal Quaternion? PendingRotation;
-    [NonSerialized] internal bool MovedByTarget;
-    [NonSerialized] internal bool MassDirty;        // shapes were added or removed outside a rebuild
-    [NonSerialized] internal bool JustSlept;
-    [NonSerialized] internal bool WakePending;      // code gave a sleeping body motion; the library wakes it at the next step
+    // The world's record of this body while it is simulated. Instantiate copies no field marked [NonSerialized], and
+    // a record answers only to the component it was made for, so a copy never drives the template's body.
+    [NonSerialized] private BodyState? _state;
+
+    internal BodyState? State
+    {
+        get => _state is { } s && ReferenceEquals(s.Owner, this) ? s : null;
+        set => _state = value;
+    }
+
+    private RigidBody? Body => State?.Body;
 
     /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes.</summary>
     public float Mass
@@ -53,42 +50,42 @@ public sealed partial class Rigidbody : Behaviour
             if (!(value > 0f) || !float.IsFinite(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be a positive, finite number of kilograms.");
             _mass = value;
-            World?.OnMassChanged(this);
+            State?.UpdateMass();
         }
     }
 
     /// <summary>Linear drag per second (0 = none).</summary>
-    public float Drag { get => _drag; set { _drag = Math.Max(0f, value); World?.OnDampingChanged(this); } }
+    public float Drag { get => _drag; set { _drag = Math.Max(0f, value); State?.ApplyDamping(); } }
 
     /// <summary>Angular drag per second.</summary>
-    public float AngularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); World?.OnDampingChanged(this); } }
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); State?.ApplyDamping(); } }
 
     /// <summary>Whether gravity pulls the body; takes effect on the next step.</summary>
     public bool UseGravity
     {
         get => _useGravity;
-        set { if (_useGravity == value) return; _useGravity = value; World?.OnGravityChanged(this); }
+        set { if (_useGravity == value) return; _useGravity = value; State?.OnGravityChanged(); }
     }
 
     /// <summary>A kinematic body is moved only by code (through its transform or <see cref="MovePosition"/>).</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic == value) return; _isKinematic = value; World?.OnKinematicChanged(this); }
+        set { if (_isKinematic == value) return; _isKinematic = value; State?.OnKinematicChanged(); }
     }
 
     /// <summary>Sweeps fast bodies between steps so that they do not pass through thin colliders.</summary>
     public bool ContinuousCollisionDetection
     {
         get => _continuousCollisionDetection;
-        set { _continuousCollisionDetection = value; if (Body is not null) Body.EnableCcd = value; }
+        set { _continuousCollisionDetection = value; if (Body is { } body) body.EnableCcd = value; }
     }
 
     /// <summary>World axes along or about which the body may not move. Velocity on a newly frozen axis is dropped.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value & RigidbodyConstraints.FreezeAll; World?.OnConstraintsChanged(this); }
+        set { _constraints = value & RigidbodyConstraints.FreezeAll; State?.OnConstraintsChanged(); }
     }
 
     /// <summary>
@@ -100,15 +97,15 @@ public sealed partial class Rigidbody : Behaviour
         get
         {
             if (_hasCenterOfMass) return _centerOfMass;
-            if (Body is null) return PhysicsWorld.AutomaticCenterOfMass(this, Transform.LossyScale) / SafeScale(Transform.LossyScale);
-            return ComOffset / SafeScale(Scale);
+            if (State is not { } s) return ShapeBuilder.AutomaticCenterOfMass(this) / SafeScale(Transform.LossyScale);
+            return s.ComOffset / SafeScale(s.Scale);
         }
         set
         {
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A centre of mass must be finite.");
             _centerOfMass = value;
             _hasCenterOfMass = true;
-            World?.OnShapesChanged(this);
+            ShapesChanged();
         }
     }
 
@@ -119,7 +116,7 @@ public sealed partial class Rigidbody : Behaviour
     public void ResetCenterOfMass()
     {
         _hasCenterOfMass = false;
-        World?.OnShapesChanged(this);
+        ShapesChanged();
     }
 
     /// <summary>The centre of mass in world space.</summary>
@@ -139,9 +136,9 @@ public sealed partial class Rigidbody : Behaviour
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A velocity must be finite.");
             value = MaskLinear(value);
             _velocity = value;
-            if (Body is null) return;
-            NoteMotion(value != Vector3.Zero);
-            Body.Velocity = value.ToJ();
+            if (State is not { } s) return;
+            s.NoteMotion(value != Vector3.Zero);
+            s.Body.Velocity = value.ToJ();
         }
     }
 
@@ -159,24 +156,24 @@ public sealed partial class Rigidbody : Behaviour
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An angular velocity must be finite.");
             value = MaskAngular(value);
             _angularVelocity = value;
-            if (Body is null) return;
-            NoteMotion(value != Vector3.Zero);
-            Body.AngularVelocity = value.ToJ();
+            if (State is not { } s) return;
+            s.NoteMotion(value != Vector3.Zero);
+            s.Body.AngularVelocity = value.ToJ();
         }
     }
 
     /// <summary>True while the body is in the simulation and asleep.</summary>
-    public bool IsSleeping => Body is not null && Body.MotionType == MotionType.Dynamic && !Body.IsActive && !WakePending;
+    public bool IsSleeping => State is { IsDynamic: true, WakePending: false } s && !s.Body.IsActive;
 
     /// <summary>Puts the body (and what rests on it) to sleep at once; its velocity becomes zero.</summary>
-    public void Sleep() => World?.SleepBody(this);
+    public void Sleep() => State?.Sleep();
 
     /// <summary>Wakes the body; it moves again from the next step or the one after.</summary>
     public void WakeUp()
     {
-        if (Body is null) return;
-        NoteMotion(true);
-        Body.SetActivationState(true);
+        if (State is not { } s) return;
+        s.NoteMotion(true);
+        s.Body.SetActivationState(true);
     }
 
     /// <summary>The world position of the body's transform. Setting it puts the body there at once (a teleport, also for
@@ -184,14 +181,14 @@ public sealed partial class Rigidbody : Behaviour
     public Vector3 Position
     {
         get => Transform.Position;
-        set { Transform.Position = value; World?.TeleportNow(this); }
+        set { Transform.Position = value; Teleported(); }
     }
 
     /// <summary>The world rotation of the body's transform; setting it turns the body at once, like <see cref="Position"/>.</summary>
     public Quaternion Rotation
     {
         get => Transform.Rotation;
-        set { Transform.Rotation = value; World?.TeleportNow(this); }
+        set { Transform.Rotation = value; Teleported(); }
     }
 
     /// <summary>
@@ -201,32 +198,35 @@ public sealed partial class Rigidbody : Behaviour
     public void MovePosition(Vector3 position)
     {
         if (!JitterMath.IsFinite(position)) throw new ArgumentOutOfRangeException(nameof(position), position, "A position must be finite.");
-        if (Body is null) { Transform.Position = position; return; }
-        PendingPosition = position;
+        if (State is not { } s) { Transform.Position = position; return; }
+        s.PendingPosition = position;
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> in the next physics step, like <see cref="MovePosition"/>.</summary>
     public void MoveRotation(Quaternion rotation)
     {
         rotation = Quaternion.Normalize(rotation);
-        if (Body is null) { Transform.Rotation = rotation; return; }
-        PendingRotation = rotation;
+        if (State is not { } s) { Transform.Rotation = rotation; return; }
+        s.PendingRotation = rotation;
     }
 
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddBody(this);
 
-    protected override void OnDisable() => World?.RemoveBody(this);
-
-    /// <summary>Motion given by code to a sleeping body counts at once, though the library wakes it a step later.</summary>
-    internal void NoteMotion(bool moving)
+    protected override void OnDisable()
     {
-        var body = Body!;
-        if (body.MotionType == MotionType.Kinematic) FollowMoving = true;   // a kinematic body moves only with its transform
-        if (moving && body.MotionType == MotionType.Dynamic && !body.IsActive)
-        {
-            WakePending = true;
-            body.SetActivationState(true);
-        }
+        if (State is { } s) s.World.Registry.RemoveBody(s);
+    }
+
+    private void ShapesChanged()
+    {
+        if (State is not { } s) return;
+        s.MassDirty = true;
+        s.World.Shapes.Rebuild(s);
+    }
+
+    private void Teleported()
+    {
+        if (State is { } s) s.World.Sync.Teleport(s);
     }
 
     // ---- for the world ----------------------------------------------------------------------------------------
