@@ -58,6 +58,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
             body.AngularVelocity = rb.MaskAngular(rb.StoredAngularVelocity).ToJ();
             b.PrimeGravity(+1);
         }
+        else b.Track.Reset(t.Position, t.Rotation, owner.Sync.PoseTime());
         joints.Refresh();
     }
 

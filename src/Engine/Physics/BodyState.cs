@@ -57,6 +57,9 @@ internal sealed class BodyState
     /// <summary>A kinematic body has a velocity of its own that must end when its transform stops.</summary>
     public bool KinematicMoving;
 
+    /// <summary>How a kinematic body follows its transform.</summary>
+    public KinematicTrack Track;
+
     public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
 
     /// <summary>The world pose the body has when its transform is at <paramref name="pivot"/>, <paramref name="rotation"/>.</summary>
@@ -109,6 +112,8 @@ internal sealed class BodyState
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
             KinematicMoving = false;
+            var t = Owner.Transform;
+            Track.Reset(t.Position, t.Rotation, World.Sync.PoseTime());
         }
         else
         {

@@ -50,7 +50,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         Shapes = new ShapeBuilder(_world, Contacts, _waker);
         Joints = new JointSet(this, _world, _rules, Contacts);
         Registry = new BodyRegistry(this, _world, settings, Shapes, Contacts, Joints, _rules, _waker);
-        Sync = new TransformSync(_world, settings, Registry, Shapes, Contacts, _waker);
+        Sync = new TransformSync(_world, scene.Time, settings, Registry, Shapes, Contacts, _waker);
     }
 
     /// <summary>

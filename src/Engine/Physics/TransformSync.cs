@@ -12,20 +12,24 @@ namespace Engine.Physics;
 /// </summary>
 /// <remarks>
 /// A dynamic body or static collider whose transform code moved is put there. A kinematic body follows its transform
-/// with the velocity of the motion since the last step.
+/// with the velocity of that motion (see <see cref="KinematicTrack"/>): the scene's <see cref="Time"/> tells the stamps
+/// of transform changes made by fixed-step code from those made by per-frame code, and the time each pose describes.
 /// </remarks>
 internal sealed class TransformSync
 {
+    private readonly Time _time;
     private readonly PhysicsSettings _settings;
     private readonly BodyRegistry _registry;
     private readonly ShapeBuilder _shapes;
     private readonly ContactTracker _contacts;
     private readonly Waker _waker;
     private readonly List<(BodyState Body, int Depth)> _writes = new();
+    private long _lastPushFrame = -1;
 
-    public TransformSync(World world, PhysicsSettings settings, BodyRegistry registry, ShapeBuilder shapes,
+    public TransformSync(World world, Time time, PhysicsSettings settings, BodyRegistry registry, ShapeBuilder shapes,
         ContactTracker contacts, Waker waker)
     {
+        _time = time;
         _settings = settings;
         _registry = registry;
         _shapes = shapes;
@@ -38,18 +42,21 @@ internal sealed class TransformSync
 
     public void Push()
     {
+        bool newFrame = _time.FrameCount != _lastPushFrame;
+        _lastPushFrame = _time.FrameCount;
         var bodies = _registry.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             var t = b.Owner.Transform;
-            bool moved = t.ChangeStamp != b.Stamp;
+            long stamp = t.ChangeStamp;
+            bool moved = stamp != b.Stamp;
             if (moved)
             {
-                b.Stamp = t.ChangeStamp;
+                b.Stamp = stamp;
                 if (!ShapeBuilder.Near(t.LossyScale, b.Scale)) _shapes.Rebuild(b);
             }
-            if (b.Body.MotionType == MotionType.Kinematic) PushKinematic(b, moved);
+            if (b.Body.MotionType == MotionType.Kinematic) PushKinematic(b, stamp, moved, newFrame);
             else
             {
                 if (b.PendingPosition is not null || b.PendingRotation is not null)
@@ -88,26 +95,28 @@ internal sealed class TransformSync
         }
     }
 
-    private void PushKinematic(BodyState b, bool moved)
+    private void PushKinematic(BodyState b, long stamp, bool moved, bool newFrame)
     {
         var t = b.Owner.Transform;
-        var body = b.Body;
-        Vector3 targetPos;
-        Quaternion targetRot;
+        double stepStart = _time.FixedElapsed;
         if (b.PendingPosition is not null || b.PendingRotation is not null)
         {
-            targetPos = b.PendingPosition ?? t.Position;
-            targetRot = b.PendingRotation ?? t.Rotation;
+            b.Track.Observe(b.PendingPosition ?? t.Position, b.PendingRotation ?? t.Rotation, stepStart + Time.FixedStep, fromFrame: false);
             b.PendingPosition = null;
             b.PendingRotation = null;
             b.MovedByTarget = true;
         }
         else if (moved)
         {
-            targetPos = t.Position;
-            targetRot = t.Rotation;
+            // Changed after the last step ended and before this one began: only per-frame code runs there.
+            bool fromFrame = stamp > _time.FixedStepEndStamp && stamp <= _time.FixedStepStartStamp;
+            double when = fromFrame ? FrameTime(_time.Elapsed - _time.FrameDeltaTime) : stepStart + Time.FixedStep;
+            b.Track.Observe(t.Position, t.Rotation, when, fromFrame);
         }
-        else
+        else if (newFrame) b.Track.ObserveStill(FrameTime(_time.Elapsed - _time.FrameDeltaTime));
+
+        var body = b.Body;
+        if (!b.Track.PoseAfterStep(stepStart, out var pivot, out var rotation))
         {
             if (b.KinematicMoving)
             {
@@ -119,15 +128,18 @@ internal sealed class TransformSync
         }
 
         const float dt = Time.FixedStep;
-        var delta = b.CenterOfMassAt(targetPos, targetRot) - body.Position.ToV();
-        var w = JitterMath.AngularVelocity(body.Orientation.ToQ(), targetRot, dt, out float angle);
+        var delta = b.CenterOfMassAt(pivot, rotation) - body.Position.ToV();
+        var w = JitterMath.AngularVelocity(body.Orientation.ToQ(), rotation, dt, out float angle);
         if (delta.Length() > _settings.KinematicTeleportDistance || angle * (180f / MathF.PI) > _settings.KinematicTeleportAngle)
         {
-            body.Position = b.CenterOfMassAt(targetPos, targetRot).ToJ();
-            body.Orientation = targetRot.ToJ();
+            // A reset, not a motion: straight to the pose code gave, without flinging what it touches.
+            var q = b.Track.Rotation;
+            body.Position = b.CenterOfMassAt(b.Track.Position, q).ToJ();
+            body.Orientation = q.ToJ();
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             b.KinematicMoving = false;
+            b.Track.Settle();
             _waker.WakeAround(body);
             return;
         }
@@ -136,6 +148,22 @@ internal sealed class TransformSync
         b.KinematicMoving = true;
         if (!body.IsActive) body.SetActivationState(true);
     }
+
+    /// <summary>
+    /// The time on the physics clock that a pose set by per-frame code at frame time <paramref name="frameTime"/>
+    /// describes. The loop keeps the frame clock less than one step ahead of the steps it has taken, apart from
+    /// a stalled backlog it drops in whole steps.
+    /// </summary>
+    private double FrameTime(double frameTime)
+    {
+        double stepped = _time.FixedElapsed;
+        double ahead = frameTime - stepped;
+        ahead -= Time.FixedStep * Math.Floor((ahead + 1e-9) / Time.FixedStep);
+        return stepped + Math.Max(0.0, ahead);
+    }
+
+    /// <summary>The time on the physics clock that a pose set now describes.</summary>
+    public double PoseTime() => _time.InFixedStep ? _time.FixedElapsed + Time.FixedStep : FrameTime(_time.Elapsed);
 
     /// <summary>Puts the body where its transform now is, at once (a teleport that keeps the velocity; a kinematic
     /// body stops).</summary>
@@ -150,6 +178,7 @@ internal sealed class TransformSync
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         b.KinematicMoving = false;
+        b.Track.Reset(t.Position, t.Rotation, PoseTime());
     }
 
     private void MoveStatic(ColliderState c, RigidBody body)
