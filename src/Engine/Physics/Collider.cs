@@ -11,8 +11,8 @@ namespace Engine.Physics;
 /// <see cref="AttachedRigidbody"/>) and moves with it. Without one it is static: it does not move by physics, and
 /// when code moves its transform it is put at the new pose before the next physics step. It takes part in physics
 /// while it is enabled and its object is active in a scene that has a <see cref="PhysicsWorld"/>.
-/// Collision and trigger hooks go to the behaviours of the collider's object and of its rigid body's object.
-/// The transform's scale sizes the collider.
+/// Collision and trigger hooks go to the behaviours of the collider's object and of its rigid body's object, after the
+/// physics step. The transform's scale sizes the collider. All members are for the main thread.
 /// </remarks>
 public abstract class Collider : Behaviour
 {
@@ -28,7 +28,11 @@ public abstract class Collider : Behaviour
         set => _state = value;
     }
 
-    /// <summary>A trigger reports overlaps through the trigger hooks and never pushes anything.</summary>
+    /// <summary>
+    /// A trigger reports overlaps through the trigger hooks and never pushes anything; it sees sleeping, static and
+    /// kinematic bodies too, but two colliders without a rigid body never meet. Switching a collider to a trigger ends
+    /// its contacts at once, with their exit hooks.
+    /// </summary>
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -39,7 +43,7 @@ public abstract class Collider : Behaviour
     /// This collider's own surface material. Reading it when none was set gives the collider a default instance of its
     /// own. Assigning another takes effect on the contacts that already exist.
     /// </summary>
-    public PhysicMaterial Material
+    internal PhysicMaterial Material
     {
         get => _material ??= new PhysicMaterial();
         set
@@ -53,20 +57,22 @@ public abstract class Collider : Behaviour
     internal PhysicMaterial EffectiveMaterial => _material ?? PhysicMaterial.DefaultShared;
 
     /// <summary>The rigid body this collider moves with; null for a static collider or one outside the simulation.</summary>
-    public Rigidbody? AttachedRigidbody => State is { } s ? s.Body?.Owner : FindRigidbodyInParents();
+    internal Rigidbody? AttachedRigidbody => State is { } s ? s.Body?.Owner : FindRigidbodyInParents();
 
     /// <summary>The world-space box around the collider.</summary>
-    public Bounds Bounds => ComputeBounds(Transform.Position, Transform.Rotation, Transform.LossyScale);
+    internal Bounds Bounds => ComputeBounds(Transform.Position, Transform.Rotation, Transform.LossyScale);
 
     /// <summary>The point of the collider closest to <paramref name="point"/> on its bounds (world space).</summary>
-    public Vector3 ClosestPointOnBounds(Vector3 point)
+    internal Vector3 ClosestPointOnBounds(Vector3 point)
     {
         var b = Bounds;
         return Vector3.Clamp(point, b.Min, b.Max);
     }
 
+    /// <summary>Enters the physics world of its scene, if the scene has one.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddCollider(this);
 
+    /// <summary>Leaves the simulation; its contacts and overlaps end with their exit hooks.</summary>
     protected override void OnDisable()
     {
         if (State is { } s) s.World.Registry.RemoveCollider(s);

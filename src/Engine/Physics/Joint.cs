@@ -10,7 +10,7 @@ namespace Engine.Physics;
 /// <see cref="EnableCollision"/> is set. The joint holds while both bodies are in the simulation and it is enabled;
 /// it is made again from the current poses whenever one of them re-enters.
 /// </summary>
-public abstract class Joint : Behaviour
+internal abstract class Joint : Behaviour
 {
     private Rigidbody? _connectedBody;
     private Vector3 _anchor;

@@ -18,7 +18,7 @@ namespace Engine.Physics;
 public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 {
     /// <summary>All layers, for the layer masks of the queries.</summary>
-    public const int AllLayers = ~0;
+    internal const int AllLayers = ~0;
 
     private readonly World _world;
     private readonly Scene _scene;
@@ -57,6 +57,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     /// Gives <paramref name="scene"/> a physics world and registers the bodies, colliders and joints already active in
     /// it. The scene owns the world from then on; its host disposes it with the scene.
     /// </summary>
+    /// <param name="scene">The scene to simulate; from then on its loop drives the world.</param>
     /// <param name="settings">The tuning, fixed for the world's life; the defaults when null.</param>
     /// <exception cref="InvalidOperationException">The scene already has a physics system.</exception>
     public static PhysicsWorld Install(Scene scene, PhysicsSettings? settings = null)
@@ -71,28 +72,28 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>The physics world of <paramref name="scene"/>, or null when it has none.</summary>
-    public static PhysicsWorld? Of(Scene? scene) => scene?.Physics as PhysicsWorld;
+    internal static PhysicsWorld? Of(Scene? scene) => scene?.Physics as PhysicsWorld;
 
-    public Scene Scene => _scene;
+    internal Scene Scene => _scene;
 
     /// <summary>The tuning the world was installed with.</summary>
-    public PhysicsSettings Settings { get; }
+    internal PhysicsSettings Settings { get; }
 
     /// <summary>Gravity in m/s², world space; a change acts from the next step on.</summary>
-    public Vector3 Gravity
+    internal Vector3 Gravity
     {
         get => _world.Gravity.ToV();
         set => _world.Gravity = value.ToJ();
     }
 
     /// <summary>Rigid bodies in the simulation.</summary>
-    public int BodyCount => Registry.Bodies.Count;
+    internal int BodyCount => Registry.Bodies.Count;
 
     /// <summary>Colliders in the simulation (static ones and those of bodies).</summary>
-    public int ColliderCount => Registry.Colliders.Count;
+    internal int ColliderCount => Registry.Colliders.Count;
 
     /// <summary>Joints in effect.</summary>
-    public int JointCount => Joints.ConnectedCount;
+    internal int JointCount => Joints.ConnectedCount;
 
     internal World Jitter => _world;
     internal BodyRegistry Registry { get; }
@@ -142,11 +143,13 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     // ---- queries ---------------------------------------------------------------------------------------------
 
     /// <summary>Casts a ray; true with the nearest hit. Sees the poses of the last step (and colliders added since).</summary>
+    /// <param name="origin">World space.</param>
     /// <param name="direction">Any length but zero.</param>
+    /// <param name="hit">The nearest hit; default when there is none.</param>
     /// <param name="maxDistance">In metres along the ray.</param>
     /// <param name="layerMask">Bit <c>n</c> set: colliders on layer <c>n</c> are hit.</param>
     /// <param name="hitTriggers">Whether triggers are hit too.</param>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool hitTriggers = true)
     {
         CheckAlive();
@@ -154,7 +157,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>Every collider a ray passes through, nearest first; parameters as in <see cref="Raycast"/>.</summary>
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool hitTriggers = true)
     {
         CheckAlive();
@@ -166,7 +169,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     /// <paramref name="center"/> along <paramref name="direction"/> and returns every collider on its path, nearest
     /// first. Colliders the box overlaps at the start come back with distance 0. Other parameters as in <see cref="Raycast"/>.
     /// </summary>
-    public RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation,
+    internal RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation,
         float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool hitTriggers = true)
     {
         CheckAlive();
@@ -177,7 +180,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 
     /// <summary>Makes two colliders pass through each other (or collide again). Existing contacts end at once. The rule
     /// lasts while the colliders exist, also while they are disabled.</summary>
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
@@ -196,12 +199,12 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>Whether <see cref="IgnoreCollision"/> keeps the two colliders apart.</summary>
-    public bool GetIgnoreCollision(Collider a, Collider b) => _rules.IsIgnored(a, b);
+    internal bool GetIgnoreCollision(Collider a, Collider b) => _rules.IsIgnored(a, b);
 
     /// <summary>Makes colliders on layers <paramref name="layerA"/> and <paramref name="layerB"/> (0 to 31) pass through
     /// each other (or collide again). Existing contacts end at once.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A layer is not 0 to 31.</exception>
-    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    internal void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         _rules.SetLayersIgnored(layerA, layerB, ignore);
         if (ignore) Contacts.EndDisallowed();
@@ -210,7 +213,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 
     /// <summary>Whether <see cref="IgnoreLayerCollision"/> keeps the two layers apart.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A layer is not 0 to 31.</exception>
-    public bool GetIgnoreLayerCollision(int layerA, int layerB) => _rules.AreLayersIgnored(layerA, layerB);
+    internal bool GetIgnoreLayerCollision(int layerA, int layerB) => _rules.AreLayersIgnored(layerA, layerB);
 
     // ---- membership ------------------------------------------------------------------------------------------
 

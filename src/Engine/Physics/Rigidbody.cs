@@ -10,10 +10,13 @@ namespace Engine.Physics;
 /// The body takes part while its object is active in a scene that has a <see cref="PhysicsWorld"/> (and the component
 /// is enabled); its colliders are those on its object and on descendants without a rigid body of their own.
 /// A dynamic body writes its pose to the transform after each physics step; code that moves the transform teleports
-/// it (keeping its velocity). A kinematic body is moved only by code: it follows its transform with the velocity of
-/// that motion, so what stands on it is carried along. A body that has come to rest is put to sleep and then reads a
-/// velocity of exactly zero. Settings made while the body is outside the simulation are kept and applied when it
-/// enters. All members are for the main thread.
+/// it (keeping its velocity). A kinematic body is moved only by code, through its transform: it follows with the
+/// velocity of that motion, so what stands on it is carried along at that speed whatever the frame rate. A pose set in
+/// <c>FixedUpdate</c> is reached at the end of that step; a pose set in <c>Update</c> (or a frame routine) is followed
+/// one fixed step behind. A body that has come to rest is put to sleep and then reads a velocity of exactly zero.
+/// Settings made while the body is outside the simulation are kept and applied when it enters; a copy made by
+/// <c>Instantiate</c> takes the settings and the velocity, never the template's simulated body. All members are for the
+/// main thread.
 /// </remarks>
 public sealed partial class Rigidbody : Behaviour
 {
@@ -41,7 +44,8 @@ public sealed partial class Rigidbody : Behaviour
 
     private RigidBody? Body => State?.Body;
 
-    /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes.</summary>
+    /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes. A change takes effect at once.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not a positive, finite number.</exception>
     public float Mass
     {
         get => _mass;
@@ -54,20 +58,26 @@ public sealed partial class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Linear drag per second (0 = none).</summary>
+    /// <summary>Linear drag: the share of its speed the body loses per second (0 = none; negative values count as 0).
+    /// Takes effect from the next step.</summary>
     public float Drag { get => _drag; set { _drag = Math.Max(0f, value); State?.ApplyDamping(); } }
 
-    /// <summary>Angular drag per second.</summary>
+    /// <summary>Angular drag: the share of its turning speed the body loses per second (0.05 by default; negative values
+    /// count as 0). Takes effect from the next step.</summary>
     public float AngularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); State?.ApplyDamping(); } }
 
-    /// <summary>Whether gravity pulls the body; takes effect on the next step.</summary>
+    /// <summary>Whether gravity pulls the body; takes effect on the next step, and switching it on wakes the body.</summary>
     public bool UseGravity
     {
         get => _useGravity;
         set { if (_useGravity == value) return; _useGravity = value; State?.OnGravityChanged(); }
     }
 
-    /// <summary>A kinematic body is moved only by code (through its transform or <see cref="MovePosition"/>).</summary>
+    /// <summary>
+    /// A kinematic body is moved only by code, through its transform, and pushes dynamic bodies without being pushed.
+    /// Switching to kinematic stops the body where it is; switching back to dynamic keeps its velocity and lets it fall
+    /// at once.
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -75,7 +85,7 @@ public sealed partial class Rigidbody : Behaviour
     }
 
     /// <summary>Sweeps fast bodies between steps so that they do not pass through thin colliders.</summary>
-    public bool ContinuousCollisionDetection
+    internal bool ContinuousCollisionDetection
     {
         get => _continuousCollisionDetection;
         set { _continuousCollisionDetection = value; if (Body is { } body) body.EnableCcd = value; }
@@ -92,7 +102,7 @@ public sealed partial class Rigidbody : Behaviour
     /// The centre of mass in the transform's local space (scale included, so <c>Transform.TransformPoint</c> of it is
     /// the world centre of mass). Computed from the colliders until it is set.
     /// </summary>
-    public Vector3 CenterOfMass
+    internal Vector3 CenterOfMass
     {
         get
         {
@@ -110,19 +120,25 @@ public sealed partial class Rigidbody : Behaviour
     }
 
     /// <summary>Whether <see cref="CenterOfMass"/> was set rather than computed.</summary>
-    public bool HasCustomCenterOfMass => _hasCenterOfMass;
+    internal bool HasCustomCenterOfMass => _hasCenterOfMass;
 
     /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
-    public void ResetCenterOfMass()
+    internal void ResetCenterOfMass()
     {
         _hasCenterOfMass = false;
         ShapesChanged();
     }
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
+    internal Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
 
-    /// <summary>Linear velocity (world, m/s). Exactly zero while the body sleeps.</summary>
+    /// <summary>
+    /// Linear velocity in world space, m/s; exactly zero while the body sleeps. Setting it wakes a sleeping body at once;
+    /// speed along a frozen axis (<see cref="Constraints"/>) is dropped. A kinematic body's velocity is that of its
+    /// transform's motion, so a value set on it lasts one step at most. Outside the simulation the value is kept for when
+    /// the body enters.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not finite.</exception>
     public Vector3 Velocity
     {
         get
@@ -142,7 +158,8 @@ public sealed partial class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Angular velocity (world, rad/s). Exactly zero while the body sleeps.</summary>
+    /// <summary>Angular velocity in world space, rad/s; exactly zero while the body sleeps. Set like <see cref="Velocity"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not finite.</exception>
     public Vector3 AngularVelocity
     {
         get
@@ -163,13 +180,13 @@ public sealed partial class Rigidbody : Behaviour
     }
 
     /// <summary>True while the body is in the simulation and asleep.</summary>
-    public bool IsSleeping => State is { IsDynamic: true, WakePending: false } s && !s.Body.IsActive;
+    internal bool IsSleeping => State is { IsDynamic: true, WakePending: false } s && !s.Body.IsActive;
 
     /// <summary>Puts the body (and what rests on it) to sleep at once; its velocity becomes zero.</summary>
-    public void Sleep() => State?.Sleep();
+    internal void Sleep() => State?.Sleep();
 
     /// <summary>Wakes the body; it moves again from the next step or the one after.</summary>
-    public void WakeUp()
+    internal void WakeUp()
     {
         if (State is not { } s) return;
         s.NoteMotion(true);
@@ -178,14 +195,14 @@ public sealed partial class Rigidbody : Behaviour
 
     /// <summary>The world position of the body's transform. Setting it puts the body there at once (a teleport, also for
     /// a kinematic body, which then carries nothing along); use <see cref="MovePosition"/> for a motion.</summary>
-    public Vector3 Position
+    internal Vector3 Position
     {
         get => Transform.Position;
         set { Transform.Position = value; Teleported(); }
     }
 
     /// <summary>The world rotation of the body's transform; setting it turns the body at once, like <see cref="Position"/>.</summary>
-    public Quaternion Rotation
+    internal Quaternion Rotation
     {
         get => Transform.Rotation;
         set { Transform.Rotation = value; Teleported(); }
@@ -195,7 +212,7 @@ public sealed partial class Rigidbody : Behaviour
     /// Moves the body to <paramref name="position"/> in the next physics step: a kinematic body travels there with the
     /// matching velocity (carrying what it touches), a dynamic one is put there.
     /// </summary>
-    public void MovePosition(Vector3 position)
+    internal void MovePosition(Vector3 position)
     {
         if (!JitterMath.IsFinite(position)) throw new ArgumentOutOfRangeException(nameof(position), position, "A position must be finite.");
         if (State is not { } s) { Transform.Position = position; return; }
@@ -203,15 +220,18 @@ public sealed partial class Rigidbody : Behaviour
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> in the next physics step, like <see cref="MovePosition"/>.</summary>
-    public void MoveRotation(Quaternion rotation)
+    internal void MoveRotation(Quaternion rotation)
     {
         rotation = Quaternion.Normalize(rotation);
         if (State is not { } s) { Transform.Rotation = rotation; return; }
         s.PendingRotation = rotation;
     }
 
+    /// <summary>Enters the physics world of its scene, if the scene has one.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddBody(this);
 
+    /// <summary>Leaves the simulation, keeping its settings and velocity; its colliders become static or move to an
+    /// outer body unless they go too.</summary>
     protected override void OnDisable()
     {
         if (State is { } s) s.World.Registry.RemoveBody(s);
