@@ -113,6 +113,9 @@ public sealed partial class ContentLoader
         {
             var top = doc.RootElement;
             if (top.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", null, "the file must hold a JSON object");
+            // The parser lets an escaped half of a surrogate pair through; reading that text later would throw.
+            if (BrokenText(top, "") is { } broken)
+                throw new ContentException(file, "", null, $"not valid JSON: the text at '{broken}' holds half a surrogate pair (\\ud800–\\udfff alone)");
             var nodes = new List<JsonElement>();
             sceneName = null;
             if (top.TryGetProperty("objects", out var objects))
@@ -146,6 +149,33 @@ public sealed partial class ContentLoader
                 throw;
             }
             return roots;
+        }
+    }
+
+    /// <summary>Where the first text (a value or a member name) that cannot be read as UTF-16 sits, or null.</summary>
+    private static string? BrokenText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return path.Length == 0 ? "a member name" : path + ": a member name"; }
+                    if (BrokenText(p.Value, path.Length == 0 ? name : path + "." + name) is { } inner) return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (BrokenText(item, $"{path}[{i++}]") is { } inner) return inner;
+                return null;
+            case JsonValueKind.String:
+                try { _ = e.GetString(); return null; }
+                catch (InvalidOperationException) { return path; }
+            default:
+                return null;
         }
     }
 

@@ -182,6 +182,19 @@ public sealed class ContentLoaderTests : IDisposable
         A_file_with_an_error_is_rejected_naming_file_object_and_field(json, path, field, problem);
 
     [Theory]
+    [InlineData("""{ "name": "A\ud800" }""", "'name'")]
+    [InlineData("""{ "name": "A", "\udc00": 1 }""", "'a member name'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Gadget", "m_label": "\udbff" } ] } ] }""", "'objects[0].components[0].m_label'")]
+    public void Text_with_half_a_surrogate_pair_is_refused_naming_where(string json, string where)
+    {
+        File("bad.json", json);
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<ContentException>(() => _loader.LoadScene("bad.json", host.Scene));
+        Assert.Contains($"the text at {where} holds half a surrogate pair", e.Message);
+        Assert.Empty(host.Scene.Roots);
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     public void Broken_json_and_paths_outside_the_content_folder_are_rejected(string json)
