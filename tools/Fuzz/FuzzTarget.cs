@@ -9,7 +9,7 @@ public abstract class FuzzTarget
 {
     /// <summary>Fixed part of what one input may allocate; a reader that allocates more for a short input can be made
     /// to exhaust memory by one.</summary>
-    public const long BaseAllocationBudget = 64L * 1024 * 1024;
+    public const long BaseAllocationBudget = 128L * 1024 * 1024;
 
     /// <summary>What each input byte may add to the budget (a JSON reader takes a few dozen bytes per input byte).</summary>
     public const long AllocationPerInputByte = 256;

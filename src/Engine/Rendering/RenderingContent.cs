@@ -29,8 +29,8 @@ internal static class RenderingContent
         ContentLoader.RegisterConverter(ReadSprite);
     }
 
-    /// <summary>The most faces a round shape of a file may have (a 256 × 256 torus, some 20 MB to build).</summary>
-    internal const int MaxShapeFaces = 256 * 256;
+    /// <summary>The most faces a round shape of a file may have (a 512 × 512 torus, some 80 MB to build).</summary>
+    internal const int MaxShapeFaces = 512 * 512;
 
     internal static Color ReadColor(JsonElement j, ContentContext ctx)
     {
