@@ -1,0 +1,47 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Physics;
+
+namespace Slicing.Tests.Components;
+
+/// <summary>The slicing sandbox's scene, played headless: the plane cuts the blocks, a shot breaks what it hits.</summary>
+public class SandboxSceneTests
+{
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "scenes", "slicing-sandbox.json"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no content folder with the sandbox scene");
+    }
+
+    [Fact]
+    public void Shift_cuts_the_blocks_and_a_shot_breaks_the_globe_into_pieces_that_come_to_rest()
+    {
+        using var host = new HeadlessHost(Time.FixedStep);
+        var world = PhysicsWorld.Install(host.Scene);
+        ContentTypes.Register(typeof(Slice).Assembly);
+        new ContentLoader(ContentFolder()).LoadScene("scenes/slicing-sandbox.json", host.Scene);
+        host.Step(40);
+        Assert.Empty(host.Log.Errors);
+        var block = host.Scene.Find("Tall Block")!;
+        var log = host.Scene.Find("Log")!;
+        var globe = host.Scene.Find("Globe")!;
+
+        host.PressKey(Key.LeftShift);
+        host.Step(2);
+        Assert.False(block.ActiveSelf);
+        Assert.False(log.ActiveSelf);
+        Assert.Equal(2, host.Scene.Find("Tall BlockSlices")!.Transform.ChildCount);
+        Assert.True(globe.ActiveSelf);                  // fracturable, not sliceable
+
+        host.PressKey(Key.Space);
+        host.Until("the shot breaks the globe", () => !globe.ActiveSelf, 2);
+        var pieces = host.Scene.Find("GlobeFragments")!.Transform.Children.Select(t => t.GetComponent<Rigidbody>()!).ToList();
+        Assert.Equal(10, pieces.Count);
+        host.Until("the globe's pieces come to rest", () => pieces.All(p => p.IsSleeping), 15);
+        Assert.All(pieces, p => Assert.True(p.Transform.Position.Y > -0.2f, $"{p.Name} fell through the ground"));
+        Assert.Empty(host.Log.Errors);
+    }
+}
