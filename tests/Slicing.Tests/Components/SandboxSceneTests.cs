@@ -23,7 +23,7 @@ public class SandboxSceneTests
         var world = PhysicsWorld.Install(host.Scene);
         ContentTypes.Register(typeof(Slice).Assembly);
         new ContentLoader(ContentFolder()).LoadScene("scenes/slicing-sandbox.json", host.Scene);
-        host.Step(40);
+        host.Step(150);
         Assert.Empty(host.Log.Errors);
         var block = host.Scene.Find("Tall Block")!;
         var log = host.Scene.Find("Log")!;
