@@ -278,7 +278,7 @@ public sealed partial class PhysicsWorld
         if (geom.Kind == ShapeKind.Hull)
         {
             EnsureHull(c, body, geom, Vector3.Zero, Quaternion.Identity, t.LossyScale);
-            if (c.Shape is PointCloudShape hull) hull.Shift = JVector.Zero;
+            if (c.Shape is ColliderHullShape hull) hull.Shift = JVector.Zero;
         }
         if (geom.Kind != ShapeKind.Hull || c.Shape is null)
             EnsureBasic(c, body, geom.Kind == ShapeKind.Hull ? FlatHullBox(geom) : geom, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld
         if (geom.Kind == ShapeKind.Hull)
         {
             EnsureHull(c, body, geom, Vector3.Zero, Quaternion.Identity, t.LossyScale);
-            if (c.Shape is PointCloudShape hull) { hull.Shift = JVector.Zero; return; }
+            if (c.Shape is ColliderHullShape hull) { hull.Shift = JVector.Zero; return; }
             geom = FlatHullBox(geom);
         }
         EnsureBasic(c, body, geom, Vector3.Zero, Quaternion.Identity, Vector3.Zero);

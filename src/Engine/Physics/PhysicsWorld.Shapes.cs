@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         foreach (var (c, g, pos, rot, _) in parts)
         {
             if (g.Kind == ShapeKind.None) { changed |= c.Shape is not null; RemoveShape(c, body); continue; }
-            if (g.Kind == ShapeKind.Hull && c.Shape is PointCloudShape hull)
+            if (g.Kind == ShapeKind.Hull && c.Shape is ColliderHullShape hull)
             {
                 if (comMoved || changed) hull.Shift = (-com).ToJ();
                 continue;
@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
         List<JVector>? sampled = null;
         if (points.Length > MeshCollider.MaxHullPoints)
         {
-            sampled = ShapeHelper.SampleHull(points, 3);
+            sampled = HullSampling.Extremes(points);
             hullPoints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sampled);
         }
         ColliderHullShape hull;
