@@ -10,6 +10,7 @@ return args switch
     ["decrypt", var text] => Decrypt(text),
     ["validate", var folder] => Validate(folder),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
+    ["prefracture", .. var rest] => Prefracturing.Run(rest),
     _ => Usage(),
 };
 

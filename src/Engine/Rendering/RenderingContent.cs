@@ -95,9 +95,21 @@ internal static class RenderingContent
         try { path = ctx.ResolveFile(fileEl.GetString()!); }
         catch (ArgumentException e) { throw ctx.Error(e.Message); }
         if (!File.Exists(path)) throw ctx.Error($"the mesh file '{fileEl.GetString()}' does not exist");
-        try { return MeshFile.Read(path); }
-        catch (InvalidDataException e) { throw ctx.Error(e.Message); }
+        // One mesh per file and loader, so an object's renderer and collider that name the same file share it.
+        var cache = s_meshFiles.GetOrCreateValue(ctx.Loader);
+        lock (cache)
+        {
+            var stamp = File.GetLastWriteTimeUtc(path);
+            if (cache.TryGetValue(path, out var hit) && hit.Stamp == stamp) return hit.Mesh;
+            Mesh mesh;
+            try { mesh = MeshFile.Read(path); }
+            catch (InvalidDataException e) { throw ctx.Error(e.Message); }
+            cache[path] = (mesh, stamp);
+            return mesh;
+        }
     }
+
+    private static readonly ConditionalWeakTable<ContentLoader, Dictionary<string, (Mesh Mesh, DateTime Stamp)>> s_meshFiles = new();
 
     /// <summary>A mesh written out in the file: flat number lists <c>vertices</c> (x, y, z …), <c>normals</c>, <c>uv</c>,
     /// and <c>subMeshes</c>, one index list each.</summary>

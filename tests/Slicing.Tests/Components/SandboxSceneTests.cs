@@ -22,6 +22,7 @@ public class SandboxSceneTests
         using var host = new HeadlessHost(Time.FixedStep);
         var world = PhysicsWorld.Install(host.Scene);
         ContentTypes.Register(typeof(Slice).Assembly);
+        host.Scene.Services.Set(new Engine.Services.RandomSource(4));
         new ContentLoader(ContentFolder()).LoadScene("scenes/slicing-sandbox.json", host.Scene);
         host.Step(150);
         Assert.Empty(host.Log.Errors);
@@ -43,5 +44,26 @@ public class SandboxSceneTests
         host.Until("the globe's pieces come to rest", () => pieces.All(p => p.IsSleeping), 15);
         Assert.All(pieces, p => Assert.True(p.Transform.Position.Y > -0.2f, $"{p.Name} fell through the ground"));
         Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_shot_over_the_row_releases_the_prefractured_wall()
+    {
+        using var host = new HeadlessHost(Time.FixedStep);
+        PhysicsWorld.Install(host.Scene);
+        ContentTypes.Register(typeof(Slice).Assembly);
+        host.Scene.Services.Set(new Engine.Services.RandomSource(4));
+        new ContentLoader(ContentFolder()).LoadScene("scenes/slicing-sandbox.json", host.Scene);
+        var pieces = host.Scene.Find("WallFragments")!.Transform.Children.Select(t => t.GetComponent<UnfreezeFragment>()!).ToList();
+        Assert.False(host.Scene.Find("Wall")!.ActiveSelf);
+        Assert.NotEmpty(pieces);
+        host.Step(60);
+        Assert.All(pieces, p => Assert.True(p.IsFrozen));
+
+        host.Scene.Find("Rig/Eye")!.Transform.LocalRotation = Engine.MathEx.FromEulerDegrees(-8, 0, 0);
+        host.PressKey(Key.Space);
+        host.Until("the shot releases the wall", () => pieces.All(p => !p.IsFrozen), 3);
+        host.Until("the wall's pieces come to rest", () => pieces.All(p => p.GetComponent<Rigidbody>()!.IsSleeping), 20);
+        Assert.All(pieces, p => Assert.True(p.GetComponent<Collider>()!.Bounds.Min.Y > -0.2f, $"{p.Name} fell through the ground"));
     }
 }
