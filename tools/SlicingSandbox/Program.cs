@@ -1,4 +1,2 @@
-using SlicingSandbox;
-
 // The slicing sandbox: a scene where a level designer tries cuts and fractures with the demo behaviours.
-return Sandbox.Run(args);
+return (int)Engine.Desktop.DesktopBoot.Run(new SlicingSandbox.SandboxProgram(), args);

@@ -9,12 +9,7 @@ namespace Slicing.Tests.Components;
 /// <summary>The slicing sandbox's scene, played headless: the plane cuts the blocks, a shot breaks what it hits.</summary>
 public class SandboxSceneTests
 {
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", "scenes", "slicing-sandbox.json"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content folder with the sandbox scene");
-    }
+    private static string ContentFolder() => ContentRoot.Find();
 
     [Fact]
     public void Shift_cuts_the_blocks_and_a_shot_breaks_the_globe_into_pieces_that_come_to_rest()
