@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
@@ -14,9 +15,13 @@ namespace Components.Bench;
 /// <summary>One invocation per iteration: each cut needs a whole object again, made ready outside the measurement.</summary>
 public sealed class CutConfig : ManualConfig
 {
-    public CutConfig() =>
-        AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(40).WithInvocationCount(1).WithUnrollFactor(1)
+    public CutConfig()
+    {
+        AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(60).WithInvocationCount(1).WithUnrollFactor(1)
             .WithToolchain(InProcessEmitToolchain.Instance).WithId("Cut"));
+        // On a shared machine the fastest run shows the cost itself; the mean adds what other work took from it.
+        AddColumn(StatisticColumn.Min, StatisticColumn.Median);
+    }
 }
 
 /// <summary>

@@ -30,6 +30,7 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
     private const int MassSubdivisions = 2;
 
     private readonly JVector[] _points;
+    private readonly float[] _xs, _ys, _zs;    // the points side by side per axis, for the vectorised support map
     private readonly JSymmetricMatrix _inertia;   // about the origin of the unshifted points
     private readonly JVector _com;
     private readonly float _volume;
@@ -40,6 +41,7 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
         Owner = owner;
         _points = points.ToArray();
         if (_points.Length < 4) throw new ArgumentException("A hull needs at least four points.", nameof(points));
+        (_xs, _ys, _zs) = HullSampling.Columns(_points);
         // Worked out once: the world asks again whenever the body's mass changes, and a shift only moves them.
         ShapeHelper.CalculateMassInertia(this, out _inertia, out _com, out _volume, MassSubdivisions);
         if (!(_volume > 1e-9f)) throw new ArgumentException("The points of a hull hold no volume.", nameof(points));
@@ -59,16 +61,7 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
     }
 
     public override void SupportMap(in JVector direction, out JVector result)
-    {
-        int best = 0;
-        float bestDot = float.NegativeInfinity;
-        for (int i = 0; i < _points.Length; i++)
-        {
-            float dot = JVector.Dot(_points[i], direction);
-            if (dot > bestDot) { bestDot = dot; best = i; }
-        }
-        result = _points[best] + _shift;
-    }
+        => result = _points[HullSampling.Furthest(_xs, _ys, _zs, direction)] + _shift;
 
     public override void GetCenter(out JVector point)
     {

@@ -122,13 +122,8 @@ public sealed partial class PhysicsWorld
         var src = g.Points!;
         var points = new JVector[src.Length];
         for (int i = 0; i < src.Length; i++) points[i] = (pos + Vector3.Transform(src[i], rot)).ToJ();
-        ReadOnlySpan<JVector> hullPoints = points;
-        List<JVector>? sampled = null;
-        if (points.Length > MeshCollider.MaxHullPoints)
-        {
-            sampled = HullSampling.Extremes(points);
-            hullPoints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sampled);
-        }
+        var sampled = HullSampling.Reduce(points);
+        ReadOnlySpan<JVector> hullPoints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sampled);
         ColliderHullShape hull;
         try { hull = new ColliderHullShape(c, hullPoints); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)

@@ -45,7 +45,10 @@ public class HullShapeTests
             for (int y = 0; y <= 10; y++)
                 for (int z = 0; z <= 10; z++)
                     points.Add(new JVector(x * 0.2f, y * 0.1f, z * 0.3f));
-        var kept = HullSampling.Extremes(points.ToArray());
+        // A mesh repeats the positions of its seams and cut faces: each counts once.
+        var repeated = points.Take(100).SelectMany(p => new[] { p, p, p }).ToArray();
+        Assert.Equal(points.Take(100), HullSampling.Reduce(repeated));
+        var kept = HullSampling.Reduce(points.Concat(points).ToArray());
         Assert.InRange(kept.Count, 8, MeshCollider.MaxHullPoints);
         Assert.Equal(kept.Count, kept.Distinct().Count());
         foreach (var corner in new[] { 0f, 2f }.SelectMany(x => new[] { 0f, 1f }.SelectMany(y => new[] { 0f, 3f }.Select(z => new JVector(x, y, z)))))
