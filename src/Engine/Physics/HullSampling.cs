@@ -20,7 +20,7 @@ internal static class HullSampling
     /// </summary>
     public static List<JVector> Reduce(ReadOnlySpan<JVector> points)
     {
-        var seen = new HashSet<JVector>(points.Length);
+        var seen = new HashSet<JVector>(points.Length, SamePosition.Instance);
         var unique = new List<JVector>(points.Length);
         foreach (var p in points) if (seen.Add(p)) unique.Add(p);
         return unique.Count <= MeshCollider.MaxHullPoints ? unique : Extremes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(unique));
@@ -90,6 +90,16 @@ internal static class HullSampling
         var lanes = new int[Vector<int>.Count];
         for (int l = 0; l < lanes.Length; l++) lanes[l] = l;
         return new Vector<int>(lanes);
+    }
+
+    /// <summary>Exact equality of positions, hashed from their bits (the library's vector has no hash of its own).</summary>
+    private sealed class SamePosition : IEqualityComparer<JVector>
+    {
+        public static readonly SamePosition Instance = new();
+
+        public bool Equals(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+        public int GetHashCode(JVector v) => HashCode.Combine(v.X, v.Y, v.Z);
     }
 
     /// <summary><paramref name="count"/> unit directions spread evenly over the sphere (a Fibonacci spiral).</summary>
