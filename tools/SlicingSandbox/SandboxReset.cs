@@ -31,10 +31,9 @@ public sealed class SandboxReset : Behaviour
             Destroy(go.GetComponent<Slice>()?.FragmentRoot);
             Destroy(go.GetComponent<Fracture>()?.FragmentRoot);
             go.SetActive(true);
+            go.Transform.SetPositionAndRotation(position, rotation);
             if (go.GetComponent<Rigidbody>() is { } body)
             {
-                body.Position = position;
-                body.Rotation = rotation;
                 body.Velocity = Vector3.Zero;
                 body.AngularVelocity = Vector3.Zero;
             }

@@ -3,20 +3,21 @@ using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-/// <summary>A physics shape that knows the collider it was made for, so contacts and queries map back without lookups.</summary>
+/// <summary>A physics shape that knows the collider record it was made for, so contacts and queries map back without
+/// lookups. The shape is the collider's current one only while the record's <see cref="ColliderState.Shape"/> is it.</summary>
 internal interface IColliderShape
 {
-    Collider Owner { get; }
+    ColliderState Owner { get; }
 }
 
-internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
+internal sealed class ColliderBoxShape(ColliderState owner, JVector size) : BoxShape(size), IColliderShape
 {
-    public Collider Owner { get; } = owner;
+    public ColliderState Owner { get; } = owner;
 }
 
-internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
+internal sealed class ColliderSphereShape(ColliderState owner, float radius) : SphereShape(radius), IColliderShape
 {
-    public Collider Owner { get; } = owner;
+    public ColliderState Owner { get; } = owner;
 }
 
 /// <summary>
@@ -36,7 +37,7 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
     private readonly float _volume;
     private JVector _shift;
 
-    public ColliderHullShape(Collider owner, ReadOnlySpan<JVector> points)
+    public ColliderHullShape(ColliderState owner, ReadOnlySpan<JVector> points)
     {
         Owner = owner;
         _points = points.ToArray();
@@ -47,7 +48,7 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
         if (!(_volume > 1e-9f)) throw new ArgumentException("The points of a hull hold no volume.", nameof(points));
     }
 
-    public Collider Owner { get; }
+    public ColliderState Owner { get; }
 
     /// <summary>Moves every point by this offset (the body's centre of mass goes to the origin).</summary>
     public JVector Shift
@@ -90,8 +91,8 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
 }
 
 /// <summary>A box or sphere placed off the body's centre of mass, or turned against the body.</summary>
-internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+internal sealed class ColliderOffsetShape(ColliderState owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
-    public Collider Owner { get; } = owner;
+    public ColliderState Owner { get; } = owner;
 }

@@ -117,3 +117,22 @@ public sealed class AuthoredDataTests : IDisposable
         Assert.NotSame(own, copy.InstanceMaterial());   // the copy makes its own again
     }
 }
+
+public sealed class ContentTypesTests
+{
+    [Fact]
+    public async Task Finding_types_while_another_thread_registers_an_assembly_never_fails()
+    {
+        var failures = 0;
+        var token = TestContext.Current.CancellationToken;
+        var finders = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            for (int i = 0; i < 400; i++)
+                try { if (ContentTypes.Find("Engine.Tests.Content.Breakable", typeof(Component)) is null) Interlocked.Increment(ref failures); }
+                catch (NullReferenceException) { Interlocked.Increment(ref failures); }
+        }, token)).ToArray();
+        var registrar = Task.Run(() => { for (int i = 0; i < 400; i++) ContentTypes.Register(typeof(Breakable).Assembly); }, token);
+        await Task.WhenAll([.. finders, registrar]).WaitAsync(TimeSpan.FromSeconds(60), token);
+        Assert.Equal(0, failures);
+    }
+}

@@ -10,8 +10,9 @@ public class HullShapeTests
     [Fact]
     public void A_hull_has_the_mass_properties_of_the_library_shape_also_when_shifted()
     {
-        var go = new GameObject("Hull");
-        var owner = go.AddComponent<MeshCollider>();
+        using var host = new Engine.Hosting.HeadlessHost();
+        var world = PhysicsWorld.Install(host.Scene);
+        var owner = new ColliderState(world, host.Scene.CreateObject("Hull").AddComponent<MeshCollider>(), 0);
         var points = new List<JVector>();
         for (int i = 0; i < 200; i++)
         {

@@ -59,6 +59,6 @@ public class SandboxSceneTests
         host.PressKey(Key.Space);
         host.Until("the shot releases the wall", () => pieces.All(p => !p.IsFrozen), 3);
         host.Until("the wall's pieces come to rest", () => pieces.All(p => p.GetComponent<Rigidbody>()!.IsSleeping), 20);
-        Assert.All(pieces, p => Assert.True(p.GetComponent<Collider>()!.Bounds.Min.Y > -0.2f, $"{p.Name} fell through the ground"));
+        Assert.All(pieces, p => Assert.True(ComponentScene.WorldVertices(p.GameObject).Min(v => v.Y) > -0.2f, $"{p.Name} fell through the ground"));
     }
 }

@@ -196,14 +196,14 @@ public class SliceTests
         var crate = s.Cuttable("Crate", Vector3.Zero);
         var slice = crate.AddComponent<Slice>();
         s.Step();
-        Assert.Equal(1, s.World.BodyCount);
         slice.ComputeSlice(Vector3.UnitY, Vector3.Zero);
         s.Step();
-        Assert.Equal(2, s.World.BodyCount);
-        Assert.Equal(2, s.World.ColliderCount);
-        foreach (var piece in Children(slice.FragmentRoot!)) EngineObject.Destroy(piece);
+        Collider? Hit(Vector3 from) => Physics.Raycast(s.Scene, from, -Vector3.UnitY, out var hit, 10f) ? hit.Collider : null;
+        var pieces = Children(slice.FragmentRoot!);
+        Assert.Same(pieces[0].GetComponent<Collider>(), Hit(new Vector3(0.3f, 5, 0.2f)));   // the upper piece is hit first
+        foreach (var piece in pieces) EngineObject.Destroy(piece);
         s.Step();
-        Assert.Equal(0, s.World.BodyCount);
-        Assert.Equal(0, s.World.ColliderCount);
+        Assert.Null(Hit(new Vector3(0.3f, 5, 0.2f)));
+        Assert.Null(Hit(new Vector3(0.3f, -0.5f, 0.2f)));
     }
 }
