@@ -12,15 +12,17 @@ using Engine.Services;
 
 namespace Components.Bench;
 
-/// <summary>One invocation per iteration: each cut needs a whole object again, made ready outside the measurement.</summary>
+/// <summary>One invocation per iteration: each cut needs a whole object again, made ready outside the measurement.
+/// Enough warm-up runs that every method of a cut is fully compiled before it is measured.</summary>
 public sealed class CutConfig : ManualConfig
 {
     public CutConfig()
     {
-        AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(60).WithInvocationCount(1).WithUnrollFactor(1)
+        AddJob(Job.Default.WithWarmupCount(60).WithIterationCount(60).WithInvocationCount(1).WithUnrollFactor(1)
             .WithToolchain(InProcessEmitToolchain.Instance).WithId("Cut"));
         // On a shared machine the fastest run shows the cost itself; the mean adds what other work took from it.
         AddColumn(StatisticColumn.Min, StatisticColumn.Median);
+        AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
     }
 }
 
