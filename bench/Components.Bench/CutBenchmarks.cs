@@ -13,12 +13,13 @@ using Engine.Services;
 namespace Components.Bench;
 
 /// <summary>One invocation per iteration: each cut needs a whole object again, made ready outside the measurement.
-/// Enough warm-up runs that every method of a cut is fully compiled before it is measured.</summary>
+/// Enough warm-up runs that every method of a cut is fully compiled before it is measured; no collection is forced
+/// between runs, so the heap is in the steady state of a running game.</summary>
 public sealed class CutConfig : ManualConfig
 {
     public CutConfig()
     {
-        AddJob(Job.Default.WithWarmupCount(60).WithIterationCount(60).WithInvocationCount(1).WithUnrollFactor(1)
+        AddJob(Job.Default.WithWarmupCount(60).WithIterationCount(60).WithInvocationCount(1).WithUnrollFactor(1).WithGcForce(false)
             .WithToolchain(InProcessEmitToolchain.Instance).WithId("Cut"));
         // On a shared machine the fastest run shows the cost itself; the mean adds what other work took from it.
         AddColumn(StatisticColumn.Min, StatisticColumn.Median);
