@@ -45,7 +45,7 @@ public sealed class Fracture : Behaviour
         if (triggerOptions.triggerType != TriggerType.Collision || !IsIntact || collision.ContactCount == 0) return;
         if (!(CollisionForce(collision, Time) > triggerOptions.minimumCollisionForce)) return;
         var contact = collision.GetContact(0);
-        if (!triggerOptions.Admits(contact.OtherCollider.GameObject.Tag)) return;
+        if (!triggerOptions.Breaks(contact.OtherCollider.GameObject.Tag)) return;
         callbackOptions.CallOnFracture(contact.OtherCollider, GameObject, contact.Point);
         ComputeFracture();
     }
@@ -53,7 +53,7 @@ public sealed class Fracture : Behaviour
     internal void HandleTrigger(Collider other)
     {
         if (triggerOptions.triggerType != TriggerType.Trigger || !IsIntact) return;
-        if (!triggerOptions.Admits(other.GameObject.Tag)) return;
+        if (!triggerOptions.Breaks(other.GameObject.Tag)) return;
         callbackOptions.CallOnFracture(other, GameObject, Transform.Position);
         ComputeFracture();
     }

@@ -30,18 +30,19 @@ public class FractureTests
     public static TheoryData<string, TriggerType, bool, float, string, string, bool> Triggers => new()
     {
         // event, trigger type, tag filter, minimum force, other's tag, (impulse|key), fractures
-        { "collision", TriggerType.Collision, false, 0f, "Untagged", "0.1", true },
+        { "collision", TriggerType.Collision, false, 0f, "Untagged", "0.1", false },
+        { "collision", TriggerType.Collision, false, 0f, "Projectile", "5", false },
         { "collision", TriggerType.Collision, true, 0f, "Projectile", "0.1", true },
         { "collision", TriggerType.Collision, true, 0f, "Player", "0.1", false },
-        { "collision", TriggerType.Collision, false, 50f, "Untagged", "1", false },
-        { "collision", TriggerType.Collision, false, 50f, "Untagged", "1.02", true },
+        { "collision", TriggerType.Collision, true, 50f, "Projectile", "1", false },
         { "collision", TriggerType.Collision, true, 50f, "Projectile", "1.02", true },
-        { "collision", TriggerType.Trigger, false, 0f, "Untagged", "5", false },
-        { "collision", TriggerType.Keyboard, false, 0f, "Untagged", "5", false },
-        { "trigger", TriggerType.Trigger, false, 0f, "Untagged", "", true },
+        { "collision", TriggerType.Trigger, true, 0f, "Projectile", "5", false },
+        { "collision", TriggerType.Keyboard, true, 0f, "Projectile", "5", false },
+        { "trigger", TriggerType.Trigger, false, 0f, "Untagged", "", false },
+        { "trigger", TriggerType.Trigger, false, 0f, "Projectile", "", false },
         { "trigger", TriggerType.Trigger, true, 0f, "Projectile", "", true },
         { "trigger", TriggerType.Trigger, true, 0f, "Player", "", false },
-        { "trigger", TriggerType.Collision, false, 0f, "Untagged", "", false },
+        { "trigger", TriggerType.Collision, true, 0f, "Projectile", "", false },
         { "key", TriggerType.Keyboard, false, 0f, "", "F", true },
         { "key", TriggerType.Keyboard, false, 0f, "", "G", false },
         { "key", TriggerType.Collision, false, 0f, "", "F", false },
@@ -86,7 +87,9 @@ public class FractureTests
     {
         using var s = new ComponentScene();
         var (crate, fracture, _) = Crate(s);
-        fracture.HandleCollision(new Collision(Other(s, "Untagged"), [], new Vector3(0, 10, 0)));
+        fracture.triggerOptions.filterCollisionsByTag = true;
+        fracture.triggerOptions.triggerAllowedTags = ["Projectile"];
+        fracture.HandleCollision(new Collision(Other(s, "Projectile"), [], new Vector3(0, 10, 0)));
         Assert.True(crate.ActiveSelf);
     }
 
@@ -102,7 +105,9 @@ public class FractureTests
         };
         bool wholeAtTheTime = false;
         fracture.callbackOptions.onFracture.AddListener((_, go, _) => wholeAtTheTime = go.ActiveSelf && fracture.FragmentRoot is null);
-        var hammer = Other(s, "Untagged");
+        fracture.triggerOptions.filterCollisionsByTag = true;
+        fracture.triggerOptions.triggerAllowedTags = ["Hammer"];
+        var hammer = Other(s, "Hammer");
 
         fracture.HandleCollision(Hit(crate.GetComponent<Collider>()!, hammer, 1f, new Vector3(0.5f, 4, 0)));
 
