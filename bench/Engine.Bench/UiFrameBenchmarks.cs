@@ -27,7 +27,7 @@ public class UiFrameBenchmarks
         _scene = new Scene();
         _scene.Input.SetScreenSize(new Vector2(540, 960));
         var ui = UiSystem.For(_scene);
-        ui.Fonts.Folder = FontFolder();
+        ui.Fonts.Folder = SteadyScene.FontFolder();
         ui.Fonts.Atlas.Synchronous = true;
         var canvas = _scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -105,14 +105,4 @@ public class UiFrameBenchmarks
 
     [Benchmark]
     public void BusyScreenFrame() => Frame();
-
-    private static string FontFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var fonts = Path.Combine(dir.FullName, "content", "fonts");
-            if (File.Exists(Path.Combine(fonts, "Comfortaa-Bold.ttf"))) return fonts;
-        }
-        throw new DirectoryNotFoundException("The content folder's fonts were not found above " + AppContext.BaseDirectory);
-    }
 }

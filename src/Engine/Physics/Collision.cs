@@ -15,8 +15,9 @@ namespace Engine.Physics;
 /// </remarks>
 public sealed class Collision
 {
-    /// <summary>A pooled collision's point arrays, one of each length a contact can have, so any count needs no new array.</summary>
-    private ContactPoint[]?[]? _byCount;
+    /// <summary>A pooled collision's point arrays, one of each length a contact can have, made with it so that no
+    /// count needs a new array later.</summary>
+    private readonly ContactPoint[][]? _byCount;
 
     /// <summary>Made by tests that hand a hook a collision of their own, and by <see cref="Clone"/>.</summary>
     public Collision(Collider collider, ContactPoint[]? contacts = null, Vector3 impulse = default, Vector3 relativeVelocity = default)
@@ -37,6 +38,8 @@ public sealed class Collision
     {
         Collider = null!;
         Contacts = [];
+        _byCount = new ContactPoint[ContactTracker.MaxPoints][];
+        for (int i = 0; i < _byCount.Length; i++) _byCount[i] = new ContactPoint[i + 1];
     }
 
     /// <summary>The other collider.</summary>
@@ -75,10 +78,7 @@ public sealed class Collision
         Impulse = impulse;
         RelativeVelocity = relativeVelocity;
         if (points.Length == 0) { Contacts = []; return; }
-        _byCount ??= new ContactPoint[]?[ContactTracker.MaxPoints];
-        var array = points.Length <= _byCount.Length
-            ? _byCount[points.Length - 1] ??= new ContactPoint[points.Length]
-            : new ContactPoint[points.Length];
+        var array = _byCount is not null && points.Length <= _byCount.Length ? _byCount[points.Length - 1] : new ContactPoint[points.Length];
         points.CopyTo(array);
         Contacts = array;
     }
