@@ -125,6 +125,15 @@ public sealed class Mesh
     /// <summary>Marks the mesh released; the renderer frees its GPU copy. Used when the owner of a made mesh is destroyed.</summary>
     public void Release() { IsReleased = true; Touch(); }
 
+    /// <summary>A mesh that takes the arrays as they are, without the copies the setters make: for the engine's own
+    /// builders, which hand over arrays nobody else holds. Indices must name vertices.</summary>
+    internal static Mesh Adopt(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, int[] triangles)
+    {
+        var m = new Mesh(name) { _vertices = vertices, _normals = normals, _uv = uv, _subMeshes = [triangles] };
+        m.RecalculateBounds();
+        return m;
+    }
+
     public Mesh Clone(string? name = null)
     {
         var m = new Mesh(name ?? Name)
