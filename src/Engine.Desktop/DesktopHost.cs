@@ -63,6 +63,7 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Options.Width, Options.Height, Options.Title);
+        Scene.EnterAsHost();
         try
         {
             SetExitKey(KeyboardKey.Null);
@@ -89,6 +90,7 @@ public sealed class DesktopHost
         finally
         {
             Scene.Clear();
+            Scene.LeaveAsHost();
             Renderer?.Dispose();
             Audio?.Dispose();
             CloseWindow();

@@ -43,6 +43,7 @@ public sealed class Loop
     {
         if (_running) throw new InvalidOperationException("RunFrame was called from inside a frame.");
         _running = true;
+        using var running = _scene.EnterFrame();
         try
         {
             double now = _clock.Now;

@@ -9,6 +9,8 @@ namespace Engine.Hosting;
 /// <remarks>
 /// Tests read as steps: <c>host.Tap(); host.Step(); host.Until("ball reaches goal", () => …, 10)</c>.
 /// Exceptions from hooks and routines are thrown out of <see cref="Step"/> rather than logged, so a fault fails the test.
+/// The host's scene is the <see cref="Scene.Running"/> scene of the code that made the host, also between frames, so a
+/// test can call the game's static helpers directly.
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
@@ -18,6 +20,7 @@ public sealed class HeadlessHost : IDisposable
         Log = new CaptureSink();
         Scene = new Scene(new Log(Log)) { RethrowExceptions = true };
         Loop = new Loop(Scene, Clock);
+        Scene.EnterAsHost();
     }
 
     public Scene Scene { get; }
@@ -94,5 +97,6 @@ public sealed class HeadlessHost : IDisposable
         Scene.Clear();
         (Scene.Physics as IDisposable)?.Dispose();
         Scene.Physics = null;
+        Scene.LeaveAsHost();
     }
 }
