@@ -19,6 +19,24 @@ namespace Engine;
 /// <item><c>OnDestroy</c> — at the end of the frame in which it or its object was destroyed, if it was ever awake.</item>
 /// </list>
 /// Hooks run on the main thread. An exception from a hook is written to the log and the frame goes on.
+/// <para><b>What a copy carries.</b> <see cref="EngineObject.Instantiate{T}(T, Transform?, Scene?)"/> copies what was
+/// authored, never what play has done to the engine:</para>
+/// <list type="bullet">
+/// <item>copied: each field of the component's own classes that holds a value (number, flag, enum, vector, text);
+/// arrays and lists element by element; <see cref="SerializableAttribute"/> records (authored records, event lists)
+/// by value;</item>
+/// <item>remapped: references to objects and components — to their copies when they point inside the copied tree,
+/// unchanged otherwise;</item>
+/// <item>shared: any other object, such as meshes, materials and textures — a change to one shows in every copy that
+/// holds it;</item>
+/// <item>not copied, so the copy keeps what its constructor and field initialisers gave it: fields marked
+/// <see cref="NonSerializedAttribute"/>, delegates and events, routines, framework containers other than lists
+/// (dictionaries, sets, queues), and the engine's own state — a copy starts not awake, not started, with no routines
+/// and no physics of its own.</item>
+/// </list>
+/// <para>Mark every field that holds run-time state (what play sets: flags, counters, timers, captured poses)
+/// <c>[NonSerialized]</c>. That one mark keeps it out of copies and out of content files alike: the content loader
+/// refuses to write such a field, so what a file authors and what a copy carries are the same fields.</para>
 /// </remarks>
 public abstract class Behaviour : Component
 {

@@ -34,12 +34,12 @@ public partial class Level : Behaviour
     private Obstacle[] m_obstacles = [];
     private UIInstructionManager m_instructionManager = null!;
     private InstructionData[] m_instructionDatas = [];
-    private int m_obstacleIndex;
-    private bool m_isGamePassed;
-    private bool m_isGameStarted;
+    [NonSerialized] private int m_obstacleIndex;
+    [NonSerialized] private bool m_isGamePassed;
+    [NonSerialized] private bool m_isGameStarted;
     [NonSerialized] private Contestor? m_contestor;
-    private Vector3 m_leftCubeDefaultPosition;
-    private Vector3 m_rightCubeDefaultPosition;
+    [NonSerialized] private Vector3 m_leftCubeDefaultPosition;
+    [NonSerialized] private Vector3 m_rightCubeDefaultPosition;
     [NonSerialized] private bool m_cubesCaptured;
 
     /// <summary>Told when an attempt ends; runs the subscribers present when the invocation starts, in order.</summary>

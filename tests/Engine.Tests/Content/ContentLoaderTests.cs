@@ -34,6 +34,7 @@ public sealed class Gadget : Behaviour
     public float SpeedSeenByReset = -1;
     public int Hits;
     public int LastCount;
+    [NonSerialized] public int m_runtimeCount;
 
     public void Hit() => Hits++;
     public void Add(int n) => Hits += n;
@@ -152,6 +153,7 @@ public sealed class ContentLoaderTests : IDisposable
     [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_onSnap": [ { "target": ".", "call": "Gadget.Fly" } ] } ] }""", "A", "m_onSnap", "no method Fly")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_template": { "template": "prefabs/none.json" } } ] }""", "A", "m_template", "no such file")]
     [InlineData("""{ "name": "A", "colour": "red" }""", "A", "colour", "unknown object member")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_runtimeCount": 3 } ] }""", "A", "m_runtimeCount", "run-time state")]
     public void A_file_with_an_error_is_rejected_naming_file_object_and_field(string json, string path, string field, string problem)
     {
         File("bad.json", json);
