@@ -16,8 +16,9 @@ namespace Engine.Content;
 /// (fields or settable properties, public or not). References are paths relative to the object that owns the
 /// component (<c>"Course/Slider"</c>, <c>"../Axe"</c>, <c>"/"</c> for the file's root), with <c>":Type"</c> for a
 /// component; <c>{ "template": "prefabs/ball.json", "component": "Core.Contestor" }</c> names a prefab.</para>
-/// <para>A component's <see cref="Component.Reset"/> runs once the file's tree exists and before the file's values
-/// are written. Any error — unknown component or field, a reference that does not resolve, a value of the wrong
+/// <para>A component's <see cref="Component.SetAuthoringDefaults"/> runs once the file's tree exists and before the
+/// file's values are written. A field marked <see cref="NonSerializedAttribute"/> is run-time state, which a file
+/// cannot set. Any error — unknown component or field, a reference that does not resolve, a value of the wrong
 /// type — rejects the file with a <see cref="ContentException"/> naming file, object path and field.</para>
 /// </remarks>
 public sealed partial class ContentLoader
@@ -136,7 +137,7 @@ public sealed partial class ContentLoader
             }
             try
             {
-                foreach (var c in fresh) c.Reset();
+                foreach (var c in fresh) c.SetAuthoringDefaults();
                 foreach (var w in writes) Write(w, file);
             }
             catch

@@ -41,10 +41,7 @@ namespace Engine;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal bool Awoken;
-    internal bool EnableCalled;
-    internal bool Started;
-    internal bool StartQueued;
+    internal BehaviourState State;
     internal List<Routine>? Routines;
     internal HookMask Hooks;
     internal HookMask ListMembership;
@@ -65,7 +62,10 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled and on an object that is active in its scene.</summary>
-    public bool IsActiveAndEnabled => _enabled && EnableCalled;
+    public bool IsActiveAndEnabled => _enabled && IsEnabledInScene;
+
+    /// <summary>OnEnable has run and OnDisable has not since.</summary>
+    internal bool IsEnabledInScene => State is BehaviourState.StartDue or BehaviourState.Running;
 
     // ---- hooks ------------------------------------------------------------------------------------------------
 
@@ -120,37 +120,49 @@ public abstract class Behaviour : Component
     {
         // An earlier component's Awake may have deactivated the object again: then nothing more wakes.
         if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
-        if (!Awoken)
+        if (State == BehaviourState.Created)
         {
-            Awoken = true;
+            State = BehaviourState.Awake;
             Scene!.InvokeHook(this, static b => b.Awake(), "Awake");
             if (!GameObject.ActiveInHierarchy) return;
         }
-        if (_enabled && !EnableCalled) EnableNow();
+        if (_enabled && !IsEnabledInScene) EnableNow();
     }
 
     internal void HandleObjectDeactivated()
     {
-        if (EnableCalled) DisableNow();
+        if (IsEnabledInScene) DisableNow();
         StopAllRoutines();
     }
 
     private void EnableNow()
     {
-        EnableCalled = true;
+        bool due = State is BehaviourState.Awake or BehaviourState.StartDue;
+        State = due ? BehaviourState.StartDue : BehaviourState.Running;
         var scene = Scene!;
-        scene.Register(this);
+        scene.Register(this, due);
         scene.InvokeHook(this, static b => b.OnEnable(), "OnEnable");
     }
 
     private void DisableNow()
     {
         // The per-frame lists drop a disabled behaviour by themselves at their next apply point.
-        EnableCalled = false;
+        State = State switch
+        {
+            BehaviourState.StartDue => BehaviourState.Awake,
+            BehaviourState.Running => BehaviourState.Stopped,
+            _ => State,
+        };
         Scene!.InvokeHook(this, static b => b.OnDisable(), "OnDisable");
     }
 
-    internal void RunStart() => Scene!.InvokeHook(this, static b => b.Start(), "Start");
+    /// <summary>Runs Start if it is still due (a start-queue entry of a behaviour disabled since is passed over).</summary>
+    internal void RunStartIfDue()
+    {
+        if (State != BehaviourState.StartDue || IsDestroyed) return;
+        State = BehaviourState.Running;
+        Scene!.InvokeHook(this, static b => b.Start(), "Start");
+    }
     internal void RunFixedUpdate() => FixedUpdate();
     internal void RunUpdate() => Update();
     internal void RunLateUpdate() => LateUpdate();
@@ -159,8 +171,9 @@ public abstract class Behaviour : Component
     /// <summary>Runs the destroy sequence for this behaviour: OnDisable if enabled, routines ended, then OnDestroy.</summary>
     internal void HandleDestroyed()
     {
-        if (EnableCalled) DisableNow();
+        bool wasAwake = State != BehaviourState.Created;
+        if (IsEnabledInScene) DisableNow();
         StopAllRoutines();
-        if (Awoken) RunOnDestroy();
+        if (wasAwake) RunOnDestroy();
     }
 }

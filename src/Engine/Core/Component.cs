@@ -45,10 +45,12 @@ public abstract class Component : EngineObject
     internal virtual void OnDetached() { }
 
     /// <summary>
-    /// The editor defaults of a component: run by the content loader once the file's object tree exists and
-    /// before the file's values are written. Never run at play time.
+    /// Sets the component's authoring defaults: the values a designer starts from, which a content file may then
+    /// override. The content loader calls it once per component it adds, when the file's whole object tree exists (so
+    /// references to children can be found here) and before the file's values are written. Never called in play, nor
+    /// for the copies Instantiate makes (they carry the template's values).
     /// </summary>
-    public virtual void Reset() { }
+    protected internal virtual void SetAuthoringDefaults() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();

@@ -49,7 +49,7 @@ public class Contestor : Behaviour
     /// <summary>The outcome has been decided.</summary>
     internal bool IsContested => m_isContested;
 
-    public override void Reset()
+    protected override void SetAuthoringDefaults()
     {
         m_collider = GetComponent<Collider>()!;
         m_rigidbody = GetComponent<Rigidbody>()!;

@@ -61,7 +61,7 @@ public partial class Level : Behaviour
     /// <summary>Index of the obstacle the next tap snaps.</summary>
     internal int ObstacleIndex => m_obstacleIndex;
 
-    public override void Reset()
+    protected override void SetAuthoringDefaults()
     {
         m_contestorForce = 2.5f;
         m_contestorDirection = new Vector3(1, 0, 0);

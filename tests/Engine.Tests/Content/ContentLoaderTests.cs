@@ -40,7 +40,7 @@ public sealed class Gadget : Behaviour
     public void Add(int n) => Hits += n;
     public void Count(int n) => LastCount = n;
 
-    public override void Reset()
+    protected internal override void SetAuthoringDefaults()
     {
         ResetRan = true;
         SpeedSeenByReset = m_speed;
