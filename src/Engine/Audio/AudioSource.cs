@@ -19,7 +19,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays <paramref name="clip"/> once as an effect at <paramref name="volume"/>.</summary>
-    public void PlayOneShot(AudioClip clip, float volume = 1f) => Scene?.Services.Find<IAudioService>()?.PlaySound(clip, volume);
+    internal void PlayOneShot(AudioClip clip, float volume = 1f) => Scene?.Services.Find<IAudioService>()?.PlaySound(clip, volume);
 
     public void Stop()
     {

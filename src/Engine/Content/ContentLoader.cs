@@ -39,17 +39,17 @@ public sealed partial class ContentLoader
     public string Root { get; }
 
     /// <summary>Adds the reader for field values of <paramref name="type"/> (a mesh, a material, a colour…).</summary>
-    public static void RegisterConverter(Type type, ContentConverter converter) => s_converters[type] = converter;
+    internal static void RegisterConverter(Type type, ContentConverter converter) => s_converters[type] = converter;
 
-    public static void RegisterConverter<T>(Func<JsonElement, ContentContext, T> converter)
+    internal static void RegisterConverter<T>(Func<JsonElement, ContentContext, T> converter)
         => s_converters[typeof(T)] = (json, ctx) => converter(json, ctx);
 
     /// <summary>Forgets loaded templates, so the next load reads the files again (a designer's tool reloads this way).</summary>
-    public void ClearCache() => _templates.Clear();
+    internal void ClearCache() => _templates.Clear();
 
     /// <summary>The absolute path of a file named relative to the content folder.</summary>
     /// <exception cref="ArgumentException">The path leaves the content folder.</exception>
-    public string ResolvePath(string relative)
+    internal string ResolvePath(string relative)
     {
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
@@ -62,7 +62,7 @@ public sealed partial class ContentLoader
     /// The detached object tree of a prefab file, read once and cached; instantiate it to use it. Its behaviours
     /// receive no hooks.
     /// </summary>
-    public GameObject LoadTemplate(string file)
+    internal GameObject LoadTemplate(string file)
     {
         file = Normalise(file);
         if (_templates.TryGetValue(file, out var cached) && cached.Exists()) return cached;
@@ -89,7 +89,7 @@ public sealed partial class ContentLoader
     }
 
     /// <summary>Reads a scene or prefab file into detached object trees, not cached and not in any scene (no hooks run).</summary>
-    public IReadOnlyList<GameObject> ReadDetached(string file) => ReadFile(Normalise(file), out _);
+    internal IReadOnlyList<GameObject> ReadDetached(string file) => ReadFile(Normalise(file), out _);
 
     /// <summary>Reads objects from JSON text (tests, tools); <paramref name="file"/> names it in errors.</summary>
     public IReadOnlyList<GameObject> ReadText(string text, string file = "<text>") => Read(text, file, out _);

@@ -12,7 +12,7 @@ namespace Engine;
 public abstract class EngineObject
 {
     /// <summary>True from the end of the frame in which <see cref="Destroy"/> was called.</summary>
-    public bool IsDestroyed { get; internal set; }
+    internal bool IsDestroyed { get; set; }
 
     /// <summary>True between <see cref="Destroy"/> and the end of that frame.</summary>
     public bool IsDestroyPending { get; internal set; }

@@ -10,7 +10,7 @@ public sealed partial class Scene
     private long _registrationCounter;
 
     /// <summary>Behaviours currently called each frame (for diagnostics and tests).</summary>
-    public int UpdateCount => _updateList.Count;
+    internal int UpdateCount => _updateList.Count;
 
     /// <summary>A behaviour was enabled: it joins the per-frame lists and, when its Start is <paramref name="startDue"/>,
     /// the start queue. A behaviour disabled and enabled again before its start may be queued twice; only its first

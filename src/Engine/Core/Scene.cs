@@ -43,7 +43,7 @@ public sealed partial class Scene
 
     /// <summary>When set, an exception from a hook or routine is thrown out of the frame instead of being logged
     /// (tests want to see it fail).</summary>
-    public bool RethrowExceptions { get; set; }
+    internal bool RethrowExceptions { get; set; }
 
     internal RoutineScheduler Routines { get; }
 

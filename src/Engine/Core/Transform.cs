@@ -42,7 +42,7 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>A stamp that grows every time the world pose may have changed (this transform or an ancestor moved).</summary>
-    public long ChangeStamp => _changeStamp;
+    internal long ChangeStamp => _changeStamp;
 
     // ---- local pose -------------------------------------------------------------------------------------------
 
@@ -126,7 +126,7 @@ public sealed class Transform : Component
 
     public Matrix4x4 LocalToWorldMatrix { get { EnsureWorld(); return _localToWorld; } }
 
-    public Matrix4x4 WorldToLocalMatrix
+    internal Matrix4x4 WorldToLocalMatrix
     {
         get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
     }
@@ -137,11 +137,11 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    internal Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    internal Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    internal Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
-    public void Translate(Vector3 delta, bool worldSpace = false)
+    internal void Translate(Vector3 delta, bool worldSpace = false)
         => Position += worldSpace ? delta : TransformDirection(delta);
 
     /// <summary>Rotates by Euler angles (degrees), about the local axes unless <paramref name="worldSpace"/>.</summary>
@@ -259,7 +259,7 @@ public sealed class Transform : Component
         return t;
     }
 
-    public bool IsChildOf(Transform other)
+    internal bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t._parent) if (t == other) return true;
         return false;

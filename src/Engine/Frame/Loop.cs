@@ -36,7 +36,7 @@ public sealed class Loop
     public Scene Scene => _scene;
 
     /// <summary>Fixed steps run in the last frame.</summary>
-    public int LastFixedSteps { get; private set; }
+    internal int LastFixedSteps { get; private set; }
 
     /// <summary>Runs one frame with the time the clock has advanced since the previous one.</summary>
     public void RunFrame()

@@ -5,6 +5,8 @@ namespace Engine;
 /// </summary>
 public sealed class Time
 {
+    internal Time() { }
+
     /// <summary>Length of one physics step in seconds.</summary>
     public const float FixedStep = 0.02f;
 
@@ -32,7 +34,7 @@ public sealed class Time
     public long FixedStepCount { get; private set; }
 
     /// <summary>True while fixed-step hooks, physics and contact callbacks run.</summary>
-    public bool InFixedStep { get; private set; }
+    internal bool InFixedStep { get; private set; }
 
     internal void BeginFrame(float delta)
     {

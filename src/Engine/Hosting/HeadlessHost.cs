@@ -25,16 +25,16 @@ public sealed class HeadlessHost : IDisposable
 
     public Scene Scene { get; }
     public Loop Loop { get; }
-    public ManualClock Clock { get; } = new();
+    internal ManualClock Clock { get; } = new();
 
     /// <summary>Every line the scene logged.</summary>
     public CaptureSink Log { get; }
 
     /// <summary>Seconds each frame lasts on the manual clock.</summary>
-    public float FrameSeconds { get; set; }
+    internal float FrameSeconds { get; set; }
 
     /// <summary>Where injected taps land, in screen pixels (the centre of the reference screen by default).</summary>
-    public Vector2 TapPosition { get; set; } = new(540, 960);
+    internal Vector2 TapPosition { get; set; } = new(540, 960);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)

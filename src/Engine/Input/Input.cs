@@ -25,6 +25,8 @@ public sealed class Input
 {
     private readonly Queue<InputEvent> _queue = new();
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _wentDown = new();
+
+    internal Input() { }
     private readonly object _gate = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -33,19 +35,19 @@ public sealed class Input
     public bool PointerDown { get; private set; }
 
     /// <summary>The pointer is held (including the frame it went down).</summary>
-    public bool PointerHeld { get; private set; }
+    internal bool PointerHeld { get; private set; }
 
     /// <summary>The pointer was released this frame.</summary>
     public bool PointerUp { get; private set; }
 
     /// <summary>Wheel notches this frame; positive away from the user.</summary>
-    public float WheelDelta { get; private set; }
+    internal float WheelDelta { get; private set; }
 
     /// <summary>Size of the window's drawable area in pixels.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1080, 1920);
 
     /// <summary>True in the frame the screen size changed.</summary>
-    public bool Resized { get; private set; }
+    internal bool Resized { get; private set; }
 
     /// <summary>A tap this frame: the pointer went down, or Space or Enter was pressed.</summary>
     public bool Tapped => PointerDown || KeyDown(Key.Space) || KeyDown(Key.Enter);
@@ -57,7 +59,7 @@ public sealed class Input
     public bool KeyDown(Key key) => _down.Contains(key);
     public bool KeyUp(Key key) => _up.Contains(key);
 
-    public IEnumerable<Key> KeysDown => _down;
+    internal IEnumerable<Key> KeysDown => _down;
 
     /// <summary>Queues an event for the next frame. Safe from any thread.</summary>
     public void Push(InputEvent e) { lock (_gate) _queue.Enqueue(e); }

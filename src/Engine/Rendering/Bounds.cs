@@ -16,7 +16,7 @@ public struct Bounds : IEquatable<Bounds>
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
-    public void Encapsulate(Vector3 p)
+    internal void Encapsulate(Vector3 p)
     {
         var min = Vector3.Min(Min, p); var max = Vector3.Max(Max, p);
         Center = (min + max) * 0.5f; Extents = (max - min) * 0.5f;
@@ -28,7 +28,7 @@ public struct Bounds : IEquatable<Bounds>
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 
-    public readonly bool Intersects(Bounds o)
+    internal readonly bool Intersects(Bounds o)
     {
         var d = Vector3.Abs(o.Center - Center); var e = o.Extents + Extents;
         return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;

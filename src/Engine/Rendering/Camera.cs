@@ -86,7 +86,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The world ray through a screen pixel: from the camera's position, normalised direction.</summary>
-    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen, Vector2 screenSize)
+    internal (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen, Vector2 screenSize)
     {
         float aspect = screenSize.X / MathF.Max(screenSize.Y, 1);
         float t = MathF.Tan(FieldOfView * MathF.PI / 360f);

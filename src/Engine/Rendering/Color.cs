@@ -9,7 +9,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color White => new(1, 1, 1);
     public static Color Black => new(0, 0, 0);
     public static Color Clear => new(0, 0, 0, 0);
-    public static Color Gray => new(0.5f, 0.5f, 0.5f);
+    internal static Color Gray => new(0.5f, 0.5f, 0.5f);
 
     /// <summary>From 8-bit channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
@@ -35,7 +35,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return true;
     }
 
-    public Color WithAlpha(float a) => this with { A = a };
+    internal Color WithAlpha(float a) => this with { A = a };
 
     public static Color Lerp(Color a, Color b, float t)
     {
@@ -45,12 +45,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    public Vector4 ToVector4() => new(R, G, B, A);
+    internal Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>The channel as a byte, rounded and clamped.</summary>
     public static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 
-    public string ToHex() => $"#{ToByte(R):X2}{ToByte(G):X2}{ToByte(B):X2}{ToByte(A):X2}";
+    internal string ToHex() => $"#{ToByte(R):X2}{ToByte(G):X2}{ToByte(B):X2}{ToByte(A):X2}";
 
     public override string ToString() => ToHex();
 }

@@ -96,7 +96,7 @@ public sealed class Mesh
     }
 
     /// <summary>Area-weighted vertex normals from the triangles of every sub-mesh.</summary>
-    public void RecalculateNormals()
+    internal void RecalculateNormals()
     {
         var n = new Vector3[_vertices.Length];
         foreach (var sub in _subMeshes)

@@ -7,12 +7,12 @@ public struct Particle
 {
     public Vector3 Position;
     public Vector3 Velocity;
-    public float Age;
+    internal float Age;
     public float Lifetime;
     public float Size;
     public Color Color;
     public Color StartColor;
 
     /// <summary>0 when born, 1 when it dies.</summary>
-    public readonly float Life01 => Lifetime <= 0 ? 1 : Math.Clamp(Age / Lifetime, 0, 1);
+    internal readonly float Life01 => Lifetime <= 0 ? 1 : Math.Clamp(Age / Lifetime, 0, 1);
 }

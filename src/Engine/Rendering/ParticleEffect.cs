@@ -71,7 +71,7 @@ public sealed class ParticleEffect : Behaviour
     protected override void Update() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds (the frame update does this).</summary>
-    public void Simulate(float dt)
+    internal void Simulate(float dt)
     {
         if (dt <= 0) return;
         if (_playing)

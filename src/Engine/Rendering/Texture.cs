@@ -65,7 +65,7 @@ public sealed class Texture
         return t;
     }
 
-    public void SetPixels(int width, int height, byte[] rgba)
+    internal void SetPixels(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1 × 1.");
         if (rgba is null || rgba.Length != width * height * 4)

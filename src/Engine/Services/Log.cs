@@ -29,7 +29,7 @@ public sealed class Log
         lock (_gate) _sinks = [.. _sinks, sink];
     }
 
-    public void RemoveSink(ILogSink sink)
+    internal void RemoveSink(ILogSink sink)
     {
         lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
@@ -52,7 +52,9 @@ public sealed class Log
 /// <summary>Writes messages to standard output and warnings and errors to standard error.</summary>
 public sealed class ConsoleSink : ILogSink
 {
-    public LogLevel MinimumLevel { get; init; } = LogLevel.Message;
+    internal ConsoleSink() { }
+
+    internal LogLevel MinimumLevel { get; init; } = LogLevel.Message;
 
     public void Write(in LogEntry entry)
     {
@@ -87,7 +89,7 @@ public sealed class FileSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
-    public FileSink(string path)
+    internal FileSink(string path)
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);

@@ -23,7 +23,7 @@ public abstract class PlatformProxy
     }
 
     /// <summary>The native interface's full name.</summary>
-    public string InterfaceName { get; }
+    internal string InterfaceName { get; }
 
     /// <summary>Calls the interface method <paramref name="methodName"/> with <paramref name="args"/>.</summary>
     /// <exception cref="PlatformBridgeException">The proxy has no such method for that many arguments, or an argument

@@ -18,7 +18,7 @@ namespace Engine.Services;
 public sealed partial class Preferences
 {
     /// <summary>The file name used in the user's data folder.</summary>
-    public const string DefaultFileName = "prefs.json";
+    internal const string DefaultFileName = "prefs.json";
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
@@ -38,7 +38,7 @@ public sealed partial class Preferences
     /// <summary>The store in the user's data folder (<see cref="UserData.Folder"/>).</summary>
     public static Preferences OpenDefault(Log log) => new(Path.Combine(UserData.Folder, DefaultFileName), log);
 
-    public string FilePath { get; }
+    internal string FilePath { get; }
 
     /// <summary>Test seam: runs after the temporary file is flushed to disk and before it is renamed over the store,
     /// with the temporary file's path. An exception thrown here stands for the process dying at that point.</summary>
@@ -77,7 +77,7 @@ public sealed partial class Preferences
             if (_values.Remove(key)) _dirty = true;
     }
 
-    public void DeleteAll()
+    internal void DeleteAll()
     {
         lock (_gate)
         {

@@ -12,7 +12,7 @@ public sealed class RandomSource
 
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    internal void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public float Range(float min, float max)

@@ -5,6 +5,8 @@ public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = new();
 
+    internal ServiceRegistry() { }
+
     public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

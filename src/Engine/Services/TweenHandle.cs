@@ -14,7 +14,7 @@ public sealed class TweenHandle : IDisposable
     public object Target { get; }
 
     /// <summary>True until the animation ends or is stopped.</summary>
-    public bool IsActive { get; internal set; } = true;
+    internal bool IsActive { get; set; } = true;
 
     internal void Stop() => _stop();
 
