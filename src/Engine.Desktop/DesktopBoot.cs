@@ -24,7 +24,7 @@ public static class DesktopBoot
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args, program.ReadSwitch) with { Title = program.Title };
+            options = DesktopOptions.Parse(args, program.ReadSwitch, program.WindowDefaults) with { Title = program.Title };
             program.CheckSwitches();
         }
         catch (FormatException e)
@@ -68,7 +68,7 @@ public static class DesktopBoot
     {
         var own = program.Usage.TrimEnd();
         var notes = program.Notes.TrimEnd();
-        return $"usage: {program.Name} [options]\n" + (own.Length > 0 ? own + "\n" : "") + DesktopOptions.Usage.TrimEnd()
+        return $"usage: {program.Name} [options]\n" + (own.Length > 0 ? own + "\n" : "") + DesktopOptions.UsageFor(program.WindowDefaults).TrimEnd()
             + (notes.Length > 0 ? "\n" + notes : "");
     }
 }

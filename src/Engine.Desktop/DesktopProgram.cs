@@ -11,6 +11,9 @@ public abstract class DesktopProgram
     /// <summary>The window title.</summary>
     public virtual string Title => Name;
 
+    /// <summary>The window the switches start from (size, frame rate); the title is always <see cref="Title"/>.</summary>
+    public virtual DesktopOptions WindowDefaults => new();
+
     /// <summary>The file in the user's data folder that the log also goes to.</summary>
     public virtual string LogFileName => "snapcourse.log";
 
