@@ -11,8 +11,11 @@ namespace Engine.Content;
 /// <para>An object is <c>{ "name", "tag", "layer", "active", "template", "transform": { "position", "rotation" (Euler
 /// degrees), "scale" }, "components": [ { "type": "Core.Level", field: value, … } ], "children": [ … ] }</c>. A scene
 /// file is one object or <c>{ "name", "objects": [ … ] }</c>. Comments and trailing commas are allowed.</para>
-/// <para>A child with a <c>"template"</c> is a copy of that prefab file; its <c>"components"</c> entries override the
-/// values of the template's component of the same type, or add one. Fields are matched by name regardless of case
+/// <para>An object with a <c>"template"</c> is a copy of that prefab file (which may itself be built from templates);
+/// its <c>"components"</c> entries override the values of the template's component of the same type, or add one, and
+/// its <c>"children"</c> add children. A child entry <c>{ "override": "Course/Gate", … }</c> instead changes the object
+/// at that path below, as an object entry would (tag, active, transform members, components, children) — so a copy of
+/// a template holds only what differs from it. Fields are matched by name regardless of case
 /// (fields or settable properties, public or not). References are paths relative to the object that owns the
 /// component (<c>"Course/Slider"</c>, <c>"../Axe"</c>, <c>"/"</c> for the file's root), with <c>":Type"</c> for a
 /// component; <c>{ "template": "prefabs/ball.json", "component": "Core.Contestor" }</c> names a prefab.</para>
@@ -173,13 +176,24 @@ public sealed partial class ContentLoader
         else go = new GameObject(name ?? "GameObject");
 
         parent?.Transform.AdoptRaw(go.Transform);
-        var root = parent is null ? go : RootOf(go);
+        Apply(go, node, file, parent is null ? go : RootOf(go), writes, fresh, overriding: false);
+        return go;
+    }
 
+    /// <summary>Writes an object entry's members onto <paramref name="go"/>: a new object, a template's copy, or, when
+    /// <paramref name="overriding"/>, an object of a template's copy that the entry overrides.</summary>
+    private void Apply(GameObject go, JsonElement node, string file, GameObject root, List<PendingWrite> writes, List<Component> fresh,
+        bool overriding)
+    {
         foreach (var p in node.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "name": case "template": case "components": case "children": break;
+                case "name" or "template" when overriding:
+                    throw new ContentException(file, PathOf(go), p.Name, "an override changes an object of the template; it cannot rename or replace it");
+                case "override" when !overriding:
+                    throw new ContentException(file, PathOf(go), p.Name, "an override is an entry of \"children\" of the object it changes");
+                case "name": case "template": case "override": case "components": case "children": break;
                 case "tag":
                     go.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new ContentException(file, PathOf(go), "tag", "must be text");
                     break;
@@ -232,9 +246,22 @@ public sealed partial class ContentLoader
         if (node.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new ContentException(file, PathOf(go), "children", "must be an array");
-            foreach (var child in children.EnumerateArray()) Build(child, file, go, writes, fresh);
+            foreach (var child in children.EnumerateArray())
+            {
+                if (child.ValueKind == JsonValueKind.Object && child.TryGetProperty("override", out var target))
+                    Apply(OverrideTarget(go, target, file), child, file, root, writes, fresh, overriding: true);
+                else Build(child, file, go, writes, fresh);
+            }
         }
-        return go;
+    }
+
+    /// <summary>The object below <paramref name="go"/> that an override entry names by its path.</summary>
+    private static GameObject OverrideTarget(GameObject go, JsonElement path, string file)
+    {
+        if (path.ValueKind != JsonValueKind.String || path.GetString() is not { Length: > 0 } text || text.Split('/').Any(part => part is "" or "." or ".."))
+            throw new ContentException(file, PathOf(go), "override", "must be the path of an object below this one, such as \"Course\" or \"RightCube/Goal\"");
+        return go.Transform.Find(text)?.GameObject
+            ?? throw new ContentException(file, PathOf(go), "override", $"there is no '{text}' below this object to override");
     }
 
     private static GameObject RootOf(GameObject go)
