@@ -25,6 +25,7 @@ public sealed class ContentContext
     /// <summary>An absolute path for a file named relative to the content root.</summary>
     public string ResolveFile(string relative) => Loader.ResolvePath(relative);
 
+    /// <summary>The exception to throw for a value that cannot be read: it names the file, the object and the field being read.</summary>
     public ContentException Error(string problem) => new(File, ContentLoader.PathOf(Owner), Field, problem);
 
     /// <summary>Reads a nested value with the loader's own rules.</summary>

@@ -39,6 +39,7 @@ public sealed partial class ContentLoader
     /// <param name="root">The content folder; every file a content file names must lie inside it.</param>
     public ContentLoader(string root) => Root = Path.GetFullPath(root);
 
+    /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
 
     /// <summary>Adds the reader for field values of <paramref name="type"/> (a mesh, a material, a colour…).</summary>

@@ -46,6 +46,8 @@ public abstract class Behaviour : Component
     internal HookMask Hooks;
     internal HookMask ListMembership;
 
+    /// <summary>Game behaviours are made by <see cref="GameObject.AddComponent{T}"/>, by the content loader or by a copy; a
+    /// constructor only gives fields their starting values (it runs before the behaviour has an object).</summary>
     protected Behaviour() => Hooks = HookMasks.For(GetType());
 
     /// <summary>Whether the behaviour runs its per-frame hooks; setting it runs OnEnable/OnDisable at once.</summary>
@@ -69,20 +71,40 @@ public abstract class Behaviour : Component
 
     // ---- hooks ------------------------------------------------------------------------------------------------
 
+    /// <summary>Once, when the object is first active in the hierarchy of a scene, before <see cref="OnEnable"/>; also for a
+    /// behaviour that is disabled. Other components of the object exist, but may not be awake yet.</summary>
     protected virtual void Awake() { }
+    /// <summary>Each time the behaviour becomes enabled on an active object: right after <see cref="Awake"/>, after
+    /// <c>Enabled = true</c>, and when its object is activated again.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Once, at the start point of the first frame after the behaviour was first enabled, before its first
+    /// <see cref="FixedUpdate"/> and <see cref="Update"/>.</summary>
     protected virtual void Start() { }
+    /// <summary>Every fixed step (0.02 s of game time), before the physics step; <see cref="Time.DeltaTime"/> is the fixed step.</summary>
     protected virtual void FixedUpdate() { }
+    /// <summary>Every frame, after the fixed steps and the start hooks.</summary>
     protected virtual void Update() { }
+    /// <summary>Every frame, after every <see cref="Update"/> and the frame routines.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>When the behaviour is disabled or its object stops being active in the hierarchy, and before
+    /// <see cref="OnDestroy"/>. Its frame routines end when its object is deactivated.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>At the end of the frame in which the behaviour or its object was destroyed, if it was ever awake.</summary>
     protected virtual void OnDestroy() { }
 
+    /// <summary>After the physics step in which a collider of this object (or of the bodies it owns) starts touching another;
+    /// <paramref name="collision"/> tells which, where and how hard.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>After each physics step in which the contact goes on.</summary>
     protected internal virtual void OnCollisionStay(Collision collision) { }
+    /// <summary>After the physics step in which the contact ends.</summary>
     protected internal virtual void OnCollisionExit(Collision collision) { }
+    /// <summary>After the physics step in which <paramref name="other"/> enters a trigger of this object, or this object's
+    /// collider enters the trigger <paramref name="other"/>.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>After each physics step in which <paramref name="other"/> is still inside the trigger.</summary>
     protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>After the physics step in which <paramref name="other"/> leaves the trigger, or is disabled or destroyed there.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
 
     // ---- routines ---------------------------------------------------------------------------------------------
@@ -101,12 +123,15 @@ public abstract class Behaviour : Component
         return Scene.Routines.Start(this, routine);
     }
 
+    /// <summary>Ends <paramref name="routine"/> for good if this behaviour owns it; null, a finished routine or another
+    /// behaviour's routine is ignored. A routine waiting for it goes on.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;
         routine.Stop();
     }
 
+    /// <summary>Ends every routine this behaviour owns.</summary>
     public void StopAllRoutines()
     {
         if (Routines is null) return;

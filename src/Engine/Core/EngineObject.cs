@@ -64,9 +64,11 @@ public abstract class EngineObject
         return copy;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
+/// <summary>The liveness check of engine objects.</summary>
 public static class EngineObjectExtensions
 {
     /// <summary>True for a non-null object that has not been destroyed.</summary>

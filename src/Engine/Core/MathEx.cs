@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>Angle and vector helpers in the engine's conventions (degrees; Euler order z, then x, then y).</summary>
 public static class MathEx
 {
+    /// <summary>Multiply degrees by this for radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
     internal const float Rad2Deg = 180f / MathF.PI;
 
@@ -12,6 +13,7 @@ public static class MathEx
     public static Quaternion FromEulerDegrees(Vector3 e)
         => Quaternion.CreateFromYawPitchRoll(e.Y * Deg2Rad, e.X * Deg2Rad, e.Z * Deg2Rad);
 
+    /// <inheritdoc cref="FromEulerDegrees(Vector3)"/>
     public static Quaternion FromEulerDegrees(float x, float y, float z) => FromEulerDegrees(new Vector3(x, y, z));
 
     /// <summary>Euler angles (degrees, each in [0, 360)) of a rotation, the inverse of <see cref="FromEulerDegrees(Vector3)"/>.</summary>
@@ -60,6 +62,7 @@ public static class MathEx
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <paramref name="current"/> moved toward <paramref name="target"/> by at most <paramref name="maxDelta"/>, never past it.
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var d = target - current;
@@ -70,6 +73,7 @@ public static class MathEx
 
     internal static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by <paramref name="t"/>, clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
     internal static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));

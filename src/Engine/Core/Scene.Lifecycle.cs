@@ -189,6 +189,7 @@ public sealed partial class Scene
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
+    /// <summary>Negative runs before the default 0, positive after; equal orders run in the order the behaviours were enabled.</summary>
     public int Order { get; } = order;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_cache = new();

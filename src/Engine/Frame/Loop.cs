@@ -26,6 +26,8 @@ public sealed class Loop
     private double _accumulator;
     private bool _running;
 
+    /// <summary>A loop for <paramref name="scene"/>, its frames timed by <paramref name="clock"/> from now on. Main thread only:
+    /// the thread that calls <see cref="RunFrame"/> is the scene's main thread.</summary>
     public Loop(Scene scene, IClock clock)
     {
         _scene = scene;
@@ -33,6 +35,7 @@ public sealed class Loop
         _last = clock.Now;
     }
 
+    /// <summary>The scene this loop runs.</summary>
     public Scene Scene => _scene;
 
     /// <summary>Fixed steps run in the last frame.</summary>

@@ -19,6 +19,7 @@ public sealed class Time
     /// <summary>Seconds of the current frame, also inside a fixed step.</summary>
     public float FrameDeltaTime => _frameDelta;
 
+    /// <summary>The length of a fixed step, <see cref="FixedStep"/> seconds.</summary>
     public float FixedDeltaTime => FixedStep;
 
     /// <summary>Seconds since the scene's first frame, at the start of the current frame.</summary>

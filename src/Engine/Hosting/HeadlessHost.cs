@@ -14,6 +14,8 @@ namespace Engine.Hosting;
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>A host whose frames each last <paramref name="frameSeconds"/> of game time; its scene has no physics until one is
+    /// installed, and becomes the running scene of the calling code.</summary>
     public HeadlessHost(float frameSeconds = 1f / 60f)
     {
         FrameSeconds = frameSeconds;
@@ -23,7 +25,9 @@ public sealed class HeadlessHost : IDisposable
         Scene.EnterAsHost();
     }
 
+    /// <summary>The scene the host runs; hook and routine exceptions are thrown out of <see cref="Step"/>.</summary>
     public Scene Scene { get; }
+    /// <summary>The scene's loop, on the host's manual clock.</summary>
     public Loop Loop { get; }
     internal ManualClock Clock { get; } = new();
 
@@ -78,9 +82,13 @@ public sealed class HeadlessHost : IDisposable
         Scene.Input.Push(new InputEvent(InputEventKind.PointerUp, p));
     }
 
+    /// <summary>The pointer goes down at <paramref name="at"/> (screen pixels from the top left) in the next frame.</summary>
     public void PointerDown(Vector2 at) => Scene.Input.Push(new InputEvent(InputEventKind.PointerDown, at));
+    /// <summary>The pointer goes up at <paramref name="at"/> in the next frame after those already queued.</summary>
     public void PointerUp(Vector2 at) => Scene.Input.Push(new InputEvent(InputEventKind.PointerUp, at));
+    /// <summary>The pointer moves to <paramref name="to"/> in the next frame after those already queued.</summary>
     public void PointerMove(Vector2 to) => Scene.Input.Push(new InputEvent(InputEventKind.PointerMove, to));
+    /// <summary>The wheel turns by <paramref name="notches"/> (positive away from the user) in the next frame.</summary>
     public void Wheel(float notches) => Scene.Input.Push(new InputEvent(InputEventKind.Wheel, Wheel: notches));
 
     /// <summary>A key press: down in the next frame, up in the one after.</summary>
@@ -90,8 +98,11 @@ public sealed class HeadlessHost : IDisposable
         Scene.Input.Push(new InputEvent(InputEventKind.KeyUp, Key: key));
     }
 
+    /// <summary>The screen (the window's drawing area) is <paramref name="width"/> × <paramref name="height"/> pixels from now on.</summary>
     public void SetScreenSize(float width, float height) => Scene.Input.SetScreenSize(new Vector2(width, height));
 
+    /// <summary>Destroys every object at once (their last hooks run) and frees the physics; the scene stops being the running
+    /// scene of the code that made the host.</summary>
     public void Dispose()
     {
         Scene.Clear();

@@ -5,7 +5,14 @@ namespace Engine;
 /// <summary>A raw input event, as a backend or a test delivers it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Wheel = 0);
 
-public enum InputEventKind { PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Resize }
+/// <summary>What an <see cref="InputEvent"/> reports: the pointer moved, went down or up (at its position), the wheel
+/// turned (by its notches), a key went down or up, or the screen took a new size (its position is the size).</summary>
+public enum InputEventKind
+{
+#pragma warning disable CS1591 // the kinds are described together above
+    PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Resize,
+#pragma warning restore CS1591
+}
 
 /// <summary>A backend that delivers input once per frame, at the start of the frame.</summary>
 public interface IInputSource
@@ -26,9 +33,11 @@ public sealed class Input
     private readonly Queue<InputEvent> _queue = new();
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _wentDown = new();
 
-    internal Input() { }
     private readonly object _gate = new();
 
+    internal Input() { }
+
+    /// <summary>Where the pointer is this frame, in screen pixels from the top left of the drawing area.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>The pointer went down this frame.</summary>
@@ -55,8 +64,11 @@ public sealed class Input
     /// <summary>Escape was pressed this frame: "back".</summary>
     public bool Back => KeyDown(Key.Escape);
 
+    /// <summary>Whether <paramref name="key"/> is held this frame, including the frame it went down.</summary>
     public bool KeyHeld(Key key) => _held.Contains(key);
+    /// <summary>Whether <paramref name="key"/> went down this frame.</summary>
     public bool KeyDown(Key key) => _down.Contains(key);
+    /// <summary>Whether <paramref name="key"/> was released this frame.</summary>
     public bool KeyUp(Key key) => _up.Contains(key);
 
     internal IEnumerable<Key> KeysDown => _down;
@@ -64,6 +76,7 @@ public sealed class Input
     /// <summary>Queues an event for the next frame. Safe from any thread.</summary>
     public void Push(InputEvent e) { lock (_gate) _queue.Enqueue(e); }
 
+    /// <summary>Reports a new screen size; <see cref="ScreenSize"/> takes it at the start of the next frame. Safe from any thread.</summary>
     public void SetScreenSize(Vector2 size)
     {
         if (size == ScreenSize) return;

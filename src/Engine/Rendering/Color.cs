@@ -6,8 +6,11 @@ namespace Engine.Rendering;
 /// <summary>A colour with straight (not premultiplied) alpha; each channel 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white.</summary>
     public static Color White => new(1, 1, 1);
+    /// <summary>Opaque black.</summary>
     public static Color Black => new(0, 0, 0);
+    /// <summary>Fully transparent black.</summary>
     public static Color Clear => new(0, 0, 0, 0);
     internal static Color Gray => new(0.5f, 0.5f, 0.5f);
 
@@ -22,6 +25,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         throw new FormatException($"'{text}' is not a colour; write #RRGGBB or #RRGGBBAA.");
     }
 
+    /// <summary>Like <see cref="Parse"/>, without throwing: false (and the default colour) for any other text.</summary>
     public static bool TryParse(string? text, out Color color)
     {
         color = default;
@@ -37,12 +41,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     internal Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> channel by channel, <paramref name="t"/> clamped to 0..1.</summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    /// <summary>The channels multiplied: a tint.</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     internal Vector4 ToVector4() => new(R, G, B, A);
@@ -52,5 +58,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     internal string ToHex() => $"#{ToByte(R):X2}{ToByte(G):X2}{ToByte(B):X2}{ToByte(A):X2}";
 
+    /// <summary>The colour as <c>#RRGGBBAA</c>.</summary>
     public override string ToString() => ToHex();
 }

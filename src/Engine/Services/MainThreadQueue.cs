@@ -19,6 +19,7 @@ public sealed class MainThreadQueue
         _pending.Enqueue(action);
     }
 
+    /// <summary>Actions posted and not yet run.</summary>
     public int Count => _pending.Count;
 
     /// <summary>

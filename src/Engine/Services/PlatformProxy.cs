@@ -16,6 +16,8 @@ public abstract class PlatformProxy
 {
     private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> Methods = new();
 
+    /// <summary>A proxy that implements the native interface <paramref name="interfaceName"/> (its full name).</summary>
+    /// <exception cref="ArgumentException">The name is empty.</exception>
     protected PlatformProxy(string interfaceName)
     {
         ArgumentException.ThrowIfNullOrEmpty(interfaceName);

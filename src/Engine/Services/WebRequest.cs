@@ -22,6 +22,7 @@ namespace Engine.Services;
 /// </remarks>
 public sealed partial class WebRequest : IDisposable
 {
+    /// <summary>How long a request may take unless its <see cref="Timeout"/> says otherwise.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The default cap on a body: 4 MB.</summary>
@@ -71,6 +72,7 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>True once the request has ended, however it ended.</summary>
     public bool IsDone => _done;
 
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public WebRequestResult Result => _done ? _result : WebRequestResult.InProgress;
 
     /// <summary>What went wrong, for the log; null on success.</summary>
