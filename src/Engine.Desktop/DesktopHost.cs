@@ -80,6 +80,9 @@ public sealed class DesktopHost
             Scene.InputSource = new RaylibInput();
             Scene.Input.SetScreenSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             if (Options.Commands) StartCommandReader();
+            var fonts = Engine.UI.UiSystem.For(Scene).Fonts;
+            fonts.Folder = Path.Combine(ContentRoot, "fonts");
+            fonts.Log = Scene.Log;
 
             setup(this);
             if (Scene.Services.Find<Preferences>() is { } preferences) Audio.UsePreferences(preferences);
@@ -90,6 +93,7 @@ public sealed class DesktopHost
         finally
         {
             Scene.Clear();
+            (Scene.InputSource as IDisposable)?.Dispose();
             Scene.LeaveAsHost();
             Renderer?.Dispose();
             Audio?.Dispose();

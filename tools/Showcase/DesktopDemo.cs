@@ -31,8 +31,9 @@ public sealed class DesktopDemo : Behaviour
 
     protected override void Update()
     {
-        if (Input.Back) Console.Out.WriteLine("back");
-        if (Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter)) Console.Out.WriteLine("tap key");
+        var ui = UiSystem.For(Scene!);
+        if (ui.GameBack) Console.Out.WriteLine("back");
+        if (ui.GameTapped && !Input.PointerDown) Console.Out.WriteLine("tap key");
         if (Input.KeyDown(Key.S) && Scene!.Find("Lit Box")?.GetComponent<MeshFilter>()?.Mesh is { } box)
         {
             // Changes the mesh in place, as slicing does: the renderer must upload it again.
@@ -45,6 +46,6 @@ public sealed class DesktopDemo : Behaviour
             Destroy(ball);
             Console.Out.WriteLine("destroyed Big Ball");
         }
-        if (Input.PointerDown && !UiSystem.For(Scene!).PressOverUi) Console.Out.WriteLine($"tap world {Input.PointerPosition.X:0} {Input.PointerPosition.Y:0}");
+        if (Input.PointerDown && ui.GameTapped) Console.Out.WriteLine($"tap world {Input.PointerPosition.X:0} {Input.PointerPosition.Y:0}");
     }
 }

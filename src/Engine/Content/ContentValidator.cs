@@ -4,7 +4,7 @@ namespace Engine.Content;
 public static class ContentValidator
 {
     /// <summary>The folders of a content root that hold object files.</summary>
-    internal static readonly string[] ObjectFolders = ["scenes", "prefabs"];
+    public static readonly string[] ObjectFolders = ["scenes", "prefabs"];
 
     /// <summary>Loads each <c>.json</c> file under the object folders of <paramref name="root"/> and returns one line
     /// per file that fails, naming the file, the object and the field. An empty list means all is well.</summary>

@@ -29,12 +29,13 @@ public sealed partial class Scene
     /// <summary>Makes this the running scene for the frame being run on this thread, until the scope ends.</summary>
     internal FrameScope EnterFrame() => new(this);
 
-    /// <summary>Makes this the running scene of the calling flow of execution and of what it goes on to run, until
-    /// <see cref="LeaveAsHost"/>; hosts call it when they start driving the scene.</summary>
-    internal void EnterAsHost() => s_hostScene.Value = this;
+    /// <summary>Makes this the running scene of the calling flow of execution and of what it goes on to run (tasks and
+    /// awaits included), until <see cref="LeaveAsHost"/>. The engine's hosts do this for the scene they drive; a program
+    /// that drives a scene without one (a tool) calls it before it runs game code.</summary>
+    public void EnterAsHost() => s_hostScene.Value = this;
 
     /// <summary>Ends <see cref="EnterAsHost"/> in the calling flow, if this is still its scene.</summary>
-    internal void LeaveAsHost()
+    public void LeaveAsHost()
     {
         if (s_hostScene.Value == this) s_hostScene.Value = null;
     }

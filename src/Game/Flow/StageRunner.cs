@@ -56,7 +56,8 @@ public class StageRunner : Behaviour
 
     public Level? Current => m_current >= 0 && m_current < m_stages.Length ? m_stages[m_current] : null;
 
-    /// <summary>Whether taps of the scene's input reach the current stage (a bot may feed them itself).</summary>
+    /// <summary>Whether taps of the scene's input reach the current stage (a bot may feed them itself). Only taps that no
+    /// widget or overlay took count.</summary>
     public bool TakeTaps { get => m_takeTaps; set => m_takeTaps = value; }
 
     /// <summary>Whether a passed stage is followed by the next one (otherwise it is played again).</summary>
@@ -74,7 +75,7 @@ public class StageRunner : Behaviour
     {
         var stage = Current;
         if (stage is null) return;
-        if (m_takeTaps && Input.Tapped && stage.IsStarted) stage.Process();
+        if (m_takeTaps && UiSystem.For(Scene!).GameTapped && stage.IsStarted) stage.Process();
 
         if (!m_waitingForOutcome || stage.IsStarted || stage.Contestor is not { IsActivated: true }) return;
         m_releasedSeconds += Time.DeltaTime;

@@ -16,15 +16,16 @@ public static class Networking
     /// A frame routine that downloads the text at <paramref name="url"/> (asking caches for a fresh copy) and then calls
     /// <paramref name="callback"/> on the main thread: (false, error text) when no answer came or the host answered
     /// with an error status, otherwise (true, body). A body larger than <see cref="DocumentReader.MAX_DOCUMENT_BYTES"/>
-    /// arrives as a success with an empty text, which the readers take for a broken document. Start it on one of the
-    /// caller's components; stopping the routine aborts the request.
+    /// arrives as a success with an empty text, which the readers take for a broken document; the real cause is logged
+    /// as an error here. Start it on one of the caller's components; stopping the routine aborts the request.
     /// </summary>
     public static IEnumerator<Wait> OnDownloadTextFile(string url, Action<bool, string> callback)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(callback);
+        var scene = Routine.Running?.Owner.Scene ?? Scene.Running;
         using var request = WebRequest.Get(url, NoStore);
-        request.Timeout = OptionsOf(Routine.Running?.Owner.Scene ?? Scene.Running).DownloadTimeout;
+        request.Timeout = OptionsOf(scene).DownloadTimeout;
         request.MaxBodyBytes = DocumentReader.MAX_DOCUMENT_BYTES;
         request.Send();
         while (!request.IsDone) yield return Wait.NextFrame;
@@ -32,7 +33,12 @@ public static class Networking
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             callback(false, request.Error ?? "");
         else
+        {
+            if (request.Result == WebRequestResult.DataProcessingError)
+                (scene?.Log ?? Log.Shared).Error(
+                    $"[Networking] OnDownloadTextFile: {url}: {request.Error}; it is handed on as an empty document");
             callback(true, request.Text);
+        }
     }
 
     /// <summary>Calls <paramref name="callback"/> at once with whether the documents' host is reachable (carrier data or

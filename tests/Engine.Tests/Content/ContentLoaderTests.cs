@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Content;
 using Engine.Hosting;
+using Engine.Rendering;
 using Xunit;
 
 namespace Engine.Tests.Content;
@@ -232,6 +233,22 @@ public sealed class ContentLoaderTests : IDisposable
         File("broken.json", json);
         Assert.Throws<ContentException>(() => _loader.LoadTemplate("broken.json"));
         Assert.Throws<ContentException>(() => _loader.LoadTemplate("../outside.json"));
+    }
+
+    [Fact]
+    public async Task Types_are_found_while_other_threads_register_assemblies()
+    {
+        // Scenes load side by side (tests in parallel); each load registers the game's assembly, which drops the index.
+        var workers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                ContentTypes.Register(typeof(Gadget).Assembly);
+                Assert.Equal(typeof(Gadget), ContentTypes.Find("Engine.Tests.Content.Gadget", typeof(Component)));
+                Assert.Equal(typeof(Camera), ContentTypes.Find("Camera", typeof(Component)));
+            }
+        }, TestContext.Current.CancellationToken));
+        await Task.WhenAll(workers);
     }
 
     [Fact]

@@ -42,6 +42,20 @@ public sealed class SystemDataTests : IDisposable
         Assert.Equal(-1, SystemData.GetPlayerData(SystemData.PLAYER_LEVEL));
     }
 
+    [Fact]
+    public void A_value_and_its_encrypted_copy_are_saved_together()
+    {
+        var cipher = SystemData.SaveWithEncryptedCopy(SystemData.HIGHEST_LEVEL, SystemData.C1, 12);
+
+        var folder = _scene.Folder;
+        _scene.Dispose();
+        using var restarted = new DataTestScene(folder);
+        Assert.Equal(12, SystemData.GetPlayerData(SystemData.HIGHEST_LEVEL));
+        Assert.Equal(12, SystemData.GetEncryptedInt(SystemData.C1));
+        Assert.True(SystemData.TryGetPlayerData(SystemData.C1, out string? stored));
+        Assert.Equal(cipher, stored);
+    }
+
     [Theory]
     [InlineData("""{ "text": { "PLAYER_LEVEL": "five", "M1": "not a cipher text" } }""", 0, 0)]
     [InlineData("""{ "int": { "PLAYER_LEVEL": 7, "M1": 7 } }""", 7, 0)]

@@ -152,6 +152,17 @@ public sealed class WalletManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_body_over_the_cap_keeps_the_players_message_and_logs_its_real_cause()
+    {
+        AddWallet(_scene.WriteFile("leveldata.json", $$"""{ "common": { "sta": "{{new string('a', 4 * 1024 * 1024)}}" } }"""));
+        await _scene.Pump(() => _scene.Screens.Boxes.Count == 1);
+
+        Assert.Equal(WalletManager.BROKEN_DATA_TEXT, _scene.Screens.Boxes[0].Content);
+        Assert.Contains(_scene.Host.Log.Errors, e => e.StartsWith("[Networking]", StringComparison.Ordinal)
+                                                     && e.Contains("is larger than the cap of 4194304 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_failed_download_retries_from_the_message_box_until_it_succeeds()
     {
         bool online = false;
