@@ -11,9 +11,6 @@ public abstract class DesktopProgram
     /// <summary>The window title.</summary>
     public virtual string Title => Name;
 
-    /// <summary>The window the switches start from (size, frame rate); the title is always <see cref="Title"/>.</summary>
-    public virtual DesktopOptions WindowDefaults => new();
-
     /// <summary>The file in the user's data folder that the log also goes to.</summary>
     public virtual string LogFileName => "snapcourse.log";
 
@@ -22,6 +19,9 @@ public abstract class DesktopProgram
 
     /// <summary>Lines printed after the switches in the usage text (keys, hints).</summary>
     public virtual string Notes => "";
+
+    /// <summary>The window size when the command line names none; null for the default portrait window.</summary>
+    public virtual (int Width, int Height)? WindowSize => null;
 
     /// <summary>The content folder; null to find it next to the program or above it.</summary>
     public virtual string? ContentFolder => null;

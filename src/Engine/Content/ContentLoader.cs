@@ -53,7 +53,7 @@ public sealed partial class ContentLoader
 
     /// <summary>The absolute path of a file named relative to the content folder.</summary>
     /// <exception cref="ArgumentException">The path leaves the content folder.</exception>
-    internal string ResolvePath(string relative)
+    public string ResolvePath(string relative)
     {
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;

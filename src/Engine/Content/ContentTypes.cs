@@ -37,7 +37,8 @@ public static class ContentTypes
 
     private static Type? Lookup(string name, Type baseType)
     {
-        // One lock for building and reading the index: a Register on another thread may drop it in between otherwise.
+        // The index is built and read under one hold of the lock: a Register on another thread in between would
+        // otherwise leave it dropped.
         lock (s_gate)
         {
             EnsureIndex();

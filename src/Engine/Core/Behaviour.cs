@@ -41,7 +41,7 @@ namespace Engine;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal BehaviourState State;
+    internal BehaviourState Lifecycle;
     internal List<Routine>? Routines;
     internal HookMask Hooks;
     internal HookMask ListMembership;
@@ -67,7 +67,7 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => _enabled && IsEnabledInScene;
 
     /// <summary>OnEnable has run and OnDisable has not since.</summary>
-    internal bool IsEnabledInScene => State is BehaviourState.StartDue or BehaviourState.Running;
+    internal bool IsEnabledInScene => Lifecycle is BehaviourState.StartDue or BehaviourState.Running;
 
     // ---- hooks ------------------------------------------------------------------------------------------------
 
@@ -145,9 +145,9 @@ public abstract class Behaviour : Component
     {
         // An earlier component's Awake may have deactivated the object again: then nothing more wakes.
         if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
-        if (State == BehaviourState.Created)
+        if (Lifecycle == BehaviourState.Created)
         {
-            State = BehaviourState.Awake;
+            Lifecycle = BehaviourState.Awake;
             Scene!.InvokeHook(this, static b => b.Awake(), "Awake");
             if (!GameObject.ActiveInHierarchy) return;
         }
@@ -162,8 +162,8 @@ public abstract class Behaviour : Component
 
     private void EnableNow()
     {
-        bool due = State is BehaviourState.Awake or BehaviourState.StartDue;
-        State = due ? BehaviourState.StartDue : BehaviourState.Running;
+        bool due = Lifecycle is BehaviourState.Awake or BehaviourState.StartDue;
+        Lifecycle = due ? BehaviourState.StartDue : BehaviourState.Running;
         var scene = Scene!;
         scene.Register(this, due);
         scene.InvokeHook(this, static b => b.OnEnable(), "OnEnable");
@@ -172,11 +172,11 @@ public abstract class Behaviour : Component
     private void DisableNow()
     {
         // The per-frame lists drop a disabled behaviour by themselves at their next apply point.
-        State = State switch
+        Lifecycle = Lifecycle switch
         {
             BehaviourState.StartDue => BehaviourState.Awake,
             BehaviourState.Running => BehaviourState.Stopped,
-            _ => State,
+            _ => Lifecycle,
         };
         Scene!.InvokeHook(this, static b => b.OnDisable(), "OnDisable");
     }
@@ -184,8 +184,8 @@ public abstract class Behaviour : Component
     /// <summary>Runs Start if it is still due (a start-queue entry of a behaviour disabled since is passed over).</summary>
     internal void RunStartIfDue()
     {
-        if (State != BehaviourState.StartDue || IsDestroyed) return;
-        State = BehaviourState.Running;
+        if (Lifecycle != BehaviourState.StartDue || IsDestroyed) return;
+        Lifecycle = BehaviourState.Running;
         Scene!.InvokeHook(this, static b => b.Start(), "Start");
     }
     internal void RunFixedUpdate() => FixedUpdate();
@@ -196,7 +196,7 @@ public abstract class Behaviour : Component
     /// <summary>Runs the destroy sequence for this behaviour: OnDisable if enabled, routines ended, then OnDestroy.</summary>
     internal void HandleDestroyed()
     {
-        bool wasAwake = State != BehaviourState.Created;
+        bool wasAwake = Lifecycle != BehaviourState.Created;
         if (IsEnabledInScene) DisableNow();
         StopAllRoutines();
         if (wasAwake) RunOnDestroy();

@@ -171,7 +171,7 @@ public sealed partial class Scene
                 for (int i = 0; i < n; i++)
                 {
                     var b = items[i].Behaviour;
-                    var state = b.State;
+                    var state = b.Lifecycle;
                     if (state != BehaviourState.Running) { if (state != BehaviourState.StartDue) _needsCompaction = true; continue; }
                     try { call(b); }
                     catch (Exception e) when (!scene.RethrowExceptions)

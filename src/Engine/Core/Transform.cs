@@ -50,6 +50,9 @@ public sealed class Transform : Component
     /// <summary>A stamp that grows every time the world pose may have changed (this transform or an ancestor moved).</summary>
     internal long ChangeStamp => _changeStamp;
 
+    /// <summary>The stamp last given to any transform: one that changes after this is read gets a greater stamp.</summary>
+    internal static long NewestChangeStamp => Interlocked.Read(ref s_stampCounter);
+
     // ---- local pose -------------------------------------------------------------------------------------------
 
     /// <summary>Position relative to the parent (the world position for a root), in world units.</summary>
