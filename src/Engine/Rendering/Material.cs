@@ -36,12 +36,14 @@ public sealed class Material
     /// <summary>The named vector property, or zero when it was never set.</summary>
     public Vector4 GetVector(string name) => TryGetVector(name, out var v) ? v : Vector4.Zero;
 
+    /// <summary>The named vector property, when it was set.</summary>
     public bool TryGetVector(string name, out Vector4 value)
     {
         value = default;
         return _vectors is not null && _vectors.TryGetValue(name, out value);
     }
 
+    /// <summary>Whether the named vector property was set.</summary>
     public bool HasProperty(string name) => _vectors?.ContainsKey(name) == true;
 
     /// <summary>A copy with the same colour, texture, flags and vector properties: an instance of its own.</summary>
@@ -51,5 +53,6 @@ public sealed class Material
         _vectors = _vectors is null ? null : new Dictionary<string, Vector4>(_vectors, StringComparer.Ordinal),
     };
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} {Color}";
 }

@@ -29,6 +29,7 @@ public static class MeshFile
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>Writes <paramref name="mesh"/> in the mesh file format to <paramref name="stream"/> at its position; the stream stays open.</summary>
     public static void Write(Mesh mesh, Stream stream)
     {
         ArgumentNullException.ThrowIfNull(mesh);
