@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -51,15 +52,7 @@ public sealed class SteadyScene
     }
 
     /// <summary>The bundled fonts, found above the running program.</summary>
-    public static string FontFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var fonts = Path.Combine(dir.FullName, "content", "fonts");
-            if (File.Exists(Path.Combine(fonts, "Comfortaa-Bold.ttf"))) return fonts;
-        }
-        throw new DirectoryNotFoundException("The content folder's fonts were not found above " + AppContext.BaseDirectory);
-    }
+    public static string FontFolder() => Path.Combine(ContentRoot.Find(), "fonts");
 
     private void BuildPen()
     {
