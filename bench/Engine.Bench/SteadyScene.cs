@@ -7,8 +7,8 @@ using Engine.UI;
 namespace Engine.Bench;
 
 /// <summary>
-/// A headless scene in steady play, for what an engine frame costs and allocates: balls in a walled pen pushed round
-/// by a kinematic sweeper (contacts begin, last and end every step, every hook heard, a trigger strip in the middle),
+/// A headless scene in steady play, for what an engine frame costs and allocates: balls rolling in the lanes of a
+/// rocking tray (contacts begin, last and end every step, every hook heard, a trigger strip across the middle),
 /// a screen of widgets with labels over it (a fading overlay, a pulsing button, a ring filling, a list gliding under a
 /// moving pointer), and frame routines waiting for each point of the frame. The allocation test and the benchmark both
 /// run it.
@@ -18,22 +18,25 @@ public sealed class SteadyScene
     /// <summary>What the scene's hooks and routines have seen, to show that the frames measured did the work.</summary>
     public sealed class Counters
     {
-        public int CollisionEnters, CollisionStays, CollisionExits, TriggerEvents, RoutineSteps;
+        public int CollisionEnters, CollisionStays, CollisionExits, TriggerEvents, RoutineSteps, WallStays, Escapes;
     }
 
-    public const int Balls = 6;
-
-    /// <summary>Frames of play (at 60 a second) after which the pools of the event path and the physics library's
-    /// islands have grown to what this scene needs.</summary>
-    public const int WarmUpFrames = 6000;
+    /// <summary>Frames of play (at 60 a second) after which the pools of the event path have grown to what the scene
+    /// needs: its busiest moments come in the first seconds, and the pools grow a few at a time.</summary>
+    public const int WarmUpFrames = 1200;
 
     private readonly Scene _scene;
+    private readonly int _balls;
     private readonly ScrollView _list;
     private int _frame;
 
-    public SteadyScene(Scene scene, string fontFolder)
+    /// <param name="scene">The scene to fill.</param>
+    /// <param name="fontFolder">The bundled fonts.</param>
+    /// <param name="balls">Lanes of the tray, a ball in each.</param>
+    public SteadyScene(Scene scene, string fontFolder, int balls)
     {
         _scene = scene;
+        _balls = balls;
         PhysicsWorld.Install(scene);
         scene.Input.SetScreenSize(new Vector2(540, 960));
         BuildPen();
@@ -41,7 +44,11 @@ public sealed class SteadyScene
         scene.CreateObject("Ticker").AddComponent<Ticker>().Counters = Seen;
     }
 
+    /// <summary>What the hooks and routines have seen so far.</summary>
     public Counters Seen { get; } = new();
+
+    /// <summary>Bytes the physics library allocated inside its steps so far (its own pools growing at a new peak).</summary>
+    public long LibraryAllocatedBytes => ((PhysicsWorld)_scene.Physics!).LibraryAllocatedBytes;
 
     /// <summary>Gives the frame its input: the pointer sweeps over the list, which is flung again whenever it stops.</summary>
     public void BeforeFrame()
@@ -56,39 +63,41 @@ public sealed class SteadyScene
 
     private void BuildPen()
     {
-        Static("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
-        Static("Wall", new Vector3(-5.25f, 0.75f, 0), new Vector3(0.5f, 1.5f, 10));
-        Static("Wall", new Vector3(5.25f, 0.75f, 0), new Vector3(0.5f, 1.5f, 10));
-        Static("Wall", new Vector3(0, 0.75f, -5.25f), new Vector3(10, 1.5f, 0.5f));
-        Static("Wall", new Vector3(0, 0.75f, 5.25f), new Vector3(10, 1.5f, 0.5f));
-        Static("Strip", new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1, 9.5f)).IsTrigger = true;
+        // A tray of lanes, one ball in each, rocked by a kinematic body: the balls roll from end to end, hit the end
+        // walls and cross the trigger strip again and again, and never meet each other, so the motion repeats and its
+        // busiest moments come early.
+        var tray = _scene.CreateObject("Tray");
+        tray.AddComponent<Rigidbody>().IsKinematic = true;
+        tray.AddComponent<Rock>();
+        Part(tray, "Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 2 * _balls));
+        Part(tray, "End", new Vector3(-5.25f, 0.75f, 0), new Vector3(0.5f, 1.5f, 2 * _balls));
+        Part(tray, "End", new Vector3(5.25f, 0.75f, 0), new Vector3(0.5f, 1.5f, 2 * _balls));
+        for (int i = 0; i <= _balls; i++) Part(tray, "Side", new Vector3(0, 0.75f, -_balls + 2 * i), new Vector3(10, 1.5f, 0.2f));
 
-        var sweeper = _scene.CreateObject("Sweeper");
-        sweeper.Transform.Position = new Vector3(-4, 0.5f, 0);
-        sweeper.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1, 9.4f);
-        sweeper.AddComponent<Rigidbody>().IsKinematic = true;
-        sweeper.AddComponent<Sweep>();
+        // The strip is a static collider moved by code, as the course's sliders are.
+        var strip = _scene.CreateObject("Strip");
+        strip.Transform.Position = new Vector3(0, 0.5f, 0);
+        strip.AddComponent<Slide>();
+        var trigger = strip.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(1.5f, 3, 2 * _balls);
+        trigger.IsTrigger = true;
 
-        var bouncy = new PhysicMaterial("bouncy") { Bounciness = 0.6f };
-        for (int i = 0; i < Balls; i++)
+        for (int i = 0; i < _balls; i++)
         {
             var ball = _scene.CreateObject("Ball");
-            ball.Transform.Position = new Vector3(-2 + i % 4 * 1.3f, 0.5f + i / 4 * 0.9f, -2.5f + i % 3 * 2.4f);
+            ball.Transform.Position = new Vector3(-3 + i * 1.1f, 0.5f, -_balls + 1 + 2 * i);
             var sphere = ball.AddComponent<SphereCollider>();
             sphere.Radius = 0.4f;
-            sphere.Material = bouncy;
             ball.AddComponent<Rigidbody>().Mass = 0.5f;
             ball.AddComponent<Listener>().Counters = Seen;
         }
     }
 
-    private BoxCollider Static(string name, Vector3 position, Vector3 size)
+    private void Part(GameObject tray, string name, Vector3 position, Vector3 size)
     {
-        var go = _scene.CreateObject(name);
-        go.Transform.Position = position;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = size;
-        return box;
+        var go = _scene.CreateObject(name, tray.Transform);
+        go.Transform.LocalPosition = position;
+        go.AddComponent<BoxCollider>().Size = size;
     }
 
     private ScrollView BuildScreen(string fontFolder)
@@ -151,11 +160,18 @@ public sealed class SteadyScene
         return label;
     }
 
-    /// <summary>Drives the kinematic sweeper back and forth across the pen.</summary>
-    private sealed class Sweep : Behaviour
+    /// <summary>Rocks the tray by up to 12° about the z axis, one swing each way in four seconds.</summary>
+    private sealed class Rock : Behaviour
     {
         protected override void FixedUpdate()
-            => Transform.Position = new Vector3(4.2f * MathF.Sin((float)Scene!.Time.FixedElapsed * 1.6f), 0.5f, 0);
+            => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.21f * MathF.Sin((float)Scene!.Time.FixedElapsed * MathF.PI / 2));
+    }
+
+    /// <summary>Slides its object 2 m either way along x, there and back in three seconds.</summary>
+    private sealed class Slide : Behaviour
+    {
+        protected override void FixedUpdate()
+            => Transform.Position = new Vector3(2 * MathF.Sin((float)Scene!.Time.FixedElapsed * MathF.Tau / 3), 0.5f, 0);
     }
 
     /// <summary>Hears every hook of a ball and reads what a game reads; puts back a ball that left the pen.</summary>
@@ -169,8 +185,9 @@ public sealed class SteadyScene
         protected override void FixedUpdate()
         {
             var p = Transform.Position;
-            if (p.Y > -2 && MathF.Abs(p.X) < 6 && MathF.Abs(p.Z) < 6) return;
-            Transform.Position = new Vector3(0, 2, 0);
+            if (p.Y > -2 && MathF.Abs(p.X) < 6) { if (_body.IsSleeping) _body.WakeUp(); return; }
+            Counters.Escapes++;
+            Transform.Position = p with { X = 0, Y = 2 };
             _body.Velocity = Vector3.Zero;
         }
 
@@ -183,7 +200,7 @@ public sealed class SteadyScene
         protected internal override void OnCollisionStay(Collision collision)
         {
             Counters.CollisionStays++;
-            if (collision.GameObject.Name == "Sweeper" && collision.ContactCount > 0) _body.WakeUp();
+            if (collision.GameObject.Name == "End" && collision.ContactCount > 0) Counters.WallStays++;
         }
 
         protected internal override void OnCollisionExit(Collision collision) => Counters.CollisionExits++;

@@ -17,15 +17,22 @@ internal sealed class CallbackQueue(Scene scene)
     /// collider had when the event arose (it may have left since).</summary>
     private readonly record struct Pending(Kind Kind, Collider Self, Collider Other, Collision? Collision, Rigidbody? SelfBody);
 
-    private List<Pending> _queued = new();
-    private List<Pending> _delivering = new();
+    // Room for a busy step of a small scene from the start; a busier one grows them once.
+    private List<Pending> _queued = new(64);
+    private List<Pending> _delivering = new(64);
     private readonly Stack<Collision> _free = new();
+
+    /// <summary>Pools grow this many at a time: a step that sets a new peak of events then leaves room for the next
+    /// few peaks, so a scene stops growing its pools soon after it starts.</summary>
+    internal const int PoolGrowth = 8;
 
     /// <summary>Owes <paramref name="self"/>'s side a collision hook about its contact with <paramref name="other"/>.</summary>
     public void AddCollision(Kind kind, ColliderState self, ColliderState other, ReadOnlySpan<ContactPoint> points,
         System.Numerics.Vector3 impulse, System.Numerics.Vector3 relativeVelocity)
     {
-        var collision = _free.Count > 0 ? _free.Pop() : new Collision();
+        if (_free.Count == 0)
+            for (int i = 0; i < PoolGrowth; i++) _free.Push(new Collision());
+        var collision = _free.Pop();
         collision.Set(other.Owner, points, impulse, relativeVelocity);
         _queued.Add(new Pending(kind, self.Owner, other.Owner, collision, self.Body?.Owner));
     }

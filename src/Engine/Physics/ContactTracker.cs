@@ -61,13 +61,14 @@ internal sealed class ContactTracker
     private readonly CallbackQueue _callbacks;
     private readonly CollisionRules _rules;
     private readonly TriggerTracker _triggers;
-    private readonly Dictionary<(int, int), ContactPair> _pairs = new();
-    private readonly List<ContactPair> _newPairs = new();
-    private readonly List<(int, int)> _ended = new();
-    private readonly List<(int, int)> _gone = new();
+    // Sized for a small scene's contacts from the start; a bigger one grows them once.
+    private readonly Dictionary<(int, int), ContactPair> _pairs = new(64);
+    private readonly List<ContactPair> _newPairs = new(32);
+    private readonly List<(int, int)> _ended = new(32);
+    private readonly List<(int, int)> _gone = new(16);
     private readonly Stack<ContactPair> _freePairs = new();
     // Pairs taken out go back to the pool only when the step's lists no longer name them.
-    private readonly List<ContactPair> _retired = new();
+    private readonly List<ContactPair> _retired = new(32);
 
     public ContactTracker(World world, CallbackQueue callbacks, CollisionRules rules, TriggerTracker triggers)
     {
@@ -112,7 +113,9 @@ internal sealed class ContactTracker
             pair.Arbiter = null;
             Finish(pair);
         }
-        pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
+        if (_freePairs.Count == 0)
+            for (int i = 0; i < CallbackQueue.PoolGrowth; i++) _freePairs.Push(new ContactPair());
+        pair = _freePairs.Pop();
         pair.Begin(ca, cb, arb, cd.Key.Key1, cd.Key.Key2);
         pair.VelocityOfBRelativeToA = (arb.Body2.Velocity - arb.Body1.Velocity).ToV();
         pair.Heard = CallbackQueue.HasListener(ca, HookMask.Collision) || CallbackQueue.HasListener(cb, HookMask.Collision);

@@ -18,9 +18,10 @@ internal sealed class TriggerTracker(World world, CollisionRules rules, Callback
         public long Seen;
     }
 
-    private readonly Dictionary<(int, int), TriggerPair> _pairs = new();
-    private readonly List<(int, int)> _leaving = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a small scene's overlaps from the start; a bigger one grows them once.
+    private readonly Dictionary<(int, int), TriggerPair> _pairs = new(32);
+    private readonly List<(int, int)> _leaving = new(16);
+    private readonly List<IDynamicTreeProxy> _candidates = new(32);
     private readonly Stack<TriggerPair> _free = new();
     private long _pass;
 
@@ -44,7 +45,9 @@ internal sealed class TriggerTracker(World world, CollisionRules rules, Callback
                 if (!NarrowPhase.Overlap(shape, os, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position)) continue;
                 if (pair is null)
                 {
-                    pair = _free.Count > 0 ? _free.Pop() : new TriggerPair();
+                    if (_free.Count == 0)
+                        for (int i = 0; i < CallbackQueue.PoolGrowth; i++) _free.Push(new TriggerPair());
+                    pair = _free.Pop();
                     pair.A = c;
                     pair.B = o;
                     _pairs[key] = pair;
