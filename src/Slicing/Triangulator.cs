@@ -142,9 +142,6 @@ public partial class Triangulator
         return BinSort.Sort(points, N, n * n);
     }
 
-    private static bool RightOf(Vector2 a, Vector2 b, Vector2 c) =>
-        ((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X) <= 0.0;
-
     // Saturates non-finite and out-of-range values into the grid so that a bad point cannot index past it.
     private static int Cell(float v, int n)
     {
@@ -152,42 +149,51 @@ public partial class Triangulator
         return c < 0 ? 0 : c >= n ? n - 1 : c;
     }
 
-    /// <summary>Inserts the input points in grid order, each found by a walk from the last triangle made.</summary>
+    /// <summary>
+    /// Inserts the input points, each found by a walk from the last triangle made: in grid order for small sets,
+    /// in a randomised curve order for large ones (see <see cref="InsertionOrder"/>). Both orders give the same
+    /// triangles wherever the Delaunay triangulation is unique.
+    /// </summary>
     public bool ComputeTriangulation()
     {
         BuildCoordinateCache();
-        var order = SortPointsIntoBins();
+        int[] order;
+        if (N >= InsertionOrder.Threshold) order = InsertionOrder.Brio(xy, N);
+        else
+        {
+            var grid = SortPointsIntoBins();
+            order = new int[N];
+            for (int k = 0; k < N; k++) order[k] = grid[k].index;
+        }
         int t = 0;
         int last = 0;
         for (int k = 0; k < N; k++)
         {
-            var p = order[k];
-            var c = xy[p.index];
+            int p = order[k];
             bool inserted = false;
             int searchCount = 0;
             while (!inserted && searchCount <= last && t != OUT_OF_BOUNDS)
             {
                 int r = t * 6;
-                var a = xy[triangulation[r + V1]];
-                var b = xy[triangulation[r + V2]];
-                var d = xy[triangulation[r + V3]];
-                if (!RightOf(a, b, c)) t = triangulation[r + E12];
-                else if (!RightOf(b, d, c)) t = triangulation[r + E23];
-                else if (!RightOf(d, a, c)) t = triangulation[r + E31];
+                int a = triangulation[r + V1], b = triangulation[r + V2], d = triangulation[r + V3];
+                if (Orient(a, b, p) > 0) t = triangulation[r + E12];
+                else if (Orient(b, d, p) > 0) t = triangulation[r + E23];
+                else if (Orient(d, a, p) > 0) t = triangulation[r + E31];
                 else
                 {
                     // A point already in the table adds nothing but zero-area triangles.
-                    if (c == a || c == b || c == d) break;
-                    InsertPointIntoTriangle(p, t, last);
+                    var c = xy[p];
+                    if (c == xy[a] || c == xy[b] || c == xy[d]) break;
+                    InsertPointIntoTriangle(points[p], t, last);
                     last += 2;
                     t = last;
                     inserted = true;
                 }
                 searchCount++;
             }
-            // A point that cannot be located (a NaN coordinate, or a walk caught in a cycle) or that repeats one already
-            // in the table is skipped; the next walk starts again from the last triangle made, so that one bad point
-            // does not lose all that follow.
+            // A point that cannot be located (a NaN coordinate) or that repeats one already in the table is skipped;
+            // the next walk starts again from the last triangle made, so that one bad point does not lose all that
+            // follow.
             if (!inserted) t = last;
         }
         rowsInUse = last + 1;
@@ -235,6 +241,28 @@ public partial class Triangulator
         }
         return (e1, e2);
     }
+
+    // The enclosing triangle's corners, as directions at infinity: (−1, −1), (0, 1), (1, −1) scaled without bound.
+    private static readonly Predicates.Term[] Corners =
+        [Predicates.Term.AtInfinity(-1, -1), Predicates.Term.AtInfinity(0, 1), Predicates.Term.AtInfinity(1, -1)];
+
+    private Predicates.Term TermOf(int i) => i < N ? new Predicates.Term(xy[i]) : Corners[i - N];
+
+    /// <summary>
+    /// Exact sign of (b − a) × (c − a) for point numbers, the corners of the enclosing triangle taken at infinity:
+    /// +1 counter-clockwise, −1 clockwise, 0 collinear.
+    /// </summary>
+    protected int Orient(int a, int b, int c) =>
+        a < N && b < N && c < N ? Predicates.Orient(xy[a], xy[b], xy[c]) : Predicates.Orient(TermOf(a), TermOf(b), TermOf(c));
+
+    /// <summary>
+    /// Whether the diagonal v1–v2 of a quadrilateral whose triangle (v1, v2, v3) runs counter-clockwise should give
+    /// way to v3–v4: exactly when v4 lies strictly inside the circle through v1, v2, v3, corners at infinity.
+    /// </summary>
+    protected bool InCircle(int v1, int v2, int v3, int v4) =>
+        (v1 < N && v2 < N && v3 < N && v4 < N
+            ? Predicates.InCircle(xy[v1], xy[v2], xy[v3], xy[v4])
+            : Predicates.InCircle(TermOf(v1), TermOf(v2), TermOf(v3), TermOf(v4))) > 0;
 
     protected void SetRow(int t, int a, int b, int c, int n12, int n23, int n31)
     {

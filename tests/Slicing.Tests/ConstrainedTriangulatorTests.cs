@@ -36,13 +36,10 @@ public class ConstrainedTriangulatorTests
         var edges = Outlines.DirectedEdges(result);
         Assert.All(constraints, c => Assert.Contains((c.v1, c.v2), edges));
 
-        // The same outline reversed keeps nothing inside it: only what lies outside it within the hull (the notches,
-        // the hole) can seed, and what touches the enclosing triangle goes at the end.
+        // The same outline reversed encloses nothing: inside it the nesting depth is negative, and the notches and the
+        // hole, outside it, are not flooded either.
         var reversed = constraints.Select(c => new EdgeConstraint(c.v2, c.v1)).ToList();
-        var outside = Run(pts, reversed);
-        double hull = Outlines.Area(pts, new Triangulator(pts, Up).Triangulate());
-        Assert.True(Math.Abs(Outlines.Area(pts, outside) - (hull - area)) < 1e-5, $"{name}: reversed area {Outlines.Area(pts, outside)}");
-        Assert.Empty(Outlines.DirectedEdges(outside).Intersect(edges));
+        Assert.Empty(Run(pts, reversed));
     }
 
     [Fact]
