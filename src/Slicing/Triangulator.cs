@@ -45,8 +45,14 @@ public partial class Triangulator
     /// <summary>The scale that brought the points into the unit square; 1 until computed.</summary>
     public float normalizationScaleFactor;
 
-    /// <summary>Normalised coordinates by point number, the hot-path copy of <see cref="points"/>' coords.</summary>
+    /// <summary>
+    /// The coordinates the predicates see, by point number: the input positions with the normal's dominant axis dropped
+    /// (one of the others negated to keep the winding), which loses nothing to rounding. Only when the normal gives no
+    /// axis are they the normalised coordinates.
+    /// </summary>
     protected Vector2[] xy = [];
+
+    private Vector2[]? _exact;
 
     private readonly Stack<(int, int)> _swapStack = new();
 
@@ -69,6 +75,29 @@ public partial class Triangulator
             var p = inputPoints[i].position;
             points[i] = new TriangulationPoint(i, new Vector2(Vector3.Dot(e1, p), Vector3.Dot(e2, p)));
         }
+        _exact = ExactProjection(inputPoints, n);
+    }
+
+    /// <summary>
+    /// The positions seen along the normal's dominant axis: (−a, b) or (a, b) for the two other axes in cyclic order,
+    /// chosen so that the 2D frame turns the same way as the projection onto the plane's own axes. The triangulation is
+    /// then that of the very points given, whatever rounding the plane's axes would bring; null for a zero normal.
+    /// </summary>
+    private static Vector2[]? ExactProjection(List<MeshVertex> input, Vector3 n)
+    {
+        if (n == Vector3.Zero) return null;
+        float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+        int k = az >= ax && az >= ay ? 2 : ay >= ax ? 1 : 0;
+        int i = (k + 1) % 3, j = (k + 2) % 3;
+        bool positive = (k == 0 ? n.X : k == 1 ? n.Y : n.Z) > 0;
+        var result = new Vector2[input.Count];
+        for (int p = 0; p < input.Count; p++)
+        {
+            var v = input[p].position;
+            float a = i == 0 ? v.X : i == 1 ? v.Y : v.Z, b = j == 0 ? v.X : j == 1 ? v.Y : v.Z;
+            result[p] = new Vector2(positive ? -a : a, b);
+        }
+        return result;
     }
 
     /// <summary>Point-number triples of the triangulation; empty for fewer than three points.</summary>
@@ -158,7 +187,12 @@ public partial class Triangulator
     {
         BuildCoordinateCache();
         int[] order;
-        if (N >= InsertionOrder.Threshold) order = InsertionOrder.Brio(xy, N);
+        if (N >= InsertionOrder.Threshold)
+        {
+            var unit = new Vector2[N];
+            for (int i = 0; i < N; i++) unit[i] = points[i].coords;
+            order = InsertionOrder.Brio(unit, N);
+        }
         else
         {
             var grid = SortPointsIntoBins();
@@ -183,7 +217,7 @@ public partial class Triangulator
                 {
                     // A point already in the table adds nothing but zero-area triangles.
                     var c = xy[p];
-                    if (c == xy[a] || c == xy[b] || c == xy[d]) break;
+                    if ((a < N && c == xy[a]) || (b < N && c == xy[b]) || (d < N && c == xy[d])) break;
                     InsertPointIntoTriangle(points[p], t, last);
                     last += 2;
                     t = last;
@@ -204,7 +238,7 @@ public partial class Triangulator
     protected void BuildCoordinateCache()
     {
         xy = new Vector2[N + 3];
-        for (int i = 0; i < N + 3; i++) xy[i] = points[i].coords;
+        for (int i = 0; i < N + 3; i++) xy[i] = _exact is not null && i < N ? _exact[i] : points[i].coords;
     }
 
     /// <summary>Marks every row that uses a corner of the enclosing triangle.</summary>
