@@ -41,7 +41,10 @@ internal static class InsertionOrder
             keys[i] = (key << IndexBits) | (uint)i;
         }
 
-        RadixSort(keys);
+        // The keys are distinct (the point number is in them); a comparison sort wins until the radix passes'
+        // fixed cost is spread over enough keys.
+        if (n < 1 << 14) Array.Sort(keys);
+        else RadixSort(keys);
         var order = new int[n];
         const ulong indexMask = (1UL << IndexBits) - 1;
         for (int i = 0; i < n; i++) order[i] = (int)(keys[i] & indexMask);

@@ -13,6 +13,7 @@ using System.Runtime.CompilerServices;
 /// a predicate is then that of the leading non-zero coefficient of its polynomial in R. Non-finite coordinates give
 /// orientation +1 and in-circle 0.
 /// </remarks>
+[SkipLocalsInit]
 internal static class Predicates
 {
     private const double Epsilon = 1.1102230246251565e-16; // 2^-53
@@ -69,18 +70,35 @@ internal static class Predicates
         // O(a, b, c) = a×b + b×c + c×a; with a = a0 + R·a1 the R² part is Σ a1×b1, the R part Σ (a0×b1 + a1×b0).
         double r2 = Cross1(a, b) + Cross1(b, c) + Cross1(c, a);
         if (r2 != 0) return Math.Sign(r2);
-        Span<double> buffer = stackalloc double[16];
-        var sum = new Expansion(buffer);
-        AddMixed(ref sum, a, b, 1);
-        AddMixed(ref sum, b, c, 1);
-        AddMixed(ref sum, c, a, 1);
-        int s = sum.Sign();
+        Span<double> terms = stackalloc double[6];
+        MixedTerms(a, b, terms[..2]);
+        MixedTerms(b, c, terms[2..4]);
+        MixedTerms(c, a, terms[4..]);
+        int s = SumSign(terms);
         if (s != 0) return s;
-        sum.Clear();
-        AddCross0(ref sum, a, b, 1);
-        AddCross0(ref sum, b, c, 1);
-        AddCross0(ref sum, c, a, 1);
-        return sum.Sign();
+        Cross0Terms(a, b, terms[..2]);
+        Cross0Terms(b, c, terms[2..4]);
+        Cross0Terms(c, a, terms[4..]);
+        return SumSign(terms);
+    }
+
+    // Sign of a sum of exact doubles: in double precision when its error bound allows, else exactly.
+    private static int SumSign(ReadOnlySpan<double> terms)
+    {
+        double sum = 0, magnitude = 0;
+        foreach (double x in terms)
+        {
+            sum += x;
+            magnitude += Math.Abs(x);
+        }
+        double bound = (terms.Length + 1) * Epsilon * magnitude;
+        if (sum > bound) return 1;
+        if (-sum > bound) return -1;
+        if (magnitude == 0) return 0;
+        Span<double> buffer = stackalloc double[terms.Length + 1];
+        var exact = new Expansion(buffer);
+        foreach (double x in terms) exact.Add(x);
+        return exact.Sign();
     }
 
     /// <summary><see cref="InCircle(Vector2, Vector2, Vector2, Vector2)"/> for points of which any may lie at infinity.</summary>
@@ -96,84 +114,99 @@ internal static class Predicates
         if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(b.X) || !float.IsFinite(b.Y)
             || !float.IsFinite(c.X) || !float.IsFinite(c.Y)) return 1;
         // a×b + b×c + c×a: six products of floats, each exact in double.
-        Span<double> buffer = stackalloc double[8];
-        var sum = new Expansion(buffer);
-        var ta = new Term(a); var tb = new Term(b); var tc = new Term(c);
-        AddCross0(ref sum, ta, tb, 1);
-        AddCross0(ref sum, tb, tc, 1);
-        AddCross0(ref sum, tc, ta, 1);
-        return sum.Sign();
+        Span<double> terms = stackalloc double[6];
+        Cross0Terms(new Term(a), new Term(b), terms[..2]);
+        Cross0Terms(new Term(b), new Term(c), terms[2..4]);
+        Cross0Terms(new Term(c), new Term(a), terms[4..]);
+        return SumSign(terms);
     }
 
     /// <summary>
     /// The determinant | x y x²+y² 1 | of the four points, expanded along its lifted column:
-    /// wa·O(b,c,d) − wb·O(a,c,d) + wc·O(a,b,d) − wd·O(a,b,c), evaluated exactly, coefficient by coefficient of R
-    /// from the highest down.
+    /// wa·O(b,c,d) − wb·O(a,c,d) + wc·O(a,b,d) − wd·O(a,b,c), coefficient by coefficient of R from the highest down.
+    /// Each coefficient is a sum of products f·t of exact doubles; a double-precision sum with its error bound decides
+    /// it when it can, a structurally empty one is skipped, and only the rest are summed exactly.
     /// </summary>
     private static int InCircleExact(in Term a, in Term b, in Term c, in Term d)
     {
         if (!a.Finite || !b.Finite || !c.Finite || !d.Finite) return 0;
-        Span<double> buffer = stackalloc double[256];
-        var sum = new Expansion(buffer);
+        Span<double> f = stackalloc double[MaxTerms];
+        Span<double> t = stackalloc double[MaxTerms];
+        Span<double> buffer = stackalloc double[2 * MaxTerms + 1];
         for (int k = 4; k >= 0; k--)
         {
-            sum.Clear();
-            AddLifted(ref sum, a, b, c, d, k, 1);
-            AddLifted(ref sum, b, a, c, d, k, -1);
-            AddLifted(ref sum, c, a, b, d, k, 1);
-            AddLifted(ref sum, d, a, b, c, k, -1);
-            int s = sum.Sign();
+            int n = 0;
+            AddLifted(f, t, ref n, a, b, c, d, k, 1);
+            AddLifted(f, t, ref n, b, a, c, d, k, -1);
+            AddLifted(f, t, ref n, c, a, b, d, k, 1);
+            AddLifted(f, t, ref n, d, a, b, c, k, -1);
+            if (n == 0) continue;
+            double sum = 0, magnitude = 0;
+            for (int i = 0; i < n; i++)
+            {
+                double p = f[i] * t[i];
+                sum += p;
+                magnitude += Math.Abs(p);
+            }
+            if (magnitude == 0) continue;
+            // Each product is off by at most one rounding, and the running sum adds one per term.
+            double bound = (2 * n + 2) * Epsilon * magnitude;
+            if (sum > bound) return 1;
+            if (-sum > bound) return -1;
+            var exact = new Expansion(buffer);
+            for (int i = 0; i < n; i++) exact.AddProduct(f[i], t[i]);
+            int s = exact.Sign();
             if (s != 0) return s;
         }
         return 0;
     }
 
-    // Adds sign · [R^k] (w_p · O(q, r, s)), where w_p = |p0|² + R²·|p1|².
-    private static void AddLifted(ref Expansion sum, in Term p, in Term q, in Term r, in Term s, int k, int sign)
+    // 4 points × 6 terms of an orientation coefficient × 2 squares, the most one coefficient can have.
+    private const int MaxTerms = 48;
+
+    // Appends the terms of sign · [R^k] (w_p · O(q, r, s)), where w_p = |p0|² + R²·|p1|².
+    private static void AddLifted(Span<double> f, Span<double> t, ref int n, in Term p, in Term q, in Term r, in Term s, int k, int sign)
     {
         if (p.Far)
         {
-            double w = sign * (p.X * p.X + p.Y * p.Y);
-            AddOrientCoefficient(ref sum, q, r, s, k - 2, w, 0);
+            AddOrientCoefficient(f, t, ref n, q, r, s, k - 2, sign * (p.X * p.X + p.Y * p.Y), 0);
         }
         else
         {
             double x2 = (double)p.P.X * p.P.X, y2 = (double)p.P.Y * p.P.Y;
             if (x2 == 0 && y2 == 0) return;
-            AddOrientCoefficient(ref sum, q, r, s, k, sign * x2, sign * y2);
+            AddOrientCoefficient(f, t, ref n, q, r, s, k, sign * x2, sign * y2);
         }
     }
 
-    // Adds (f + g) · [R^k] O(q, r, s) exactly, f and g being exact doubles (g may be 0).
-    private static void AddOrientCoefficient(ref Expansion sum, in Term q, in Term r, in Term s, int k, double f, double g)
+    // Appends the terms of (g + h) · [R^k] O(q, r, s), g and h being exact doubles (h may be 0).
+    private static void AddOrientCoefficient(Span<double> f, Span<double> t, ref int n, in Term q, in Term r, in Term s,
+        int k, double g, double h)
     {
         if (k < 0 || k > 2) return;
+        Span<double> terms = stackalloc double[6];
         if (k == 2)
         {
-            double r2 = Cross1(q, r) + Cross1(r, s) + Cross1(s, q);
-            if (r2 == 0) return;
-            sum.AddProduct(f, r2);
-            if (g != 0) sum.AddProduct(g, r2);
-            return;
+            terms.Clear();
+            terms[0] = Cross1(q, r) + Cross1(r, s) + Cross1(s, q);
         }
-        Span<double> buffer = stackalloc double[6];
-        if (k == 1)
+        else if (k == 1)
         {
-            MixedTerms(q, r, buffer[..2]);
-            MixedTerms(r, s, buffer[2..4]);
-            MixedTerms(s, q, buffer[4..]);
+            MixedTerms(q, r, terms[..2]);
+            MixedTerms(r, s, terms[2..4]);
+            MixedTerms(s, q, terms[4..]);
         }
         else
         {
-            Cross0Terms(q, r, buffer[..2]);
-            Cross0Terms(r, s, buffer[2..4]);
-            Cross0Terms(s, q, buffer[4..]);
+            Cross0Terms(q, r, terms[..2]);
+            Cross0Terms(r, s, terms[2..4]);
+            Cross0Terms(s, q, terms[4..]);
         }
-        foreach (double t in buffer)
+        foreach (double x in terms)
         {
-            if (t == 0) continue;
-            sum.AddProduct(f, t);
-            if (g != 0) sum.AddProduct(g, t);
+            if (x == 0) continue;
+            f[n] = g; t[n++] = x;
+            if (h != 0) { f[n] = h; t[n++] = x; }
         }
     }
 
@@ -202,28 +235,6 @@ internal static class Predicates
         {
             into[0] = p.X * q.P.Y;
             into[1] = -(p.Y * q.P.X);
-        }
-    }
-
-    private static void AddCross0(ref Expansion sum, in Term p, in Term q, double sign)
-    {
-        if (p.Far || q.Far) return;
-        sum.Add(sign * ((double)p.P.X * q.P.Y));
-        sum.Add(-sign * ((double)p.P.Y * q.P.X));
-    }
-
-    private static void AddMixed(ref Expansion sum, in Term p, in Term q, double sign)
-    {
-        if (p.Far == q.Far) return;
-        if (q.Far)
-        {
-            sum.Add(sign * (p.P.X * q.Y));
-            sum.Add(-sign * (p.P.Y * q.X));
-        }
-        else
-        {
-            sum.Add(sign * (p.X * q.P.Y));
-            sum.Add(-sign * (p.Y * q.P.X));
         }
     }
 
@@ -269,8 +280,6 @@ internal static class Predicates
             _e = buffer;
             _n = 0;
         }
-
-        public void Clear() => _n = 0;
 
         public void Add(double b)
         {
