@@ -8,10 +8,19 @@ using Engine.Services;
 /// </summary>
 public partial class ConstrainedTriangulator : Triangulator
 {
+    /// <summary>By edge column: the column of the edge's start point, in the row's stored order.</summary>
     protected static readonly int[] edgeVertex1 = [0, 0, 0, V1, V2, V3];
+
+    /// <summary>By edge column: the column of the edge's end point.</summary>
     protected static readonly int[] edgeVertex2 = [0, 0, 0, V2, V3, V1];
+
+    /// <summary>By edge column: the column of the point opposite the edge.</summary>
     protected static readonly int[] oppositePoint = [0, 0, 0, V3, V1, V2];
+
+    /// <summary>By edge column: the edge that follows it going round the triangle.</summary>
     protected static readonly int[] nextEdge = [0, 0, 0, E23, E31, E12];
+
+    /// <summary>By edge column: the edge that precedes it.</summary>
     protected static readonly int[] previousEdge = [0, 0, 0, E31, E12, E23];
 
     /// <summary>The caller's directed constraint edges, in point numbers; the list itself, not a copy.</summary>
@@ -38,6 +47,11 @@ public partial class ConstrainedTriangulator : Triangulator
     /// <summary>Where the warning about a constraint that could not be followed to its end goes.</summary>
     public Log Log { get; set; } = Log.Shared;
 
+    /// <summary>
+    /// Point-number triples of the constrained Delaunay triangulation inside the directed outline: every constraint
+    /// edge is an edge of the result (where the outline does not cross itself), and only the triangles of positive
+    /// nesting depth are returned. An empty constraint list gives the plain Delaunay triangulation. Call once.
+    /// </summary>
     public override int[] Triangulate()
     {
         if (N < 3) return [];

@@ -103,6 +103,7 @@ public sealed partial class FragmentData
         IndexMap[sourceIndex] = Vertices.Count - 1;
     }
 
+    /// <summary>Appends a triangle in combined indices to the index list of <paramref name="subMesh"/>.</summary>
     public void AddTriangle(int v1, int v2, int v3, SlicedMeshSubmesh subMesh)
     {
         var list = Triangles[(int)subMesh];

@@ -22,6 +22,10 @@ public static class Fragmenter
     /// Cuts the source's mesh into <c>options.fragmentCount</c> pieces, breadth-first (the oldest piece is cut next,
     /// its upper piece queued before its lower one), and makes one object per piece, or per island of each piece.
     /// </summary>
+    /// <param name="sourceObject">The object whose shared mesh is cut; it is not changed.</param>
+    /// <param name="options">Piece count, free axes of the cut normals, island detection and cap texture mapping.</param>
+    /// <param name="fragmentTemplate">The template every fragment object is made from.</param>
+    /// <param name="parent">Where the fragment objects go.</param>
     /// <param name="saveToDisk">Accepted for authored data; has no effect.</param>
     /// <param name="saveFolderPath">Accepted for authored data; has no effect.</param>
     /// <param name="random">The source of the cut normals; the scene's <see cref="RandomSource"/> service, or a clock-seeded one, when absent.</param>

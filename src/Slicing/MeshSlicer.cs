@@ -25,8 +25,14 @@ public static class MeshSlicer
     /// normal shorter than <see cref="MinimumNormalLength"/> (or not finite) names no plane: nothing is cut, the upper
     /// fragment gets everything, and a warning goes to <paramref name="log"/> (the shared log when absent).
     /// </summary>
+    /// <param name="meshData">The fragment to cut; it is not changed.</param>
+    /// <param name="sliceNormal">Plane normal, any length; the upper fragment lies on the side it points to, the plane included.</param>
+    /// <param name="sliceOrigin">A point of the plane.</param>
     /// <param name="textureScale">Scale of the cap texture coordinates, in texture units per object-space unit.</param>
     /// <param name="textureOffset">Offset added to the cap texture coordinates.</param>
+    /// <param name="topSlice">The fragment above the plane, with its cap facing down the normal.</param>
+    /// <param name="bottomSlice">The fragment below the plane, with its cap facing along the normal.</param>
+    /// <param name="log">Where the warning about an unusable normal goes; the shared log when absent.</param>
     public static void Slice(FragmentData meshData, Vector3 sliceNormal, Vector3 sliceOrigin, Vector2 textureScale,
         Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log = null)
     {

@@ -128,7 +128,7 @@ internal sealed class PointGrid
         return map;
     }
 
-    /// <summary>The weld by scanning the kept list from its start for every vertex; the reference for <see cref="WeldMap"/>.</summary>
+    /// <summary>The weld by scanning the kept list from its start for every vertex; the reference for <see cref="WeldMap(List{MeshVertex}, out List{MeshVertex})"/>.</summary>
     public static int[] WeldMapPairwise(List<MeshVertex> vertices, out List<MeshVertex> kept)
     {
         int n = vertices.Count;

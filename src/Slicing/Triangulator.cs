@@ -12,13 +12,28 @@ using System.Numerics;
 /// </remarks>
 public partial class Triangulator
 {
+    /// <summary>Column of a row's first point.</summary>
     public const int V1 = 0;
+
+    /// <summary>Column of a row's second point.</summary>
     public const int V2 = 1;
+
+    /// <summary>Column of a row's third point.</summary>
     public const int V3 = 2;
+
+    /// <summary>Column of the neighbour across the edge V1–V2.</summary>
     public const int E12 = 3;
+
+    /// <summary>Column of the neighbour across the edge V2–V3.</summary>
     public const int E23 = 4;
+
+    /// <summary>Column of the neighbour across the edge V3–V1.</summary>
     public const int E31 = 5;
+
+    /// <summary>Row of the enclosing triangle.</summary>
     public const int SUPERTRIANGLE = 0;
+
+    /// <summary>A neighbour column's value where there is no neighbour.</summary>
     public const int OUT_OF_BOUNDS = -1;
 
     private const float NormalizeEpsilon = 9.99999975e-06f;
@@ -38,8 +53,10 @@ public partial class Triangulator
     /// <summary>Input points in input order, then the three corners of the enclosing triangle.</summary>
     public TriangulationPoint[] points = [];
 
+    /// <summary>Rows left out of the result.</summary>
     protected bool[] skipTriangle = [];
 
+    /// <summary>The plane normal as passed in.</summary>
     protected Vector3 normal;
 
     /// <summary>The scale that brought the points into the unit square; 1 until computed.</summary>
@@ -56,6 +73,10 @@ public partial class Triangulator
 
     private readonly Stack<(int, int)> _swapStack = new();
 
+    /// <summary>
+    /// Projects <paramref name="inputPoints"/> onto the plane with <paramref name="normal"/>. Fewer than three points
+    /// (or none) leave nothing to triangulate.
+    /// </summary>
     public Triangulator(List<MeshVertex>? inputPoints, Vector3 normal)
     {
         normalizationScaleFactor = 1f;
@@ -100,7 +121,11 @@ public partial class Triangulator
         return result;
     }
 
-    /// <summary>Point-number triples of the triangulation; empty for fewer than three points.</summary>
+    /// <summary>
+    /// Point-number triples of the Delaunay triangulation of the points, covering their convex hull, each clockwise in
+    /// the projected frame; empty for fewer than three points. Repeated points and points with non-finite coordinates
+    /// are left out. Call once.
+    /// </summary>
     public virtual int[] Triangulate()
     {
         if (N < 3) return [];
@@ -310,6 +335,7 @@ public partial class Triangulator
         return Predicates.InCircle(TermOf(v1), TermOf(v2), TermOf(v3), TermOf(v4)) > 0;
     }
 
+    /// <summary>Writes row <paramref name="t"/>: three point numbers and the neighbours across E12, E23, E31.</summary>
     protected void SetRow(int t, int a, int b, int c, int n12, int n23, int n31)
     {
         int r = t * 6;
