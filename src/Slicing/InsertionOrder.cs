@@ -16,7 +16,7 @@ internal static class InsertionOrder
     public const int Threshold = 64;
 
     private const int IndexBits = 27;
-    private const int CurveBits = 16;
+    private const int MaxCurveBits = 16;
 
     /// <summary>Point numbers 0 … <paramref name="n"/> − 1 in insertion order, from their normalised coordinates.</summary>
     public static int[] Brio(ReadOnlySpan<Vector2> xy, int n)
@@ -25,26 +25,30 @@ internal static class InsertionOrder
         int rounds = 1;
         while ((1 << rounds) < n && rounds < 30) rounds++;
 
+        // A curve cell per point or so is all the locality the walks need; finer cells only cost curve steps.
+        int bits = 1;
+        while (bits < MaxCurveBits && (1L << (2 * bits)) < 4L * n) bits++;
         var keys = new ulong[n];
         uint state = 0x9E3779B9u;
-        const float scale = (1 << CurveBits) - 1;
+        float scale = (1 << bits) - 1;
         for (int i = 0; i < n; i++)
         {
             state ^= state << 13;
             state ^= state >> 17;
             state ^= state << 5;
-            int level = Math.Min(System.Numerics.BitOperations.TrailingZeroCount(~state), rounds - 1);
+            int level = Math.Min(BitOperations.TrailingZeroCount(~state), rounds - 1);
             int round = rounds - 1 - level;
             var c = xy[i];
             uint x = Quantize(c.X, scale), y = Quantize(c.Y, scale);
-            ulong key = ((ulong)round << (2 * CurveBits)) | Hilbert(x, y);
+            ulong key = ((ulong)round << (2 * bits)) | Hilbert(x, y, bits);
             keys[i] = (key << IndexBits) | (uint)i;
         }
+        int keyBits = 2 * bits + 5;
 
         // The keys are distinct (the point number is in them); a comparison sort wins until the radix passes'
         // fixed cost is spread over enough keys.
         if (n < 1 << 14) Array.Sort(keys);
-        else RadixSort(keys);
+        else RadixSort(keys, keyBits);
         var order = new int[n];
         const ulong indexMask = (1UL << IndexBits) - 1;
         for (int i = 0; i < n; i++) order[i] = (int)(keys[i] & indexMask);
@@ -58,41 +62,65 @@ internal static class InsertionOrder
         return q >= 0f ? q <= scale ? (uint)q : (uint)scale : 0u;
     }
 
-    /// <summary>Distance along the Hilbert curve through a 2^16 × 2^16 grid.</summary>
-    private static ulong Hilbert(uint x, uint y)
+    /// <summary>Distance along the Hilbert curve through a 2^bits × 2^bits grid.</summary>
+    /// <remarks>
+    /// One table step per level: the state is the turn of the sub-square so far (swapped and/or mirrored), and the
+    /// point's two bits at the level, read through it, give the quadrant's place along the curve and the next turn.
+    /// </remarks>
+    private static ulong Hilbert(uint x, uint y, int bits)
     {
-        const uint n = 1u << CurveBits;
         ulong d = 0;
-        for (uint s = n >> 1; s > 0; s >>= 1)
+        uint state = 0;
+        for (int level = bits - 1; level >= 0; level--)
         {
-            uint rx = (x & s) != 0 ? 1u : 0u;
-            uint ry = (y & s) != 0 ? 1u : 0u;
-            d += (ulong)s * s * ((3 * rx) ^ ry);
-            if (ry == 0)
-            {
-                if (rx == 1)
-                {
-                    x = n - 1 - x;
-                    y = n - 1 - y;
-                }
-                (x, y) = (y, x);
-            }
+            uint q = (state << 2) | (((x >> level) & 1) << 1) | ((y >> level) & 1);
+            byte step = HilbertSteps[q];
+            d = (d << 2) | (uint)(step & 3);
+            state = (uint)(step >> 2);
         }
         return d;
     }
 
-    // Sorts on the bits above the point number: round and curve distance, 13 bits a pass.
-    private static void RadixSort(ulong[] keys)
+    // Indexed by state · 4 + (x bit · 2 + y bit); low two bits the quadrant's place, the rest the next state. States:
+    // bit 0 swapped axes, bit 1 mirrored axes (the two commute).
+    private static readonly byte[] HilbertSteps = BuildSteps();
+
+    private static byte[] BuildSteps()
     {
-        const int digitBits = 13;
-        const int buckets = 1 << digitBits;
+        var table = new byte[16];
+        for (uint state = 0; state < 4; state++)
+            for (uint bx = 0; bx < 2; bx++)
+                for (uint by = 0; by < 2; by++)
+                {
+                    uint rx = bx, ry = by;
+                    if ((state & 1) != 0) (rx, ry) = (ry, rx);
+                    if ((state & 2) != 0) { rx ^= 1; ry ^= 1; }
+                    uint place = (3 * rx) ^ ry;
+                    uint next = state;
+                    if (ry == 0)
+                    {
+                        next ^= 1;
+                        if (rx == 1) next ^= 2;
+                    }
+                    table[(state << 2) | (bx << 1) | by] = (byte)((next << 2) | place);
+                }
+        return table;
+    }
+
+    // Sorts on the key bits above the point number (round and curve distance), in passes of at most 11 bits.
+    private static void RadixSort(ulong[] keys, int keyBits)
+    {
+        int passes = (keyBits + 10) / 11;
+        int digitBits = (keyBits + passes - 1) / passes;
+        int buckets = 1 << digitBits;
+        ulong mask = (ulong)buckets - 1;
         var from = keys;
         var to = new ulong[keys.Length];
         var count = new int[buckets];
-        for (int shift = IndexBits; shift < 64; shift += digitBits)
+        for (int shift = IndexBits; shift < IndexBits + keyBits; shift += digitBits)
         {
             Array.Clear(count);
-            foreach (ulong k in from) count[(int)((k >> shift) & (buckets - 1))]++;
+            foreach (ulong k in from) count[(int)((k >> shift) & mask)]++;
             int total = 0;
             for (int b = 0; b < buckets; b++)
             {
@@ -100,7 +128,7 @@ internal static class InsertionOrder
                 count[b] = total;
                 total += c;
             }
-            foreach (ulong k in from) to[count[(int)((k >> shift) & (buckets - 1))]++] = k;
+            foreach (ulong k in from) to[count[(int)((k >> shift) & mask)]++] = k;
             (from, to) = (to, from);
         }
         if (!ReferenceEquals(from, keys)) from.CopyTo(keys, 0);

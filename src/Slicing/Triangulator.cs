@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 /// <summary>
 /// Delaunay triangulation of coplanar 3D points: projects them onto their plane and inserts them one at a time, in a
@@ -139,16 +140,20 @@ public partial class Triangulator
     /// <summary>The unskipped rows' point numbers in row order.</summary>
     protected int[] CollectTriangles()
     {
-        var result = new List<int>(3 * triangleCount);
+        int kept = 0;
+        for (int t = 0; t < rowsInUse; t++)
+            if (!skipTriangle[t]) kept++;
+        var result = new int[3 * kept];
+        int k = 0;
         for (int t = 0; t < rowsInUse; t++)
         {
             if (skipTriangle[t]) continue;
             int r = t * 6;
-            result.Add(triangulation[r + V1]);
-            result.Add(triangulation[r + V2]);
-            result.Add(triangulation[r + V3]);
+            result[k++] = triangulation[r + V1];
+            result[k++] = triangulation[r + V2];
+            result[k++] = triangulation[r + V3];
         }
-        return result.ToArray();
+        return result;
     }
 
     /// <summary>Adds the enclosing triangle's corners as points N … N+2 and as row 0.</summary>
@@ -231,13 +236,23 @@ public partial class Triangulator
             int p = order[k];
             bool inserted = false;
             int searchCount = 0;
+            // The edge the walk came in through has p on its inner side already, so it is not tested again.
+            int from = OUT_OF_BOUNDS;
             while (!inserted && searchCount <= last && t != OUT_OF_BOUNDS)
             {
                 int r = t * 6;
                 int a = triangulation[r + V1], b = triangulation[r + V2], d = triangulation[r + V3];
-                if (Orient(a, b, p) > 0) t = triangulation[r + E12];
-                else if (Orient(b, d, p) > 0) t = triangulation[r + E23];
-                else if (Orient(d, a, p) > 0) t = triangulation[r + E31];
+                int n12 = triangulation[r + E12], n23 = triangulation[r + E23], n31 = triangulation[r + E31];
+                int next;
+                if ((n12 != from || from == OUT_OF_BOUNDS) && Orient(a, b, p) > 0) next = n12;
+                else if ((n23 != from || from == OUT_OF_BOUNDS) && Orient(b, d, p) > 0) next = n23;
+                else if ((n31 != from || from == OUT_OF_BOUNDS) && Orient(d, a, p) > 0) next = n31;
+                else next = t;
+                if (next != t)
+                {
+                    from = t;
+                    t = next;
+                }
                 else
                 {
                     // A point already in the table adds nothing but zero-area triangles.
@@ -311,17 +326,25 @@ public partial class Triangulator
     /// Exact sign of (b − a) × (c − a) for point numbers, the corners of the enclosing triangle taken at infinity:
     /// +1 counter-clockwise, −1 clockwise, 0 collinear.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected int Orient(int a, int b, int c) =>
-        a < N && b < N && c < N ? Predicates.Orient(xy[a], xy[b], xy[c]) : Predicates.Orient(TermOf(a), TermOf(b), TermOf(c));
+        a < N && b < N && c < N ? Predicates.Orient(xy[a], xy[b], xy[c]) : OrientFar(a, b, c);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int OrientFar(int a, int b, int c) => Predicates.Orient(TermOf(a), TermOf(b), TermOf(c));
 
     /// <summary>
     /// Whether the diagonal v1–v2 of a quadrilateral whose triangle (v1, v2, v3) runs counter-clockwise should give
     /// way to v3–v4: exactly when v4 lies strictly inside the circle through v1, v2, v3, corners at infinity.
     /// </summary>
-    protected bool InCircle(int v1, int v2, int v3, int v4)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool InCircle(int v1, int v2, int v3, int v4) =>
+        v1 < N && v2 < N && v3 < N && v4 < N ? Predicates.InCircle(xy[v1], xy[v2], xy[v3], xy[v4]) > 0 : InCircleFar(v1, v2, v3, v4);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool InCircleFar(int v1, int v2, int v3, int v4)
     {
         int far = (v1 >= N ? 1 : 0) + (v2 >= N ? 1 : 0) + (v3 >= N ? 1 : 0) + (v4 >= N ? 1 : 0);
-        if (far == 0) return Predicates.InCircle(xy[v1], xy[v2], xy[v3], xy[v4]) > 0;
         if (far == 1)
         {
             // One corner: the leading term of the determinant is its R²·|u|² times the orientation of the other three,
