@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Core;
 using Engine.Content;
 
@@ -9,9 +11,24 @@ namespace Engine.Bench;
 /// they make) as the game does: onto a scene with physics installed, so every collider and body enters the
 /// simulation. A fresh loader each time, as at start-up; the teardown is not measured.
 /// </summary>
+/// <remarks>
+/// Two jobs: with a full collection forced between loads (the work of a load alone), and with none (loads one after
+/// another, as a designer's reloads or a long session make them, where what a load leaves for the collector to do
+/// counts too).
+/// </remarks>
+[Config(typeof(Jobs))]
 [MemoryDiagnoser]
 public class MainSceneLoadBenchmarks
 {
+    private sealed class Jobs : ManualConfig
+    {
+        public Jobs()
+        {
+            AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(60).WithGcForce(true).WithId("collected between"));
+            AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(60).WithGcForce(false).WithId("one after another"));
+        }
+    }
+
     private string _content = "";
     private Scene? _scene;
 
