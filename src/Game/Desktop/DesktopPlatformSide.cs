@@ -19,7 +19,6 @@ public sealed class DesktopPlatformSide : IDisposable
 {
     private readonly Scene _scene;
     private readonly DesktopAdOverlay _overlay;
-    private readonly int _mainThreadId;
     private PlatformProxy? _videoCompleted;
 
     private DesktopPlatformSide(Scene scene, DesktopAdOverlay overlay, DesktopAdSettings settings, string analyticsPath)
@@ -28,7 +27,6 @@ public sealed class DesktopPlatformSide : IDisposable
         _overlay = overlay;
         Settings = settings;
         RewardedVideo = settings.RewardedVideo;
-        _mainThreadId = Environment.CurrentManagedThreadId;
         Thread = new PlatformThread(scene.Log);
         Analytics = new DesktopAnalytics(analyticsPath, Thread, scene.Log);
     }
@@ -46,8 +44,7 @@ public sealed class DesktopPlatformSide : IDisposable
     public object Activity { get; } = new DesktopActivity("Snapcourse");
 
     /// <summary>
-    /// Registers the side with <paramref name="bridge"/> for <paramref name="scene"/> (call on its main thread, before
-    /// the game manager starts). <paramref name="overlay"/> is the scene's ad overlay; analytics go to
+    /// Registers the side with <paramref name="bridge"/> for <paramref name="scene"/> (before the game manager starts). <paramref name="overlay"/> is the scene's ad overlay; analytics go to
     /// <paramref name="analyticsPath"/> (by default <see cref="DesktopAnalytics.DefaultPath"/>).
     /// </summary>
     public static DesktopPlatformSide Install(Scene scene, PlatformBridge bridge, DesktopAdOverlay overlay, DesktopAdSettings settings,
@@ -103,12 +100,9 @@ public sealed class DesktopPlatformSide : IDisposable
         }));
     }
 
-    // The overlay is part of the scene, which only its main thread may change.
-    private void OnMainThread(Action work)
-    {
-        if (Environment.CurrentManagedThreadId == _mainThreadId) work();
-        else _scene.MainThread.Post(work);
-    }
+    // The overlay is part of the scene, which only its main thread may change; the facade may be called on any thread,
+    // so the overlay opens at the start of the main thread's next frame.
+    private void OnMainThread(Action work) => _scene.MainThread.Post(work);
 
     private static PlatformProxy Proxy(object?[] args, int index) =>
         index < args.Length && args[index] is PlatformProxy p ? p

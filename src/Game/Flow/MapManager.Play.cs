@@ -76,6 +76,7 @@ public partial class MapManager
         m_generation++;
         m_watch.Clear();
         m_isGameStart = false;
+        m_currentLevel = null;
         m_levelIndex = 0;
         m_levelList = new List<Level>();
         m_currentMapIndex = mapIndex;
