@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -37,7 +38,7 @@ public class FrameBench
     private Raylib_cs.Mesh _rawCube;
     private Raylib_cs.Material _rawMaterial;
     private Shader _rawShader;
-    private Font _rawFont, _rawBold;
+    private Raylib_cs.Font _rawFont, _rawBold;
     private Matrix4x4[] _rawTransforms = [];
     private RlColor[] _rawColors = [];
     private (RectF Panel, RectF Title, RectF Sub, RectF Bar, float Fill, RectF? Ring, string TitleText, string SubText)[] _rawWidgets = [];
@@ -70,6 +71,7 @@ public class FrameBench
 
         _scene = new Scene();
         _renderer = new RaylibRenderer(content, _scene.Log);
+        global::Engine.UI.UiSystem.For(_scene).Fonts.Folder = Path.Combine(content, "fonts");
         _scene.Renderer = _renderer;
         _scene.InputSource = new RaylibInput();
         _clock = new ManualStepClock();

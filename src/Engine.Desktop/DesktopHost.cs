@@ -18,9 +18,6 @@ namespace Engine.Desktop;
 /// </remarks>
 public sealed class DesktopHost
 {
-    /// <summary>The exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 3;
-
     private readonly ConcurrentQueue<string> _commands = new();
     private bool _quit;
 
@@ -52,14 +49,15 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Opens the window, calls <paramref name="setup"/> to fill the scene, and runs frames until the end.
-    /// Returns the process exit code: 0, or <see cref="NoDisplayExitCode"/> when no window can be opened.
+    /// Returns how the run ended: <see cref="ExitCode.Ok"/>, or <see cref="ExitCode.NoDisplay"/> when no window can be
+    /// opened. Programs start through <see cref="DesktopBoot"/>, which calls this.
     /// </summary>
-    public int Run(Action<DesktopHost> setup)
+    public ExitCode Run(Action<DesktopHost> setup)
     {
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"{Options.Title} cannot start: {reason}");
-            return NoDisplayExitCode;
+            return ExitCode.NoDisplay;
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -81,16 +79,20 @@ public sealed class DesktopHost
             Scene.InputSource = new RaylibInput();
             Scene.Input.SetScreenSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             if (Options.Commands) StartCommandReader();
+            var fonts = Engine.UI.UiSystem.For(Scene).Fonts;
+            fonts.Folder = Path.Combine(ContentRoot, "fonts");
+            fonts.Log = Scene.Log;
 
             setup(this);
             if (Scene.Services.Find<Preferences>() is { } preferences) Audio.UsePreferences(preferences);
             RunFrames();
             Report("quit");
-            return 0;
+            return ExitCode.Ok;
         }
         finally
         {
             Scene.Clear();
+            (Scene.InputSource as IDisposable)?.Dispose();
             Renderer?.Dispose();
             Audio?.Dispose();
             CloseWindow();

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Engine.Desktop;
 
 /// <summary>
-/// How the desktop program runs, from its command line. The scripted switches are for automated runs:
+/// How a desktop program's window runs, from its command line. The scripted switches are for automated runs:
 /// <c>--frames N</c> quits after N frames, <c>--screenshot PATH</c> writes the last of those frames (or the frame of
 /// <c>--screenshot-frame N</c>), <c>--quit-after S</c> quits after S seconds, <c>--commands</c> reads commands from
 /// standard input (<c>screenshot PATH</c>, <c>stats</c>, <c>quit</c>) and reports on standard output.
@@ -15,7 +15,6 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 960;
     public int TargetFps { get; init; } = 60;
     public bool Fullscreen { get; init; }
-    public string? Scene { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int? ScreenshotFrame { get; init; }
@@ -26,9 +25,8 @@ public sealed record DesktopOptions
     /// <summary>Whether the run is driven by a script (it then reports what it does on standard output).</summary>
     public bool Scripted => Frames is not null || QuitAfter is not null || Commands || Screenshot is not null;
 
+    /// <summary>The window switches, one per line, for a program's usage text.</summary>
     public static string Usage => """
-        usage: Game.Desktop [options]
-          --scene FILE            scene file inside the content folder to show
           --size WxH              window size in pixels (default 540x960)
           --fullscreen            start fullscreen (F11 toggles)
           --fps N                 frame rate cap; 0 for none (default 60)
@@ -39,8 +37,11 @@ public sealed record DesktopOptions
           --commands              read 'screenshot PATH', 'stats' and 'quit' lines from standard input
         """;
 
+    /// <summary>Reads the window switches of <paramref name="args"/>; any other switch goes to
+    /// <paramref name="programSwitch"/> (its name, and a function that takes the switch's value), which says whether it
+    /// was one of the program's own.</summary>
     /// <exception cref="FormatException">An unknown switch or a malformed value, with what was expected.</exception>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, Func<string>, bool>? programSwitch = null)
     {
         var o = new DesktopOptions();
         for (int i = 0; i < args.Count; i++)
@@ -51,7 +52,6 @@ public sealed record DesktopOptions
                 ? v : throw new FormatException($"{a} expects a whole number, not '{s}'.");
             switch (a)
             {
-                case "--scene": o = o with { Scene = Next() }; break;
                 case "--size":
                     var parts = Next().Split('x', 'X');
                     if (parts.Length != 2) throw new FormatException("--size expects WIDTHxHEIGHT, e.g. 540x960.");
@@ -72,7 +72,9 @@ public sealed record DesktopOptions
                     o = o with { QuitAfter = sec };
                     break;
                 case "--commands": o = o with { Commands = true }; break;
-                default: throw new FormatException($"Unknown option '{a}'.");
+                default:
+                    if (programSwitch is null || !programSwitch(a, Next)) throw new FormatException($"Unknown option '{a}'.");
+                    break;
             }
         }
         if (o.Screenshot is not null && o.Frames is null && o.ScreenshotFrame is null && !o.Commands)

@@ -6,10 +6,14 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Feeds the window's mouse, wheel, keys and size into the engine's input once per frame. Key presses come from
-/// raylib's queue so fast presses are not lost; the engine holds back a release that arrives with its press.
+/// raylib's queue and left-button presses from the X server's raw events (<see cref="X11Buttons"/>), so neither a fast
+/// key nor a quick click is lost; the engine holds back a release that arrives with its press.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
+    private readonly X11Buttons? _x11 = X11Buttons.TryOpen(out _);
+    private readonly List<bool> _buttons = new();
+
     private static readonly Dictionary<KeyboardKey, Key> s_keys = BuildKeyMap();
     private readonly HashSet<KeyboardKey> _held = new();
     private Vector2 _lastMouse = new(float.NaN);
@@ -21,12 +25,13 @@ public sealed class RaylibInput : IInputSource
 
         var mouse = GetMousePosition();
         if (mouse != _lastMouse) { input.Push(new InputEvent(InputEventKind.PointerMove, mouse)); _lastMouse = mouse; }
-        if (IsMouseButtonPressed(MouseButton.Left) || (!_mouseHeld && IsMouseButtonDown(MouseButton.Left)))
+        if (_x11 is not null) PollX11(input, mouse);
+        else if (IsMouseButtonPressed(MouseButton.Left) || (!_mouseHeld && IsMouseButtonDown(MouseButton.Left)))
         {
             _mouseHeld = true;
             input.Push(new InputEvent(InputEventKind.PointerDown, mouse));
         }
-        if (_mouseHeld && (IsMouseButtonReleased(MouseButton.Left) || !IsMouseButtonDown(MouseButton.Left)))
+        if (_x11 is null && _mouseHeld && (IsMouseButtonReleased(MouseButton.Left) || !IsMouseButtonDown(MouseButton.Left)))
         {
             _mouseHeld = false;
             input.Push(new InputEvent(InputEventKind.PointerUp, mouse));
@@ -47,6 +52,32 @@ public sealed class RaylibInput : IInputSource
             input.Push(new InputEvent(InputEventKind.KeyUp, Key: s_keys[k]));
         }
     }
+
+    /// <summary>Whether presses come from the X server (so quick clicks count) rather than raylib's per-frame state.</summary>
+    public bool ReadsServerButtons => _x11 is not null;
+
+    /// <summary>Each press over the window is a press at the pointer; its release follows wherever the pointer is, so a
+    /// drag that leaves the window still ends.</summary>
+    private void PollX11(Input input, Vector2 mouse)
+    {
+        _buttons.Clear();
+        _x11!.Poll(_buttons.Add);
+        foreach (bool down in _buttons)
+        {
+            if (down && !_mouseHeld && IsCursorOnScreen())
+            {
+                _mouseHeld = true;
+                input.Push(new InputEvent(InputEventKind.PointerDown, mouse));
+            }
+            else if (!down && _mouseHeld)
+            {
+                _mouseHeld = false;
+                input.Push(new InputEvent(InputEventKind.PointerUp, mouse));
+            }
+        }
+    }
+
+    public void Dispose() => _x11?.Dispose();
 
     private static Dictionary<KeyboardKey, Key> BuildKeyMap()
     {

@@ -14,20 +14,20 @@ public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
 {
     private readonly LitShader _shader;
     private readonly GpuCache _cache;
-    private readonly FontSet _fonts;
     private readonly Texture2D _disc;
     private readonly Log _log;
     private readonly Queue<string> _screenshots = new();
 
-    /// <param name="contentRoot">The content folder; fonts are read from its <c>fonts</c> folder.</param>
+    /// <param name="contentRoot">The content folder (its <c>fonts</c> folder holds what labels draw with).</param>
     public RaylibRenderer(string contentRoot, Log? log = null)
     {
         _log = log ?? Log.Shared;
         _shader = new LitShader();
         _cache = new GpuCache(_log);
-        _fonts = new FontSet(Path.Combine(contentRoot, "fonts"));
-        if (!_fonts.IsBundled) _log.Warning($"The bundled fonts are missing from {contentRoot}/fonts; text shows in the built-in font.");
+        if (!File.Exists(Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf")))
+            _log.Warning($"The bundled fonts are missing from {contentRoot}/fonts; labels show no text.");
         _disc = MakeDisc();
+        LoadTextShader();
     }
 
     /// <summary>Raised after a requested screenshot was written (path, success).</summary>
@@ -41,14 +41,13 @@ public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
 
     public void Draw(Scene scene)
     {
-        _fonts.Refresh();
         var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         var camera = Camera.Main(scene);
         DrawBackground(camera, screen);
         CollectScene(scene);
         if (camera is not null) DrawWorld(camera, screen);
-        DrawUi(scene, screen);
+        DrawUi(scene);
         while (_screenshots.Count > 0) Capture(_screenshots.Dequeue());
         EndDrawing();
         _cache.Sweep();
@@ -99,7 +98,7 @@ public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
     public void Dispose()
     {
         _cache.Dispose();
-        _fonts.Dispose();
+        UnloadUi();
         _shader.Dispose();
         UnloadTexture(_disc);
     }

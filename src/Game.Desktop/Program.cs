@@ -1,1 +1,1 @@
-return Snapcourse.Desktop.StageBoot.Run(args);
+return (int)Engine.Desktop.DesktopBoot.Run(new Snapcourse.Desktop.GameProgram(), args);

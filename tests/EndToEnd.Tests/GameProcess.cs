@@ -3,7 +3,8 @@ using System.Diagnostics;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The built desktop program running on a test display, with its standard output read line by line.</summary>
+/// <summary>A built desktop program (the game, or the showcase program) running on a test display, with its standard
+/// output read line by line.</summary>
 public sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
@@ -12,10 +13,13 @@ public sealed class GameProcess : IDisposable
     private readonly ConcurrentQueue<string> _errors = new();
     private readonly string _dataHome = Directory.CreateTempSubdirectory("snapcourse-e2e-data-").FullName;
 
-    public GameProcess(string? display, params string[] args)
+    /// <summary>Starts the game.</summary>
+    public GameProcess(string? display, params string[] args) : this("Game.Desktop", display, args) { }
+
+    private GameProcess(string program, string? display, string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Game.Desktop.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("The desktop program was not built next to the tests.", dll);
+        var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException($"{program} was not built next to the tests.", dll);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -29,6 +33,10 @@ public sealed class GameProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>Starts the showcase program on the showcase <paramref name="name"/> (none named when null).</summary>
+    public static GameProcess Showcase(string? display, string? name, params string[] args)
+        => new("Showcase", display, name is null ? args : ["--showcase", name, .. args]);
 
     public int Id => _process.Id;
 

@@ -3,7 +3,8 @@ using Engine.Rendering;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The real program in a real window on a virtual screen: its pixels, synthetic clicks, keys and a resize.</summary>
+/// <summary>The engine's drawing, widgets and input in a real window on a virtual screen, through the desktop showcase:
+/// its pixels, synthetic clicks, keys and a resize; and the game program without a screen.</summary>
 [Collection(ScreenCollection.Name)]
 public sealed class WindowTests(VirtualScreen screen)
 {
@@ -14,11 +15,11 @@ public sealed class WindowTests(VirtualScreen screen)
     {
         screen.SkipUnlessAvailable();
         var path = ShotPath("showcase");
-        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--frames", "12", "--screenshot", path);
+        using var game = GameProcess.Showcase(screen.Display, DesktopShowcase.Name, "--frames", "12", "--screenshot", path);
         game.WaitFor("screenshot ok");
         Assert.Equal(0, game.WaitForExit());
         var png = PngImage.Read(path);
-        var show = new Showcase();
+        var show = new DesktopShowcase();
         Assert.Equal((540, 960), (png.Width, png.Height));
 
         void Expect(string what, (int X, int Y) at, (byte, byte, byte) color, int tolerance = 3)
@@ -44,43 +45,43 @@ public sealed class WindowTests(VirtualScreen screen)
         Assert.True(bottom.B > bottom.G && bottom.R > bottom.G, $"lower band should be purple, saw {bottom}");
         // A material's texture, the right way up: red top left, green top right, blue bottom left, yellow bottom right.
         foreach (var (dx, dy, hex) in new[] { (-0.2f, 0.2f, "#E53935"), (0.2f, 0.2f, "#43A047"), (-0.2f, -0.2f, "#1E88E5"), (0.2f, -0.2f, "#FDD835") })
-            Expect($"picture quadrant {hex}", show.PixelOf("Picture", new Vector3(dx, dy, 0)), Showcase.Rgb(hex), 4);
+            Expect($"picture quadrant {hex}", show.PixelOf("Picture", new Vector3(dx, dy, 0)), DesktopShowcase.Rgb(hex), 4);
         // The sprite: the coin's texture, centre and rim.
-        Expect("coin centre", show.PixelOf("Coin"), Showcase.Rgb("#FF8F00"), 6);
-        Expect("coin rim", show.PixelOf("Coin", new Vector3(0, 0.3f, 0)), Showcase.Rgb("#FFD54F"), 6);
+        Expect("coin centre", show.PixelOf("Coin"), DesktopShowcase.Rgb("#FF8F00"), 6);
+        Expect("coin rim", show.PixelOf("Coin", new Vector3(0, 0.3f, 0)), DesktopShowcase.Rgb("#FFD54F"), 6);
 
         // UI: the button body, the bar's filled and empty parts, the ring and its gap, and the text.
         var button = show.RectOf("Canvas/Play");
-        Expect("button", ((int)(button.X + 20), (int)button.Center.Y), Showcase.Rgb("#FFB347"), 2);
+        Expect("button", ((int)(button.X + 20), (int)button.Center.Y), DesktopShowcase.Rgb("#FFB347"), 2);
         var bar = show.RectOf("Canvas/Bar");
         int barY = (int)bar.Center.Y;
-        Expect("bar filled", ((int)(bar.X + bar.Width * 0.55f), barY), Showcase.Rgb("#4CAF50"), 2);
-        Expect("bar empty", ((int)(bar.X + bar.Width * 0.65f), barY), Showcase.Rgb("#9E9E9E"), 2);
+        Expect("bar filled", ((int)(bar.X + bar.Width * 0.55f), barY), DesktopShowcase.Rgb("#4CAF50"), 2);
+        Expect("bar empty", ((int)(bar.X + bar.Width * 0.65f), barY), DesktopShowcase.Rgb("#9E9E9E"), 2);
         var ring = show.RectOf("Canvas/Ring");
         float r = ring.Width / 2 - 30 * 0.5f / 2;   // mid-ring: the outer radius less half the 30-unit thickness, at 0.5 px per unit
-        Expect("ring below centre (filled)", ((int)ring.Center.X, (int)(ring.Center.Y + r)), Showcase.Rgb("#2196F3"), 4);
-        Expect("ring top-left (unfilled)", ((int)(ring.Center.X - r * 0.7f), (int)(ring.Center.Y - r * 0.7f)), Showcase.Rgb("#263238"), 4);
+        Expect("ring below centre (filled)", ((int)ring.Center.X, (int)(ring.Center.Y + r)), DesktopShowcase.Rgb("#2196F3"), 4);
+        Expect("ring top-left (unfilled)", ((int)(ring.Center.X - r * 0.7f), (int)(ring.Center.Y - r * 0.7f)), DesktopShowcase.Rgb("#263238"), 4);
         // A radial fill of a picture sweeps the picture itself: three quarters clockwise from the top leave its red
         // top-left quadrant out.
         var pie = show.RectOf("Canvas/Pie");
         float q = pie.Width * 0.25f;
         foreach (var (dx, dy, hex) in new[] { (q, -q, "#43A047"), (q, q, "#FDD835"), (-q, q, "#1E88E5"), (-q, -q, "#263238") })
-            Expect($"pie quadrant {hex}", ((int)(pie.Center.X + dx), (int)(pie.Center.Y + dy)), Showcase.Rgb(hex), 4);
+            Expect($"pie quadrant {hex}", ((int)(pie.Center.X + dx), (int)(pie.Center.Y + dy)), DesktopShowcase.Rgb(hex), 4);
         var title = show.RectOf("Canvas/Title");
-        Assert.True(png.Count((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, Showcase.Rgb("#1A237E"), 30) > 200, "the title text is drawn");
+        Assert.True(png.Count((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, DesktopShowcase.Rgb("#1A237E"), 30) > 200, "the title text is drawn");
         var label = show.RectOf("Canvas/Play/Label");
-        Assert.True(png.Count((int)label.X, (int)label.Y, (int)label.XMax, (int)label.YMax, Showcase.Rgb("#3E2723"), 30) > 100, "the button label is drawn over the button");
+        Assert.True(png.Count((int)label.X, (int)label.Y, (int)label.XMax, (int)label.YMax, DesktopShowcase.Rgb("#3E2723"), 30) > 100, "the button label is drawn over the button");
     }
 
     [Fact]
     public void A_synthetic_click_reaches_the_button_and_keys_arrive()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
-        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
+        using var game = GameProcess.Showcase(screen.Display, DesktopShowcase.Name, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
         var window = screen.FindWindow(game);
-        Assert.Equal("Snapcourse", screen.Xdotool($"getwindowname {window}"));
-        var show = new Showcase();
+        Assert.Equal($"Snapcourse showcase: {DesktopShowcase.Name}", screen.Xdotool($"getwindowname {window}"));
+        var show = new DesktopShowcase();
         var button = show.RectOf("Canvas/Play");
         screen.Xdotool($"mousemove --window {window} {(int)button.X + 30} {(int)button.Center.Y}");
         Thread.Sleep(150);
@@ -101,7 +102,7 @@ public sealed class WindowTests(VirtualScreen screen)
         var png = game.Screenshot(ShotPath("clicked"));
         var bar = show.RectOf("Canvas/Bar");
         var c = png[(int)(bar.X + bar.Width * 0.65f), (int)bar.Center.Y];
-        Assert.True(PngImage.Near(c, Showcase.Rgb("#4CAF50"), 3), $"the fill should reach 0.7 after the click, saw {c}");
+        Assert.True(PngImage.Near(c, DesktopShowcase.Rgb("#4CAF50"), 3), $"the fill should reach 0.7 after the click, saw {c}");
 
         // A press outside any widget is a tap in the world, not a click.
         screen.Xdotool($"mousemove --window {window} 200 110");
@@ -141,7 +142,7 @@ public sealed class WindowTests(VirtualScreen screen)
     public void A_resize_lays_the_canvas_out_for_the_new_size()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
-        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
+        using var game = GameProcess.Showcase(screen.Display, DesktopShowcase.Name, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
         var window = screen.FindWindow(game);
         screen.Xdotool($"windowsize {window} 800 600");
@@ -150,10 +151,10 @@ public sealed class WindowTests(VirtualScreen screen)
         var png = game.Screenshot(ShotPath("resized"));
         Assert.Equal((800, 600), (png.Width, png.Height));
 
-        var before = new Showcase().RectOf("Canvas/Corner");
-        var after = new Showcase(new Vector2(800, 600)).RectOf("Canvas/Corner");
+        var before = new DesktopShowcase().RectOf("Canvas/Corner");
+        var after = new DesktopShowcase(new Vector2(800, 600)).RectOf("Canvas/Corner");
         Assert.True(after.X > before.X + 100, "the corner square is anchored to the right edge and must move with it");
-        var cyan = Showcase.Rgb("#00FFFF");
+        var cyan = DesktopShowcase.Rgb("#00FFFF");
         Assert.True(PngImage.Near(png[(int)after.Center.X, (int)after.Center.Y], cyan, 2), $"corner square at its new place {after}, saw {png[(int)after.Center.X, (int)after.Center.Y]}");
         Assert.False(PngImage.Near(png[(int)before.Center.X, (int)before.Center.Y], cyan, 40), "nothing is left at the old place");
     }
@@ -162,12 +163,12 @@ public sealed class WindowTests(VirtualScreen screen)
     public void The_wheel_scrolls_the_list_and_its_viewport_clips_it()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
-        using var game = new GameProcess(screen.Display, "--scene", Showcase.File, "--commands", "--quit-after", "60");
+        using var game = GameProcess.Showcase(screen.Display, DesktopShowcase.Name, "--commands", "--quit-after", "60");
         game.WaitFor("ready");
         var window = screen.FindWindow(game);
-        var view = new Showcase().RectOf("Canvas/List");
+        var view = new DesktopShowcase().RectOf("Canvas/List");
         (int X, int Y) inTopRow = ((int)view.Center.X - 150, (int)view.Y + 25), aboveView = ((int)view.Center.X - 150, (int)view.Y - 6);
-        var purple = Showcase.Rgb("#8E24AA"); var teal = Showcase.Rgb("#00897B");
+        var purple = DesktopShowcase.Rgb("#8E24AA"); var teal = DesktopShowcase.Rgb("#00897B");
 
         var png = game.Screenshot(ShotPath("list-top"));
         Assert.True(PngImage.Near(png[inTopRow.X, inTopRow.Y], purple, 3), $"the first row shows at the top, saw {png[inTopRow.X, inTopRow.Y]}");
@@ -189,6 +190,20 @@ public sealed class WindowTests(VirtualScreen screen)
         using var game = new GameProcess(null, "--frames", "3");
         Assert.Equal(3, game.WaitForExit());
         Assert.Contains("No display is available", game.ErrorText);
+    }
+
+    [Theory]
+    [InlineData("game", "--bogus", "Unknown option '--bogus'")]
+    [InlineData("game", "--size 10x10", "at least 64x64")]
+    [InlineData("showcase", "", "--showcase NAME is needed")]
+    [InlineData("showcase", "--showcase ../scenes/main", "the name of a showcase")]
+    public void A_wrong_command_line_ends_with_the_usage_code_and_says_why(string program, string args, string why)
+    {
+        var words = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        using var run = program == "game" ? new GameProcess(null, words) : GameProcess.Showcase(null, null, words);
+        Assert.Equal(64, run.WaitForExit());
+        Assert.Contains(why, run.ErrorText);
+        Assert.Contains("usage:", run.ErrorText);
     }
 
     private static int GpuMeshes(GameProcess game)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Core;
 using Core.Utility;
 using DataTool;
@@ -8,8 +9,10 @@ return args switch
 {
     ["encrypt", var number] => Encrypt(number),
     ["decrypt", var text] => Decrypt(text),
-    ["validate", var folder] => Validate(folder),
+    ["validate", var folder] => Validation.Run(folder, Console.Out, Console.Error),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
+    ["crash-saves", .. var rest] => await CrashSaves(rest),
+    [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
     _ => Usage(),
 };
 
@@ -18,8 +21,11 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: DataTool encrypt <number>            the cipher text of a decimal integer
                DataTool decrypt <text>              the plain text of a cipher text
-               DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>
+               DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>, or in a
+                                                    content folder its remote/ documents and every scene and prefab
                DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080)
+               DataTool crash-saves [--kills N]     kills a process that changes gold and levels N times (default 300)
+                                                    and counts the saved pairs left apart
         """);
     return 2;
 }
@@ -48,12 +54,19 @@ static int Decrypt(string text)
     return 0;
 }
 
-static int Validate(string folder)
+static async Task<int> CrashSaves(string[] rest)
 {
-    var problems = DocumentValidator.ValidateFolder(folder);
-    foreach (var p in problems) Console.Error.WriteLine(p);
-    if (problems.Count == 0) Console.WriteLine($"{folder}: both documents are valid");
-    return problems.Count == 0 ? 0 : 1;
+    int kills = 300;
+    if (rest is ["--kills", var k] && int.TryParse(k, out int n) && n > 0) kills = n;
+    else if (rest.Length != 0) return Usage();
+    var folder = Directory.CreateTempSubdirectory("snapcourse-crash-saves-").FullName;
+    try
+    {
+        var outcome = await SaveCrashTest.RunAsync(kills, folder, TimeSpan.FromHours(1), Environment.TickCount, Console.Error);
+        Console.WriteLine(outcome);
+        return outcome.Mismatches == 0 && outcome.Damaged == 0 ? 0 : 1;
+    }
+    finally { Directory.Delete(folder, recursive: true); }
 }
 
 static async Task<int> Serve(string folder, string[] rest)
@@ -79,6 +92,9 @@ static async Task<int> Serve(string folder, string[] rest)
     Console.WriteLine($"serving {host.Root} on {host.BaseUrl} (Ctrl+C to stop)");
     using var stop = new CancellationTokenSource();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+    // A service manager's SIGTERM stops the host the same way as Ctrl+C, whatever the requests in flight are doing.
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
     await host.RunAsync(stop.Token);
+    Console.WriteLine("stopped");
     return 0;
 }

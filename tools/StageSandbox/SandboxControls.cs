@@ -30,32 +30,30 @@ public sealed class SandboxControls : Behaviour
         _watcher.Renamed += (_, _) => _changed = true;
     }
 
-    /// <summary>Loads the scene anew and opens the current stage; false (with the problem logged) when the files are wrong.</summary>
-    public bool Load()
+    /// <summary>Loads the scene anew and opens the current stage. When the files are wrong the problem is logged and
+    /// the sandbox waits for the next save, or with <paramref name="rethrow"/> it is thrown.</summary>
+    /// <exception cref="ContentException">With <paramref name="rethrow"/>: a file does not load, or the scene has no
+    /// stage runner.</exception>
+    public void Load(bool rethrow = false)
     {
         foreach (var root in Scene!.Roots.ToArray())
             if (root != Transform) Destroy(root.GameObject);
+        _runner = null;
         try
         {
             StageSceneLoader.Load(Scene, new ContentLoader(_content), _scene);
+            _runner = Scene.FindObjectsOfType<StageRunner>().FirstOrDefault(r => !r.IsDestroyPending && !r.GameObject.IsDestroyPending)
+                ?? throw new ContentException(_scene, "", null, "the scene has no stage runner");
         }
-        catch (ContentException e)
+        catch (ContentException e) when (!rethrow)
         {
             Log.Error($"[Sandbox] {e.Message}");
-            _runner = null;
-            return false;
-        }
-        _runner = Scene.FindObjectsOfType<StageRunner>().FirstOrDefault(r => !r.IsDestroyPending && !r.GameObject.IsDestroyPending);
-        if (_runner is null)
-        {
-            Log.Error($"[Sandbox] {_scene} has no stage runner.");
-            return false;
+            return;
         }
         _runner.AdvanceOnPass = false;
         _runner.OnStageOutcome += (stage, passed) => Log.Message(
             $"[Sandbox] stage {stage.ID}: {(passed ? "passed" : "failed")}, contestor at {(stage.Contestor.Exists() ? stage.Contestor.Transform.LocalPosition : default)}");
         Play(_stage);
-        return true;
     }
 
     protected override void OnDestroy()

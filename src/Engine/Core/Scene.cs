@@ -35,6 +35,12 @@ public sealed partial class Scene
     /// <summary>The physics system stepped by the loop; null for a scene without physics.</summary>
     public IPhysicsSystem? Physics { get; set; }
 
+    /// <summary>The UI routed and laid out by the loop; set by the first canvas, null for a scene without one.</summary>
+    public IUiSystem? Ui { get; set; }
+
+    /// <summary>The running tweens, stepped by the loop after the frame routines; made on first use.</summary>
+    public UI.TweenSystem? Tweens { get; internal set; }
+
     /// <summary>Draws the scene at the draw point of the frame; null when headless.</summary>
     public IRenderSystem? Renderer { get; set; }
 

@@ -4,11 +4,15 @@ namespace Engine;
 /// The frame of a scene.
 /// </summary>
 /// <remarks>
-/// One frame, in this order: poll input (and run actions handed over from other threads) → fixed steps (0.02 s each, at most <see cref="MaxFixedStepsPerFrame"/> per
-/// frame, backlog dropped): fixed-step hooks → push moved transforms into physics → physics step → write bodies back
-/// to transforms → collision and trigger callbacks [→ routines waiting for a fixed step] → start hooks due → per-frame
-/// hooks → frame routines → late hooks → draw → end-of-frame routines → destroy what was destroyed this frame.
+/// One frame, in this order: poll input (and run actions handed over from other threads) → route pointer and key input
+/// through the UI, against the layout the player saw (widget handlers run; the top-most modal panel takes input first)
+/// → fixed steps (0.02 s each, at most <see cref="MaxFixedStepsPerFrame"/> per frame, backlog dropped): fixed-step
+/// hooks → push moved transforms into physics → physics step → write bodies back to transforms → collision and trigger
+/// callbacks [→ routines waiting for a fixed step] → start hooks due → per-frame hooks → frame routines and tweens →
+/// late hooks → lay out the UI (once) → draw → end-of-frame routines → destroy what was destroyed this frame.
 /// Additions and removals of per-frame callers take effect at one point, right before the start hooks.
+/// Game code that reads taps asks the UI whether a widget took them (<c>UiSystem.GameTapped</c>), so an overlay keeps
+/// a tap from reaching the stage under it.
 /// </remarks>
 public sealed class Loop
 {
@@ -56,6 +60,9 @@ public sealed class Loop
             _scene.Input.BeginFrame();
             if (_scene.MainThread.Count > 0) _scene.MainThread.RunPending(_scene.Log);
 
+            // route input through the UI
+            _scene.Ui?.RouteInput();
+
             // fixed steps
             _accumulator += delta;
             int steps = 0;
@@ -73,8 +80,10 @@ public sealed class Loop
             _scene.RunStarts();
             _scene.RunUpdates();
             _scene.Routines.StepFrame();
+            _scene.Tweens?.Step(delta);
             _scene.RunLateUpdates();
 
+            _scene.Ui?.Layout();
             _scene.Renderer?.Draw(_scene);
 
             _scene.Routines.StepEndOfFrame();

@@ -19,6 +19,21 @@ public interface IPhysicsSystem
     void DispatchCallbacks();
 }
 
+/// <summary>
+/// The UI of a scene, driven by the loop twice per frame: <see cref="RouteInput"/> right after input is polled, against
+/// the layout drawn in the previous frame (what the player saw), and <see cref="Layout"/> once after the late hooks,
+/// right before drawing.
+/// </summary>
+public interface IUiSystem
+{
+    /// <summary>Delivers this frame's pointer and keys to the widgets: the top-most modal panel first, then the
+    /// top-most widget under the pointer. Widget handlers run inside this call.</summary>
+    void RouteInput();
+
+    /// <summary>Lays out every canvas for the window's current size and builds what the renderer draws.</summary>
+    void Layout();
+}
+
 /// <summary>Draws a scene; called once per frame after the late hooks.</summary>
 public interface IRenderSystem
 {

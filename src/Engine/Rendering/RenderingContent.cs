@@ -11,7 +11,8 @@ namespace Engine.Rendering;
 /// capsule, torus, wedge, quad, with <c>radius</c>, <c>height</c>, <c>segments</c>, <c>tubeRadius</c>, and
 /// <c>bands</c> to split the triangles into that many sub-meshes from the bottom up); <c>{ "color": …, "texture": …,
 /// "unlit": … }</c> or just a colour for a material; a file path for a texture; a path or
-/// <c>{ "texture", "pixelsPerUnit", "pivot", "rect" }</c> for a sprite.
+/// <c>{ "texture", "pixelsPerUnit", "pivot", "rect", "border" }</c> for a sprite (border: nine-slice edges in pixels,
+/// left, bottom, right, top).
 /// </summary>
 internal static class RenderingContent
 {
@@ -130,7 +131,7 @@ internal static class RenderingContent
     private static Sprite ReadSprite(JsonElement j, ContentContext ctx)
     {
         if (j.ValueKind == JsonValueKind.String) return new Sprite(ReadTexture(j, ctx));
-        if (j.ValueKind != JsonValueKind.Object) throw ctx.Error("a sprite is an image path or { \"texture\", \"pixelsPerUnit\", \"pivot\", \"rect\" }");
+        if (j.ValueKind != JsonValueKind.Object) throw ctx.Error("a sprite is an image path or { \"texture\", \"pixelsPerUnit\", \"pivot\", \"rect\", \"border\" }");
         var s = new Sprite();
         foreach (var p in j.EnumerateObject())
             switch (p.Name)
@@ -138,6 +139,7 @@ internal static class RenderingContent
                 case "texture": s.Texture = ReadTexture(p.Value, ctx); s.Name = s.Texture.Name; break;
                 case "pixelsPerUnit": s.PixelsPerUnit = (float)ctx.Read(p.Value, typeof(float))!; break;
                 case "pivot": s.Pivot = (Vector2)ctx.Read(p.Value, typeof(Vector2))!; break;
+                case "border": s.Border = (Vector4)ctx.Read(p.Value, typeof(Vector4))!; break;
                 case "rect":
                     var r = (Vector4)ctx.Read(p.Value, typeof(Vector4))!;
                     s.UvRect = new RectF(r.X, r.Y, r.Z, r.W);

@@ -19,6 +19,10 @@ public sealed class Sprite
     /// <summary>The region in texture coordinates (0..1, origin at the top left).</summary>
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>For nine-slice drawing: the borders in texture pixels (left, bottom, right, top) that keep their size
+    /// while the middle stretches.</summary>
+    public Vector4 Border { get; set; }
+
     /// <summary>How many texture pixels make one world unit when drawn in the world.</summary>
     public float PixelsPerUnit { get; set; } = 100f;
 

@@ -135,6 +135,8 @@ public sealed partial class Preferences
             TryDelete(temp);
             throw;
         }
+        // The rename lives in the folder's entries: until they reach the disk, a power cut may bring back the old file.
+        FlushFolder(folder);
     }
 
     private void SetAside(string reason)

@@ -10,9 +10,12 @@ namespace Engine.Services;
 /// <para>Each key holds one value of one kind; writing another kind under the same key replaces it. Reading a key as
 /// the wrong kind gives the caller's default, as a missing key does.</para>
 /// <para>Changes live in memory until <see cref="Save"/> writes the whole store to a temporary file in the same folder,
-/// flushes it to disk and renames it over the old file, so a crash or a power cut leaves either the old or the new
-/// state on disk, never a torn one. A file that cannot be read is set aside as <c>&lt;name&gt;.damaged-&lt;utc stamp&gt;</c>,
-/// reported as an error in the log, and the store starts empty.</para>
+/// flushes it to disk, renames it over the old file and (where the platform allows it) flushes the folder, so a crash
+/// or a power cut leaves either the old or the new state on disk, never a torn one. A file that cannot be read is set
+/// aside as <c>&lt;name&gt;.damaged-&lt;utc stamp&gt;</c>, reported as an error in the log, and the store starts empty.</para>
+/// <para>Values that must never be seen apart (a value and its encrypted copy) are written through <see cref="Batch"/>:
+/// its <see cref="PreferencesBatch.Commit"/> applies every change and saves them in one write, so no save, crash or
+/// other thread can catch some of them without the others.</para>
 /// <para>Meant for the main thread; the store locks internally so a stray call from another thread cannot corrupt it.</para>
 /// </remarks>
 public sealed partial class Preferences
@@ -77,6 +80,9 @@ public sealed partial class Preferences
             if (_values.Remove(key)) _dirty = true;
     }
 
+    /// <summary>Starts a set of changes that <see cref="PreferencesBatch.Commit"/> applies and saves together.</summary>
+    public PreferencesBatch Batch() => new(this);
+
     public void DeleteAll()
     {
         lock (_gate)
@@ -93,18 +99,39 @@ public sealed partial class Preferences
     /// </summary>
     public void Save()
     {
+        lock (_gate) SaveLocked();
+    }
+
+    /// <summary>Applies <paramref name="changes"/> (a null entry deletes its key) and saves, all under one lock: the
+    /// store is never seen, in memory or on disk, with only some of them. False when the write failed; the changes
+    /// are then kept in memory and pending, as with <see cref="Save"/>.</summary>
+    internal bool Commit(IReadOnlyList<(string Key, Entry? Value)> changes)
+    {
         lock (_gate)
         {
-            if (!_dirty) return;
-            try
+            foreach (var (key, value) in changes)
             {
-                WriteAtomically(Serialize());
-                _dirty = false;
+                if (value is Entry e) _values[key] = e;
+                else _values.Remove(key);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log.Error($"[Preferences] Could not save {FilePath}: {e.Message}. The changes stay pending.");
-            }
+            if (changes.Count > 0) _dirty = true;
+            return SaveLocked();
+        }
+    }
+
+    private bool SaveLocked()
+    {
+        if (!_dirty) return true;
+        try
+        {
+            WriteAtomically(Serialize());
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"[Preferences] Could not save {FilePath}: {e.Message}. The changes stay pending.");
+            return false;
         }
     }
 
@@ -125,9 +152,9 @@ public sealed partial class Preferences
         }
     }
 
-    private enum ValueKind { Int, Float, Text }
+    internal enum ValueKind { Int, Float, Text }
 
-    private readonly record struct Entry(ValueKind Kind, int Int, float Float, string? Text);
+    internal readonly record struct Entry(ValueKind Kind, int Int, float Float, string? Text);
 
     private static string FloatText(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 }

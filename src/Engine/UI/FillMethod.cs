@@ -7,6 +7,7 @@ public enum FillMethod
     Horizontal,
     /// <summary>A bar growing from the bottom (origin 0) or the top (origin 1).</summary>
     Vertical,
-    /// <summary>A pie or ring sweeping from its origin: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    /// <summary>A pie or ring sweeping from its origin: 0 bottom, 1 right, 2 top, 3 left, or any
+    /// <see cref="Image.FillStartAngle"/>.</summary>
     Radial360,
 }

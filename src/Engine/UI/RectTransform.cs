@@ -10,9 +10,10 @@ namespace Engine.UI;
 /// <remarks>
 /// The rectangle's size is the anchors' span of the parent plus <see cref="SizeDelta"/>; its <see cref="Pivot"/> sits
 /// at <see cref="AnchoredPosition"/> from the anchors' reference point. The object's local scale (x, y) scales the
-/// widget and its children around the pivot; rotation is not applied. The canvas lays everything out once per frame
-/// (before the per-frame hooks, and again before drawing); the computed rectangles are read from
-/// <see cref="Rect"/>, <see cref="CanvasRect"/> and <see cref="ScreenRect"/>.
+/// widget and its children around the pivot, and its rotation about z turns them about the pivot (drawing and the
+/// pointer follow it; the rectangles below are before the turn). The UI lays everything out once per frame, after the
+/// late hooks; the computed rectangles are read from <see cref="Rect"/>, <see cref="CanvasRect"/> and
+/// <see cref="ScreenRect"/>.
 /// </remarks>
 public sealed class RectTransform : Component
 {
@@ -21,6 +22,10 @@ public sealed class RectTransform : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>For a child of a letterboxed canvas: anchors refer to the whole window rather than the canvas, so a
+    /// background covers the bars beside the letterboxed content.</summary>
+    public bool FillsWindow { get; set; }
 
     /// <summary>The rectangle from the last layout, in the parent's frame (canvas units, unscaled).</summary>
     public RectF Rect { get; internal set; }

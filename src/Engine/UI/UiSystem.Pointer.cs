@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -11,18 +10,31 @@ public sealed partial class UiSystem
     private Vector2 _pressPoint, _lastPoint;
     private GameObject? _hover;
 
-    /// <summary>Whether the pointer was over a widget that takes it at the last routing (game code ignores such taps).</summary>
+    /// <summary>Whether the pointer was over a widget that takes it at the last routing.</summary>
     public bool PointerOverUi => _hover is not null && _hover.Exists();
 
-    /// <summary>Whether the press of this frame landed on a widget that takes the pointer.</summary>
-    public bool PressOverUi { get; private set; }
+    /// <summary>Whether this frame's press went to the UI: it landed on a widget that takes the pointer, or a modal
+    /// panel was open. Game code ignores such presses.</summary>
+    public bool TookPointer { get; private set; }
 
-    private void RoutePointer(Input input)
+    /// <summary>Whether the UI took this frame's tap: the press (<see cref="TookPointer"/>), or Space or Enter while a
+    /// modal panel was open.</summary>
+    public bool TookTap => TookPointer || (_keysTaken && (_scene.Input.KeyDown(Key.Space) || _scene.Input.KeyDown(Key.Enter)));
+
+    /// <summary>A tap for the game this frame: the input's tap (a press, Space or Enter) that no widget and no overlay
+    /// took. What game code reads instead of <see cref="Input.Tapped"/>.</summary>
+    public bool GameTapped => _scene.Input.Tapped && !TookTap;
+
+    /// <summary>"Back" for the game this frame: Escape that no open modal panel took.</summary>
+    public bool GameBack => _scene.Input.Back && !_keysTaken;
+
+    private void RoutePointer(Input input, int modal)
     {
         var point = input.PointerPosition;
-        var hit = HitTest(point);
+        var hit = HitTest(point, modal);
         _hover = hit;
-        PressOverUi = input.PointerDown && hit is not null;
+        TookPointer = input.PointerDown && (hit is not null || modal >= 0);
+        float dt = _scene.Time.FrameDeltaTime;
 
         if (input.PointerDown)
         {
@@ -35,7 +47,8 @@ public sealed partial class UiSystem
                 _pressed = FindUp<Button>(hit);
                 _pressedArea = FindUp<PointerDownArea>(hit);
                 _dragCandidate = FindUp<ScrollView>(hit);
-                if (_pressed is { Interactable: false }) _pressed = null;
+                if (_pressed is not null && !CanPress(_pressed)) _pressed = null;
+                _dragCandidate?.StopGliding();      // a finger on gliding content stops it
                 if (_pressedArea is { } down) Raise(() => down.OnPointerDown.Invoke(), down, "OnPointerDown");
             }
         }
@@ -43,16 +56,19 @@ public sealed partial class UiSystem
         if (input.PointerHeld && _dragCandidate is { } view && view.Exists() && view.IsActiveAndEnabled)
         {
             float unitsPerPixel = 1f / MathF.Max(ElementScale(view.GameObject), 1e-6f);
-            if (!view.IsDragging && Vector2.Distance(point, _pressPoint) * unitsPerPixel >= view.DragThreshold)
+            var moved = point - _pressPoint;
+            float along = (view.Vertical ? MathF.Abs(moved.Y) : 0) + (view.Horizontal ? MathF.Abs(moved.X) : 0);
+            if (!view.IsDragging && along * unitsPerPixel >= view.DragThreshold)
             {
                 view.IsDragging = true;
+                view.Velocity = Vector2.Zero;
                 _pressed = null;                // a drag is not a click
                 _lastPoint = _pressPoint;
             }
             if (view.IsDragging)
             {
-                // Screen y grows downwards; dragging the finger up moves the content up.
-                view.ScrollBy((_lastPoint.Y - point.Y) * unitsPerPixel);
+                // Screen y grows downwards; moving the finger up or left moves the content up or left.
+                view.Drag((_lastPoint - point) * unitsPerPixel, dt);
                 _lastPoint = point;
             }
         }
@@ -61,7 +77,7 @@ public sealed partial class UiSystem
         {
             var clicked = _pressed;
             var area = _pressedArea;
-            if (_dragCandidate is not null) _dragCandidate.IsDragging = false;
+            if (_dragCandidate is { IsDragging: true } dragged) dragged.EndDrag();
             _pressed = null; _pressedArea = null; _dragCandidate = null;
             if (area is not null && area.Exists()) Raise(() => area.OnPointerUp.Invoke(), area, "OnPointerUp");
             if (clicked is not null && clicked.Exists() && hit is not null && FindUp<Button>(hit) == clicked)
@@ -69,9 +85,26 @@ public sealed partial class UiSystem
         }
 
         if (input.WheelDelta != 0 && hit is not null && FindUp<ScrollView>(hit) is { } wheelView)
+        {
+            wheelView.StopGliding();
             wheelView.ScrollBy(-input.WheelDelta * wheelView.ScrollSensitivity);
+        }
 
         UpdateButtonLooks(hit);
+    }
+
+    private void AdvanceScrolling(float dt)
+    {
+        foreach (var view in _scrollViews)
+            if (view.Exists() && view.IsActiveAndEnabled) view.Advance(dt);
+    }
+
+    /// <summary>A button takes a press when it is interactable and no group above it has switched input off.</summary>
+    private bool CanPress(Button b)
+    {
+        if (!b.Interactable) return false;
+        foreach (var e in _elements) if (e.Object == b.GameObject) return e.TakesInput;
+        return true;
     }
 
     /// <summary>Runs a widget's handlers; a fault in one is reported like a hook's and the pointer's state stays sound.</summary>

@@ -3,9 +3,11 @@ using Core.Utility;
 namespace Core;
 
 /// <summary>
-/// Checks a pair of documents the way a level designer needs before shipping them: both parse, every map lists stages
-/// that have a level entry, every -9999 speed has a common value at its index, no stage id is listed twice, and every
-/// encrypted amount is present and decrypts (with this build's key) to a decimal integer.
+/// Checks a pair of documents the way a level designer needs before shipping them. The documents are read exactly as
+/// the game reads them (its download routine on their file location, then <see cref="DocumentReader"/> as the map
+/// manager and as the wallet), so every reason the game would refuse them is a problem here. On top of that: every
+/// map lists stages that have a level entry, no stage id is listed twice, and every encrypted amount is present and
+/// decrypts (with this build's key) to a decimal integer.
 /// </summary>
 public static class DocumentValidator
 {
@@ -18,72 +20,46 @@ public static class DocumentValidator
     public static List<string> ValidateFolder(string folder)
     {
         var problems = new List<string>();
-        string? mapText = ReadFile(folder, MAP_FILE, problems);
-        string? levelText = ReadFile(folder, LEVEL_FILE, problems);
+        string? mapText = ReadAsTheGameDoes(folder, MAP_FILE, problems);
+        string? levelText = ReadAsTheGameDoes(folder, LEVEL_FILE, problems);
         if (mapText == null || levelText == null) return problems;
         problems.AddRange(Validate(mapText, levelText));
         return problems;
     }
 
-    /// <summary>Validates the two document texts; an empty list means they are fit to ship.</summary>
+    /// <summary>Validates the two document texts as the game received them; an empty list means they are fit to ship.</summary>
     public static List<string> Validate(string mapText, string levelText)
     {
         var problems = new List<string>();
-        var ids = ValidateLevels(levelText, problems);
-        ValidateMaps(mapText, ids, problems);
-        ValidateAmounts(levelText, problems);
+        var levels = DocumentReader.ReadLevelDocument(levelText, out var levelProblems);
+        problems.AddRange(levelProblems.Select(p => $"{LEVEL_FILE}: {p}"));
+        var gold = DocumentReader.ReadGoldDocument(levelText, out var goldProblems);
+        problems.AddRange(goldProblems.Except(levelProblems).Select(p => $"{LEVEL_FILE}: for the wallet: {p}"));
+        var ids = levels?.levels == null ? null : CheckStageIds(levels.levels, problems);
+
+        var maps = DocumentReader.ReadMapDocument(mapText, out var mapProblems);
+        problems.AddRange(mapProblems.Select(p => $"{MAP_FILE}: {p}"));
+        if (maps?.map != null) CheckMaps(maps.map, ids, problems);
+
+        if (gold?.common != null) CheckAmounts(gold.common, problems);
         return problems;
     }
 
-    private static HashSet<int>? ValidateLevels(string text, List<string> problems)
+    private static HashSet<int> CheckStageIds(LevelData[] levels, List<string> problems)
     {
-        if (!DocumentReader.TryDeserialize(text, out Config? config, out var error))
-        {
-            problems.Add($"{LEVEL_FILE}: does not parse: {error}");
-            return null;
-        }
-        if (config!.common == null) problems.Add($"{LEVEL_FILE}: common: missing");
-        if (config.levels == null)
-        {
-            problems.Add($"{LEVEL_FILE}: levels: missing");
-            return null;
-        }
-
-        int commonCount = config.common?.obstacleSpeed?.Length ?? 0;
         var ids = new HashSet<int>();
-        for (int i = 0; i < config.levels.Length; i++)
-        {
-            var l = config.levels[i];
-            var place = $"{LEVEL_FILE}: levels[{i}]";
-            if (l == null) { problems.Add($"{place}: null"); continue; }
-            if (!ids.Add(l.id)) problems.Add($"{place}: id {l.id} appears again; only the first entry is used");
-            if (l.obstaclesSpeed == null) { problems.Add($"{place} (id {l.id}): obstaclesSpeed: missing"); continue; }
-            for (int j = 0; j < l.obstaclesSpeed.Length; j++)
-                if (l.obstaclesSpeed[j] == LevelData.COMMON_VALUE && j >= commonCount)
-                    problems.Add($"{place} (id {l.id}): obstaclesSpeed[{j}]: -9999 but common.obstacleSpeed has no value at {j}");
-            CheckCommonNeeded(l.leftHeight, "leftHeight", place, l.id, config.common, problems);
-            CheckCommonNeeded(l.rightHeight, "rightHeight", place, l.id, config.common, problems);
-            CheckCommonNeeded(l.playerSpeed, "playerSpeed", place, l.id, config.common, problems);
-        }
+        for (int i = 0; i < levels.Length; i++)
+            if (levels[i] is { } l && !ids.Add(l.id))
+                problems.Add($"{LEVEL_FILE}: levels[{i}]: id {l.id} appears again; only the first entry is used");
         return ids;
     }
 
-    private static void CheckCommonNeeded(float value, string name, string place, int id, CommonData? common, List<string> problems)
+    private static void CheckMaps(MapData[] maps, HashSet<int>? ids, List<string> problems)
     {
-        if (value == LevelData.COMMON_VALUE && common == null)
-            problems.Add($"{place} (id {id}): {name}: -9999 but there is no common object");
-    }
-
-    private static void ValidateMaps(string text, HashSet<int>? ids, List<string> problems)
-    {
-        if (!DocumentReader.TryReadMapDocument(text, out var data, out var error))
+        for (int i = 0; i < maps.Length; i++)
         {
-            problems.Add($"{MAP_FILE}: does not parse: {error}");
-            return;
-        }
-        for (int i = 0; i < data.map.Length; i++)
-        {
-            var m = data.map[i];
+            var m = maps[i];
+            if (m?.levels == null) continue;
             var place = $"{MAP_FILE}: map[{i}] (\"{m.name}\")";
             if (m.levels.Length == 0) problems.Add($"{place}: levels: lists no stages");
             if (ids == null) continue;
@@ -93,10 +69,8 @@ public static class DocumentValidator
         }
     }
 
-    private static void ValidateAmounts(string text, List<string> problems)
+    private static void CheckAmounts(GoldAesCipherData c, List<string> problems)
     {
-        if (!DocumentReader.TryDeserialize(text, out global::Config? config, out _) || config!.common == null) return;
-        var c = config.common;
         string?[] values = [c.sta, c.gsk, c.gsl, c.gslv, c.gcn, c.ch1];
         for (int i = 0; i < AmountFields.Length; i++)
         {
@@ -111,20 +85,23 @@ public static class DocumentValidator
         }
     }
 
-    private static string? ReadFile(string folder, string name, List<string> problems)
+    /// <summary>The text the game's download routine hands its reader for the file, or null with the problem.</summary>
+    private static string? ReadAsTheGameDoes(string folder, string name, List<string> problems)
     {
-        var path = Path.Combine(folder, name);
-        try
+        var path = Path.GetFullPath(Path.Combine(folder, name));
+        var info = new FileInfo(path);
+        if (!info.Exists) { problems.Add($"{name}: not found in {folder}"); return null; }
+        // The download would hand the reader an empty text; say why instead.
+        if (info.Length > DocumentReader.MAX_DOCUMENT_BYTES) { problems.Add($"{name}: larger than {DocumentReader.MAX_DOCUMENT_BYTES} bytes"); return null; }
+
+        (bool Success, string Payload)? report = null;
+        using (var routine = Networking.OnDownloadTextFile(new Uri(path).AbsoluteUri, (ok, text) => report = (ok, text)))
+            while (routine.MoveNext()) Thread.Sleep(1);
+        if (report is not { Success: true } r)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { problems.Add($"{name}: not found in {folder}"); return null; }
-            if (info.Length > DocumentReader.MAX_DOCUMENT_BYTES) { problems.Add($"{name}: larger than {DocumentReader.MAX_DOCUMENT_BYTES} bytes"); return null; }
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"{name}: cannot be read: {e.Message}");
+            problems.Add($"{name}: cannot be read: {report?.Payload}");
             return null;
         }
+        return r.Payload;
     }
 }

@@ -41,6 +41,19 @@ public static class SystemData
         store.Save();
     }
 
+    /// <summary>
+    /// Stores <paramref name="data"/> plain under <paramref name="plainKey"/> and its cipher text under
+    /// <paramref name="encryptedKey"/> in one atomic save, so that no crash leaves the two a change apart. Every doubled
+    /// value is written this way: "PLAYER_LEVEL" with "M1", "HIGHEST_LEVEL" with "C1", "PLAYER_GOLD" with "TOKEN_ID".
+    /// </summary>
+    /// <returns>The cipher text stored under <paramref name="encryptedKey"/>.</returns>
+    public static string SaveWithEncryptedCopy(string plainKey, string encryptedKey, int data)
+    {
+        var cipher = AESCipher.Encrypt(data.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Store.Batch().SetInt(plainKey, data).SetString(encryptedKey, cipher).Commit();
+        return cipher;
+    }
+
     /// <summary>The stored integer; -1 when the key is absent, 0 when it holds a value of another kind.</summary>
     public static int GetPlayerData(string dataType)
     {

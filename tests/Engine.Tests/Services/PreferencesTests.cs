@@ -118,5 +118,61 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(3, _log.Warnings.Count());
     }
 
+    [Fact]
+    public void A_batch_changes_nothing_until_its_commit_then_saves_all_of_it_at_once()
+    {
+        var p = Open();
+        p.SetInt("gold", 50);
+        p.SetString("gone", "x");
+        p.Save();
+
+        var batch = p.Batch().SetInt("gold", 40).SetString("copy", "forty").DeleteKey("gone");
+        Assert.Equal((50, false, true), (p.GetInt("gold"), p.HasKey("copy"), p.HasKey("gone")));
+
+        Assert.True(batch.Commit());
+
+        var q = Open();
+        Assert.Equal((40, "forty", false), (q.GetInt("gold"), q.GetString("copy"), q.HasKey("gone")));
+        Assert.Throws<InvalidOperationException>(() => batch.Commit());
+        Assert.Throws<InvalidOperationException>(() => batch.SetInt("gold", 1));
+    }
+
+    [Fact]
+    public void A_crash_during_a_commit_leaves_none_of_the_batch_on_disk()
+    {
+        var p = Open();
+        p.Batch().SetInt("gold", 50).SetString("copy", "fifty").Commit();
+
+        p.BeforeReplace = _ => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(() => p.Batch().SetInt("gold", 40).SetString("copy", "forty").Commit());
+
+        var after = Open();
+        Assert.Equal((50, "fifty"), (after.GetInt("gold"), after.GetString("copy")));
+    }
+
+    [Fact]
+    public void A_commit_that_cannot_write_keeps_the_batch_pending_together()
+    {
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var p = new Preferences(Path.Combine(blocker, "prefs.json"), new Log(_log));
+
+        Assert.False(p.Batch().SetInt("gold", 40).SetString("copy", "forty").Commit());
+
+        Assert.Equal((40, "forty"), (p.GetInt("gold"), p.GetString("copy")));
+        Assert.Single(_log.Errors);
+        File.Delete(blocker);
+        p.Save();
+        Assert.Equal(40, new Preferences(Path.Combine(blocker, "prefs.json"), new Log(_log)).GetInt("gold"));
+    }
+
+    [Fact]
+    public void The_folder_is_flushed_after_the_rename_where_the_platform_can()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.True(Preferences.FlushFolder(_folder));
+        Assert.False(Preferences.FlushFolder(Path.Combine(_folder, "missing")));
+    }
+
     private sealed class SimulatedCrash : Exception;
 }

@@ -98,6 +98,6 @@ public class PointerTests
         ui.Host.PointerDown(new(10, 10));
         ui.Host.Step();
         Assert.Equal(ui.Host.Scene.Time.FrameCount, frame);
-        Assert.True(UiSystem.For(ui.Host.Scene).PressOverUi);
+        Assert.True(UiSystem.For(ui.Host.Scene).TookPointer);
     }
 }

@@ -29,23 +29,21 @@ public sealed partial class WalletManager
             return;
         }
 
-        if (!DocumentReader.TryDeserialize(payload, out Config? config, out var error))
+        // An unparsable body leaves the amounts as they were; a parsed one without 'common' empties them.
+        var config = DocumentReader.ReadGoldDocument(payload, out var problems);
+        if (config != null)
         {
-            Log.Error($"[WalletManager] LoadGoldData: the gold data is broken: {error}");
+            m_goldAesCipherData = config.common;
+            m_transactionToKeyDict.Clear();
+        }
+        if (problems.Count > 0)
+        {
+            Log.Error($"[WalletManager] LoadGoldData: the gold data is broken: {string.Join("; ", problems)}");
             ShowRetry(BROKEN_DATA_TEXT);
             return;
         }
 
-        m_goldAesCipherData = config!.common;
-        m_transactionToKeyDict.Clear();
-        if (m_goldAesCipherData == null)
-        {
-            Log.Error("[WalletManager] LoadGoldData: the gold data has no 'common' object");
-            ShowRetry(BROKEN_DATA_TEXT);
-            return;
-        }
-
-        var d = m_goldAesCipherData;
+        var d = m_goldAesCipherData!;
         m_transactionToKeyDict[ETransaction.GAME_SKIP] = d.gsk;
         m_transactionToKeyDict[ETransaction.GAME_START] = d.sta;
         m_transactionToKeyDict[ETransaction.GAME_DELAY] = d.gsl;

@@ -88,10 +88,12 @@ public sealed partial class WalletManager : Behaviour
         }
     }
 
-    /// <summary>Saves <paramref name="balance"/> encrypted, then plain (raising <see cref="OnGoldChange"/>).</summary>
+    /// <summary>Saves <paramref name="balance"/> plain and encrypted in one atomic save, then raises
+    /// <see cref="OnGoldChange"/>. Two saves would let a crash between them leave the shown and the spent gold apart.</summary>
     public void UpdateBalance(int balance)
     {
-        TokenId = AESCipher.Encrypt(balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Gold = balance;
+        m_tokenId = SystemData.SaveWithEncryptedCopy(SystemData.PLAYER_GOLD, SystemData.GOLD_TOKEN_ID, balance);
+        m_gold = balance;
+        OnGoldChange?.Invoke(m_gold);
     }
 }

@@ -1,0 +1,74 @@
+using Engine.Content;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The one way a desktop program starts: command line → content folder → log file → window → exit code.
+/// </summary>
+/// <remarks>
+/// Problems before the window opens go to standard error with the usage text or what was missing, and end the program
+/// with a named <see cref="ExitCode"/>; a program's entry point is <c>return (int)DesktopBoot.Run(new MyProgram(), args);</c>.
+/// </remarks>
+public static class DesktopBoot
+{
+    public static ExitCode Run(DesktopProgram program, IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(program);
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.Out.WriteLine(UsageOf(program));
+            return ExitCode.Ok;
+        }
+
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args, program.ReadSwitch) with { Title = program.Title };
+            program.CheckSwitches();
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(UsageOf(program));
+            return ExitCode.Usage;
+        }
+
+        string content;
+        try { content = program.ContentFolder is { } folder ? Path.GetFullPath(folder) : ContentRoot.Find(); }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCode.ContentMissing;
+        }
+        if (!Directory.Exists(content))
+        {
+            Console.Error.WriteLine($"No content folder {content}.");
+            return ExitCode.ContentMissing;
+        }
+
+        LogFile.Attach(program.LogFileName);
+        var host = new DesktopHost(options, content);
+        ExitCode? failure = null;
+        var code = host.Run(h =>
+        {
+            try { program.Setup(h); }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"{program.Name} cannot load its content: {e.Message}");
+                failure = ExitCode.ContentInvalid;
+                h.Quit();
+            }
+        });
+        return failure ?? code;
+    }
+
+    /// <summary>The usage text: the program's own switches, then the window switches.</summary>
+    public static string UsageOf(DesktopProgram program)
+    {
+        var own = program.Usage.TrimEnd();
+        var notes = program.Notes.TrimEnd();
+        return $"usage: {program.Name} [options]\n" + (own.Length > 0 ? own + "\n" : "") + DesktopOptions.Usage.TrimEnd()
+            + (notes.Length > 0 ? "\n" + notes : "");
+    }
+}

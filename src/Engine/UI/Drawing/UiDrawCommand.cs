@@ -1,0 +1,18 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>What a run of the draw list's triangles samples.</summary>
+public enum UiDrawKind : byte
+{
+    /// <summary>Colour only, or the colour times <see cref="UiDrawCommand.Texture"/>.</summary>
+    Shapes,
+    /// <summary>Glyphs from the font atlas, a signed distance field: covered where it exceeds
+    /// <see cref="UiDrawCommand.Edge"/>, with edges <see cref="UiDrawCommand.Softness"/> wide (in field units).</summary>
+    Text,
+}
+
+/// <summary>A run of indexed triangles of the draw list with one texture and one clip.</summary>
+/// <param name="Clip">Window pixels outside of which nothing of this run shows, when <paramref name="Clipped"/>.</param>
+public readonly record struct UiDrawCommand(UiDrawKind Kind, Texture? Texture, RectF Clip, bool Clipped, int FirstIndex, int IndexCount,
+    float Edge, float Softness);

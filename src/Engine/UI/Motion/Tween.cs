@@ -1,0 +1,146 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Services;
+
+namespace Engine.UI;
+
+/// <summary>
+/// One running animation of a property from a start value to an end value over a time, eased. Made by the
+/// <see cref="Tweens"/> helpers (<c>group.FadeTo(1, 0.2f)</c>, <c>panel.ScaleTo(…)</c>); configure it in the same
+/// statement (<see cref="From(float)"/>, <see cref="Delay"/>, <see cref="Loop"/>, <see cref="Then"/>).
+/// </summary>
+/// <remarks>
+/// Tweens step once per frame with the frame routines (see <see cref="Loop"/>), on the frame time. The first value is
+/// written when the tween starts (or when its delay has passed); the last step writes the end value exactly and then
+/// runs <see cref="Then"/>. A tween ends without completing when it is cancelled, when another tween of the same
+/// property of the same target starts, or when the target's object is destroyed or deactivated. Every tween is
+/// registered by target with the scene's <see cref="TweenRegistry"/>, so <c>StopAll(target)</c> stops it too.
+/// </remarks>
+public sealed class Tween
+{
+    private readonly TweenSystem _system;
+    private Action? _then;
+    private TweenHandle? _handle;
+    private float _delay;
+    private int _loops;
+    private bool _pingPong, _started;
+
+    internal Tween(TweenSystem system, Component target, TweenProperty property, Vector4 from, Vector4 to, float seconds, Ease ease,
+        Action<float>? setter)
+    {
+        _system = system;
+        Target = target; Property = property; Start = from; End = to; Duration = MathF.Max(0, seconds); EaseKind = ease;
+        Setter = setter;
+    }
+
+    public Component Target { get; }
+    public TweenProperty Property { get; }
+    public Vector4 Start { get; private set; }
+    public Vector4 End { get; private set; }
+    public float Duration { get; }
+    public Ease EaseKind { get; }
+    internal Action<float>? Setter { get; }
+
+    /// <summary>Seconds run so far, after the delay.</summary>
+    public float Elapsed { get; private set; }
+
+    /// <summary>True until the tween completes or is cancelled.</summary>
+    public bool IsActive { get; private set; } = true;
+
+    /// <summary>True once the end value was written and <see cref="Then"/> ran.</summary>
+    public bool IsComplete { get; private set; }
+
+    /// <summary>Starts from <paramref name="value"/> rather than the property's value when the tween was made.</summary>
+    public Tween From(float value) => From(new Vector4(value));
+
+    public Tween From(Vector2 value) => From(new Vector4(value, 1, 1));
+
+    public Tween From(Vector4 value)
+    {
+        Start = value;
+        if (_started && Elapsed == 0) Apply(0);
+        return this;
+    }
+
+    /// <summary>Waits <paramref name="seconds"/> before the first value is written.</summary>
+    public Tween Delay(float seconds) { _delay = MathF.Max(0, seconds); _started = false; return this; }
+
+    /// <summary>Plays <paramref name="times"/> more times (−1 for ever); with <paramref name="pingPong"/> every other
+    /// run goes back from the end to the start.</summary>
+    public Tween Loop(int times, bool pingPong = false) { _loops = times; _pingPong = pingPong; return this; }
+
+    /// <summary>Runs <paramref name="action"/> once the tween has written its end value.</summary>
+    public Tween Then(Action action) { _then += action; return this; }
+
+    /// <summary>Ends the tween; with <paramref name="complete"/> the end value is written and <see cref="Then"/> runs.</summary>
+    public void Cancel(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete) { Apply(1); Finish(true); }
+        else Finish(false);
+    }
+
+    internal void Register(TweenRegistry? registry) => _handle = registry?.Register(Target, () => Finish(false));
+
+    internal void Begin()
+    {
+        if (_delay <= 0) { _started = true; Apply(0); if (Duration <= 0) { Apply(1); Finish(true); } }
+    }
+
+    /// <summary>One frame; false once the tween is over.</summary>
+    internal bool Step(float dt)
+    {
+        if (!IsActive) return false;
+        if (!Target.Exists() || !Target.GameObject.ActiveInHierarchy) { Finish(false); return false; }
+        if (!_started)
+        {
+            _delay -= dt;
+            if (_delay > 0) return true;
+            dt = -_delay;
+            _started = true;
+            Apply(0);
+        }
+        Elapsed += dt;
+        if (Elapsed < Duration) { Apply(Elapsed / Duration); return true; }
+        if (_loops != 0)
+        {
+            if (_loops > 0) _loops--;
+            Elapsed -= Duration;
+            if (_pingPong) (Start, End) = (End, Start);
+            Apply(Duration > 0 ? Elapsed / Duration : 1);
+            return true;
+        }
+        Apply(1);
+        Finish(true);
+        return false;
+    }
+
+    private void Finish(bool completed)
+    {
+        if (!IsActive) return;
+        IsActive = false;
+        IsComplete = completed;
+        _handle?.Dispose();
+        _system.Forget(this);
+        if (completed) _then?.Invoke();
+    }
+
+    private void Apply(float t)
+    {
+        float k = t >= 1 ? 1 : Easing.Apply(EaseKind, t);
+        var v = Start + (End - Start) * k;
+        if (t >= 1) v = End;
+        switch (Property)
+        {
+            case TweenProperty.Alpha when Target is CanvasGroup g: g.Alpha = v.X; break;
+            case TweenProperty.Alpha when Target is Graphic gr: gr.Color = gr.Color with { A = Math.Clamp(v.X, 0, 1) }; break;
+            case TweenProperty.Scale: Target.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.AnchoredPosition when Target is RectTransform rt: rt.AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenProperty.Rotation:
+                Target.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v.X * MathF.PI / 180); break;
+            case TweenProperty.FillAmount when Target is Image img: img.FillAmount = v.X; break;
+            case TweenProperty.Color when Target is Graphic gc: gc.Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenProperty.Value: Setter?.Invoke(v.X); break;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Core.Utility;
+using Engine;
+using Engine.Services;
+
+namespace Core;
+
+/// <summary>
+/// Makes a scene ready for the game: it becomes the scene the game's singletons look in, and it carries the
+/// services the game's static helpers reach through it (the saved preferences, the tween registry, the platform
+/// bridge). The desktop program, the stage sandbox and scene tests all start this way.
+/// </summary>
+public static class GameBoot
+{
+    public static void Prepare(Scene scene, Preferences preferences, PlatformBridge? bridge = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(preferences);
+        scene.Services.Set(preferences);
+        if (scene.Services.Find<TweenRegistry>() is null) scene.Services.Set(new TweenRegistry());
+        scene.Services.Set(bridge ?? scene.Services.Find<PlatformBridge>() ?? new PlatformBridge());
+        GameScene.Current = scene;
+    }
+}

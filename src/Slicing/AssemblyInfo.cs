@@ -1,4 +1,0 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Slicing.Tests")]
-[assembly: InternalsVisibleTo("Slicing.Bench")]

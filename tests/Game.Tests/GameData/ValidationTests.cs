@@ -1,0 +1,67 @@
+using System.Text.RegularExpressions;
+using DataTool;
+using Xunit;
+
+namespace Game.Tests.GameData;
+
+/// <summary><c>DataTool validate</c> on a content folder: its documents and every scene and prefab.</summary>
+public sealed class ValidationTests
+{
+    private static string ContentFolder => Path.GetFullPath(Path.Combine(BundledDocuments.Folder, ".."));
+
+    private static (int ExitCode, string Output, string Errors) Validate(string folder)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Validation.Run(folder, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void The_shipped_content_folder_is_valid_documents_scenes_and_prefabs()
+    {
+        int objectFiles = new[] { "scenes", "prefabs" }
+            .Sum(f => Directory.GetFiles(Path.Combine(ContentFolder, f), "*.json", SearchOption.AllDirectories).Length);
+
+        var (code, output, errors) = Validate(ContentFolder);
+
+        Assert.True(code == 0, errors);
+        Assert.Contains($"both documents and all {objectFiles} scene and prefab files are valid", output);
+    }
+
+    [Fact]
+    public void A_broken_prefab_a_broken_scene_and_a_broken_document_are_each_named()
+    {
+        var folder = Directory.CreateTempSubdirectory("validate-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "remote"));
+            Directory.CreateDirectory(Path.Combine(folder, "prefabs"));
+            Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+            File.WriteAllText(Path.Combine(folder, "remote", "mapdata.json"), BundledDocuments.MapText);
+            File.WriteAllText(Path.Combine(folder, "remote", "leveldata.json"), new Regex("\"playerSpeed\": 4.0").Replace(BundledDocuments.LevelText, "\"playerSpeed\": 1e39", 1));
+            File.WriteAllText(Path.Combine(folder, "prefabs", "ball.json"), """{ "name": "Ball", "components": [ { "type": "NoSuchComponent" } ] }""");
+            File.WriteAllText(Path.Combine(folder, "scenes", "main.json"), """{ "name": "Main", "objects": [ { "name": "A", "transform": { "position": "up" } } ] }""");
+
+            var (code, output, errors) = Validate(folder);
+
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(3, lines.Length);
+            Assert.StartsWith("remote/leveldata.json: levels[3] (id 4): playerSpeed:", lines[0]);
+            Assert.Contains(lines, l => l.StartsWith("prefabs/ball.json", StringComparison.Ordinal) && l.Contains("NoSuchComponent", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("scenes/main.json", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_folder_of_documents_alone_is_checked_as_before()
+    {
+        var (code, output, _) = Validate(BundledDocuments.Folder);
+
+        Assert.Equal(0, code);
+        Assert.Contains("both documents are valid", output);
+    }
+}

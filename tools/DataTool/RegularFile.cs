@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace DataTool;
+
+/// <summary>
+/// Opens a file for reading only when it is a regular file. A named pipe, a socket or a device passes every path
+/// check (it exists, it is no folder) and a plain open of a pipe blocks until some writer comes, so on Linux the file
+/// is opened without blocking and its type is read from the open handle itself, leaving no gap in which the path could
+/// be swapped for something else.
+/// </summary>
+internal static partial class RegularFile
+{
+    private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    private const int AT_EMPTY_PATH = 0x1000;
+    private const uint STATX_TYPE = 0x1;
+    private const int STATX_SIZE_BYTES = 256, STATX_MODE_OFFSET = 28;
+    private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
+
+    /// <summary>A stream over the file, or null when it is not a regular file.</summary>
+    /// <exception cref="IOException">The file exists but cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static FileStream? OpenRead(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            // Elsewhere only the attributes can tell; pipes in a served folder are a Unix matter.
+            var attributes = File.GetAttributes(path);
+            if ((attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0) return null;
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+
+        int fd = Open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == 13) throw new UnauthorizedAccessException($"{path}: permission denied");
+            throw new IOException($"{path}: cannot be opened (errno {errno})");
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var status = new byte[STATX_SIZE_BYTES];
+        if (Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, status) != 0
+            || (BitConverter.ToUInt16(status, STATX_MODE_OFFSET) & S_IFMT) != S_IFREG)
+        {
+            handle.Dispose();
+            return null;
+        }
+        // Non-blocking has no effect on a regular file's reads.
+        return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, Span<byte> buffer);
+}

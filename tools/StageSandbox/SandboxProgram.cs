@@ -1,0 +1,78 @@
+using System.Globalization;
+using Core;
+using Engine;
+using Engine.Desktop;
+using Engine.Rendering;
+using Engine.Services;
+using Engine.UI;
+
+namespace StageSandbox;
+
+/// <summary>The sandbox on the desktop: which scene and stage to open, and the keys handed to
+/// <see cref="SandboxControls"/>.</summary>
+public sealed class SandboxProgram : DesktopProgram
+{
+    private string _scene = StageSceneLoader.MainScene;
+    private int _stage = 1;
+    private string? _content;
+
+    public override string Name => "StageSandbox";
+
+    public override string Title => "Stage sandbox";
+
+    public override string LogFileName => "sandbox.log";
+
+    public override string Usage => """
+          --scene FILE            scene inside the content folder (default scenes/main.json)
+          --stage N               stage to open first, from 1 (default 1)
+          --content DIR           content folder (default: the one next to the program or above it)
+        """;
+
+    public override string Notes => """
+        keys: Left/Right or 1-9 pick a stage, R restarts it, Space or a click taps.
+        Saving a file under the content folder reloads the scene and replays the current stage.
+        """;
+
+    public override string? ContentFolder => _content;
+
+    public override bool ReadSwitch(string name, Func<string> value)
+    {
+        switch (name)
+        {
+            case "--scene": _scene = value(); return true;
+            case "--content": _content = value(); return true;
+            case "--stage":
+                var text = value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    throw new FormatException($"--stage expects a stage number from 1, not '{text}'.");
+                _stage = n;
+                return true;
+            default: return false;
+        }
+    }
+
+    public override void Setup(DesktopHost host)
+    {
+        GameBoot.Prepare(host.Scene, Preferences.OpenDefault(host.Scene.Log));
+        var sandbox = host.Scene.CreateObject("Sandbox");
+        var controls = sandbox.AddComponent<SandboxControls>();
+        AddHint(host.Scene, sandbox.Transform);
+        controls.Setup(host.ContentRoot, _scene, _stage - 1);
+        // A broken file at start ends the sandbox; later ones are logged and wait for the next save.
+        controls.Load(rethrow: true);
+    }
+
+    /// <summary>A line at the foot of the window naming the keys; it stays through reloads.</summary>
+    private static void AddHint(Scene scene, Transform parent)
+    {
+        var canvas = scene.CreateObject("Sandbox Hint", parent);
+        canvas.AddComponent<Canvas>().SortOrder = 10;
+        var line = scene.CreateObject("Keys", canvas.Transform);
+        line.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 40),
+            new System.Numerics.Vector2(1000, 60), new System.Numerics.Vector2(0.5f, 0));
+        var text = line.AddComponent<TextLabel>();
+        text.Text = "Sandbox · Left/Right or 1-9: stage · R: restart · saving a file reloads";
+        text.FontSize = 30;
+        text.Color = Color.Parse("#1D3557");
+    }
+}
