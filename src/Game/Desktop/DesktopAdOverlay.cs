@@ -10,7 +10,8 @@ namespace Core.Desktop;
 /// <summary>
 /// The desktop's advertisements, drawn over the whole window: an interstitial ("Advertisement", a countdown, then a
 /// close button) and a rewarded video (a bar that fills over its length, and a close button that ends it early). Each
-/// reports its end once. Its canvas lies above the game's, and a full-window veil keeps taps from reaching the game.
+/// reports its end once. Its canvas lies above the game's, and each is a modal panel: no tap or key reaches the game
+/// under it; Enter presses its close button, Escape closes it (an interstitial only once its countdown is over).
 /// </summary>
 public sealed class DesktopAdOverlay : Behaviour
 {
@@ -74,6 +75,12 @@ public sealed class DesktopAdOverlay : Behaviour
         var closed = m_onInterstitialClosed;
         m_onInterstitialClosed = null;
         closed?.Invoke();
+    }
+
+    /// <summary>Escape on the interstitial: it closes once its countdown is over, as its button does.</summary>
+    public void BackFromInterstitial()
+    {
+        if (m_interstitialLeft <= 0f) CloseInterstitial();
     }
 
     public void CloseRewardedEarly() => EndRewarded(false);

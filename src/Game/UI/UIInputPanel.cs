@@ -4,7 +4,8 @@ using Engine.UI;
 /// <summary>
 /// The full-screen area that takes the player's taps: every pointer-down that lands on it (it needs a
 /// <see cref="PointerDownArea"/> on its object) raises <see cref="OnMouseDown"/>, and so do Space and Enter while it is
-/// shown, the desktop's keyboard taps. A widget or an overlay above it takes the pointer first.
+/// shown, the desktop's keyboard taps. A widget above it takes the pointer first, and an open modal overlay (a dialog,
+/// a message box, an advertisement) takes the pointer and those keys.
 /// </summary>
 public class UIInputPanel : Behaviour
 {
@@ -23,7 +24,9 @@ public class UIInputPanel : Behaviour
 
     protected override void Update()
     {
-        if (Input.KeyDown(Key.Space) || Input.KeyDown(Key.Enter)) RaiseMouseDown();
+        var ui = UiSystem.For(Scene!);
+        if ((Input.KeyDown(Key.Space) && !ui.TookKey(Key.Space)) || (Input.KeyDown(Key.Enter) && !ui.TookKey(Key.Enter)))
+            RaiseMouseDown();
     }
 
     private void RaiseMouseDown() => OnMouseDown.Invoke();

@@ -7,7 +7,7 @@ using Engine.Content;
 using Engine.Hosting;
 using Engine.Services;
 using Engine.UI;
-using Game.Tests.Level;
+using Game.Tests.LevelPlay;
 using Xunit;
 
 namespace Game.Tests.Flow;

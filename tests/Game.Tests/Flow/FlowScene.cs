@@ -9,7 +9,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Services;
-using Game.Tests.Level;
+using Game.Tests.LevelPlay;
 
 namespace Game.Tests.Flow;
 

@@ -5,8 +5,8 @@ using Core.Utility;
 using Engine;
 using Engine.Hosting;
 using Engine.Services;
-using Game.Tests.Data;
-using Game.Tests.Level;
+using Game.Tests.GameData;
+using Game.Tests.LevelPlay;
 using Xunit;
 
 namespace Game.Tests.Flow;

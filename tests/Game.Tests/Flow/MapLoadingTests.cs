@@ -1,6 +1,6 @@
 using Core;
 using Core.UI;
-using Game.Tests.Data;
+using Game.Tests.GameData;
 using Xunit;
 
 namespace Game.Tests.Flow;

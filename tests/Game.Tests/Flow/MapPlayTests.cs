@@ -4,8 +4,8 @@ using Core;
 using Core.UI;
 using Core.Utility;
 using Engine;
-using Game.Tests.Data;
-using Game.Tests.Level;
+using Game.Tests.GameData;
+using Game.Tests.LevelPlay;
 using Xunit;
 
 namespace Game.Tests.Flow;
@@ -90,6 +90,40 @@ public sealed class MapPlayTests
         Assert.False(ball.Exists());                      // carried over, then replaced by the new stage's own ball
         Assert.Equal(second.ContestorPoint.Position, second.Contestor!.Transform.Position);
         Assert.Equal(second.CameraPoint.Position, flow.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public async Task An_open_dialog_or_advertisement_keeps_clicks_and_keys_from_the_stage()
+    {
+        using var flow = new FlowScene(FlowDocuments.Maps([1]), FlowDocuments.Levels([1]), [new(1, 3)],
+            new Core.Desktop.DesktopAdSettings { InterstitialSeconds = 1 });
+        await flow.Loaded();
+        var stage = flow.StartMap(0);
+        flow.Host.Tap();
+        flow.Host.Step(2);
+        flow.Host.PressKey(Key.Space);
+        flow.Host.Step(2);
+        Assert.Equal(2, stage.ObstacleIndex);              // a click and a key each snap a piece
+
+        flow.Ingame.OnSkipLevelPressed();
+        flow.Host.Step();                                  // drawn, so the player sees it
+        flow.Host.Tap();                                   // beside the dialog's card: it lands on nothing
+        flow.Host.Step(2);
+        Assert.True(flow.Dialog.IsShowed);
+        flow.Host.PressKey(Key.Escape);                    // Escape is the dialog's "NO"
+        flow.Host.Step(2);
+        Assert.False(flow.Dialog.IsShowed);
+        Assert.Equal(2, stage.ObstacleIndex);
+
+        flow.Game.ShowInterstitialAds(null);
+        flow.Host.Step();
+        flow.Host.Tap();
+        flow.Host.PressKey(Key.Enter);                     // its close button is not offered yet
+        flow.Host.Step(4);
+        Assert.True(flow.Host.Scene.FindObjectOfType<Core.Desktop.DesktopAdOverlay>()!.InterstitialShown);
+        Assert.Equal(2, stage.ObstacleIndex);
+        Assert.Equal(2, flow.Ingame.CurrentProgress);
+        Assert.True(stage.IsStarted);
     }
 
     [Fact]

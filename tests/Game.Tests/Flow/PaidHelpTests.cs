@@ -2,8 +2,8 @@ using Core;
 using Core.UI;
 using Engine;
 using Engine.UI;
-using Game.Tests.Data;
-using Game.Tests.Level;
+using Game.Tests.GameData;
+using Game.Tests.LevelPlay;
 using Xunit;
 
 namespace Game.Tests.Flow;

@@ -7,9 +7,9 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Services;
 using Engine.UI;
-using Game.Tests.Data;
+using Game.Tests.GameData;
 using Game.Tests.Flow;
-using Game.Tests.Level;
+using Game.Tests.LevelPlay;
 using Xunit;
 
 namespace Game.Tests.UI;
