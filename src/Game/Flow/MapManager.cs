@@ -70,8 +70,9 @@ public partial class MapManager : Behaviour
 
     private string DataBaseUrl => m_dataBaseUrlOverride ?? BuildSettings.DataBaseUrl;
 
-    /// <summary>Points the downloads at another base location (ending in "/"), for tests; set it before the start hook.</summary>
-    internal string? DataBaseUrlOverride { set => m_dataBaseUrlOverride = value; }
+    /// <summary>Points the downloads at another base location (ending in "/") than the build's, for tools and tests; set
+    /// it before the start hook.</summary>
+    public string? DataBaseUrlOverride { set => m_dataBaseUrlOverride = value; }
 
     /// <summary>The maps, once the map document has been read.</summary>
     public MapData[]? MapData => m_mapData;
