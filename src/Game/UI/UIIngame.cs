@@ -58,6 +58,12 @@ public partial class UIIngame : UIScreen
     /// <summary>Taps that fill the bar: the obstacles of every stage of the map.</summary>
     public int LevelProgress => m_levelProgress;
 
+    /// <summary>A map's result is shown (its text is up and the hint of play is not).</summary>
+    public bool ResultShown => m_notification.GameObject.ActiveSelf && !m_playButton.GameObject.ActiveSelf;
+
+    /// <summary>The result shown is a pass.</summary>
+    public bool ResultPassed => ResultShown && !m_failedPanel.ActiveSelf;
+
     protected override void OnEnable()
     {
         m_replayButton.OnClick.AddListener(OnReplayButtonPressed);
