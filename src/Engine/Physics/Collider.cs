@@ -43,7 +43,7 @@ public abstract class Collider : Behaviour
     /// This collider's own surface material. Reading it when none was set gives the collider a default instance of its
     /// own. Assigning another takes effect on the contacts that already exist.
     /// </summary>
-    internal PhysicMaterial Material
+    public PhysicMaterial Material
     {
         get => _material ??= new PhysicMaterial();
         set

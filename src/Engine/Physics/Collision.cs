@@ -9,7 +9,7 @@ namespace Engine.Physics;
 public sealed class Collision
 {
     /// <summary>Made by the physics world for each hook (and by tests that hand a hook a collision of their own).</summary>
-    internal Collision(Collider collider, ContactPoint[]? contacts = null, Vector3 impulse = default, Vector3 relativeVelocity = default)
+    public Collision(Collider collider, ContactPoint[]? contacts = null, Vector3 impulse = default, Vector3 relativeVelocity = default)
     {
         ArgumentNullException.ThrowIfNull(collider);
         Collider = collider;
@@ -33,12 +33,12 @@ public sealed class Collision
     /// <summary>The contact points (empty in an exit hook), normals pointing towards the receiving side.</summary>
     public ContactPoint[] Contacts { get; }
 
-    internal int ContactCount => Contacts.Length;
+    public int ContactCount => Contacts.Length;
 
-    internal ContactPoint GetContact(int index) => Contacts[index];
+    public ContactPoint GetContact(int index) => Contacts[index];
 
     /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>
-    internal Vector3 Impulse { get; }
+    public Vector3 Impulse { get; }
 
     /// <summary>Velocity of the other side relative to the receiving side at the start of the contact (m/s).</summary>
     internal Vector3 RelativeVelocity { get; }

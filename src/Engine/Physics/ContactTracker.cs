@@ -230,6 +230,9 @@ internal sealed class ContactTracker
         ref var cd = ref arb.Handle.Data;
         int n = 0;
         for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) n++;
+        // A fast body can part again within the step's substeps: its arbiter then lives on without points, and the
+        // points seen when the contact began are the ones to report.
+        if (n == 0 && pair.PointsForA is { Length: > 0 }) return;
         var forA = new ContactPoint[n];
         var forB = new ContactPoint[n];
         var origin = arb.Body1.Position;

@@ -10,7 +10,7 @@ namespace Engine.Physics;
 /// <see cref="DynamicFriction"/>; <see cref="StaticFriction"/> is kept for authoring.
 /// </remarks>
 [Serializable]
-internal sealed class PhysicMaterial
+public sealed class PhysicMaterial
 {
     private string _name = "Default";
     private float _dynamicFriction = 0.6f;

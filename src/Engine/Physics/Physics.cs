@@ -6,7 +6,7 @@ namespace Engine.Physics;
 /// Scene queries and collision rules, reached through a scene (or a collider) rather than a global world.
 /// </summary>
 /// <remarks>Queries see the poses of the last physics step. A scene without a <see cref="PhysicsWorld"/> has nothing to hit.</remarks>
-internal static class Physics
+public static class Physics
 {
     /// <summary>Every collider on the path of a swept box, nearest first; see <see cref="PhysicsWorld.BoxCastAll"/>.</summary>
     public static RaycastHit[] BoxCastAll(Scene scene, Vector3 center, Vector3 halfExtents, Vector3 direction,

@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// <param name="Point">World position of the hit; for a cast that starts inside the collider, the cast's start.</param>
 /// <param name="Normal">Surface normal at the hit, facing the cast; for a cast that starts inside, the reverse of its direction.</param>
 /// <param name="Distance">How far the ray or box travelled to the hit; 0 when it started inside.</param>
-internal readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
 {
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public Transform Transform => Collider.Transform;

@@ -61,7 +61,7 @@ public sealed partial class Rigidbody
     }
 
     /// <summary>Pushes the body along its own axes.</summary>
-    internal void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force)
+    public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force)
         => AddForce(Transform.TransformDirection(localForce), mode);
 
     /// <summary>

@@ -180,13 +180,13 @@ public sealed partial class Rigidbody : Behaviour
     }
 
     /// <summary>True while the body is in the simulation and asleep.</summary>
-    internal bool IsSleeping => State is { IsDynamic: true, WakePending: false } s && !s.Body.IsActive;
+    public bool IsSleeping => State is { IsDynamic: true, WakePending: false } s && !s.Body.IsActive;
 
     /// <summary>Puts the body (and what rests on it) to sleep at once; its velocity becomes zero.</summary>
     internal void Sleep() => State?.Sleep();
 
     /// <summary>Wakes the body; it moves again from the next step or the one after.</summary>
-    internal void WakeUp()
+    public void WakeUp()
     {
         if (State is not { } s) return;
         s.NoteMotion(true);

@@ -58,7 +58,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         {
             var c = state!;
             if (g.Kind == ShapeKind.None) { changed |= c.Shape is not null; RemoveShape(c, body); continue; }
-            if (g.Kind == ShapeKind.Hull && c.Shape is PointCloudShape hull)
+            if (g.Kind == ShapeKind.Hull && c.Shape is ColliderHullShape hull)
             {
                 if (comMoved || changed) hull.Shift = (-com).ToJ();
                 continue;
@@ -144,7 +144,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         if (geom.Kind == ShapeKind.Hull)
         {
             EnsureHull(c, body, geom, Vector3.Zero, Quaternion.Identity, t.LossyScale);
-            if (c.Shape is PointCloudShape hull) hull.Shift = JVector.Zero;
+            if (c.Shape is ColliderHullShape hull) hull.Shift = JVector.Zero;
         }
         if (geom.Kind != ShapeKind.Hull || c.Shape is null)
             EnsureBasic(c, body, geom.Kind == ShapeKind.Hull ? FlatHullBox(geom) : geom, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
@@ -162,7 +162,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         if (geom.Kind == ShapeKind.Hull)
         {
             EnsureHull(c, body, geom, Vector3.Zero, Quaternion.Identity, t.LossyScale);
-            if (c.Shape is PointCloudShape hull) { hull.Shift = JVector.Zero; return true; }
+            if (c.Shape is ColliderHullShape hull) { hull.Shift = JVector.Zero; return true; }
             geom = FlatHullBox(geom);
         }
         EnsureBasic(c, body, geom, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
@@ -198,13 +198,8 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         var src = g.Points!;
         var points = new JVector[src.Length];
         for (int i = 0; i < src.Length; i++) points[i] = (pos + Vector3.Transform(src[i], rot)).ToJ();
-        ReadOnlySpan<JVector> hullPoints = points;
-        List<JVector>? sampled = null;
-        if (points.Length > MeshCollider.MaxHullPoints)
-        {
-            sampled = ShapeHelper.SampleHull(points, 3);
-            hullPoints = CollectionsMarshal.AsSpan(sampled);
-        }
+        var sampled = HullSampling.Reduce(points);
+        ReadOnlySpan<JVector> hullPoints = CollectionsMarshal.AsSpan(sampled);
         ColliderHullShape hull;
         try { hull = new ColliderHullShape(c, hullPoints); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
