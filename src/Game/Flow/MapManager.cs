@@ -132,15 +132,11 @@ public partial class MapManager : Behaviour
         stage.EndLevel(false);
     }
 
-    public void UpdatePlayerLevelData(int value) => SaveWithEncryptedCopy(SystemData.PLAYER_LEVEL, SystemData.M1, value);
+    /// <summary>Saves the player level plain and encrypted, in one atomic write.</summary>
+    public void UpdatePlayerLevelData(int value) => SystemData.SaveWithEncryptedCopy(SystemData.PLAYER_LEVEL, SystemData.M1, value);
 
-    public void UpdateHighestLevelData(int value) => SaveWithEncryptedCopy(SystemData.HIGHEST_LEVEL, SystemData.C1, value);
-
-    private static void SaveWithEncryptedCopy(string plainKey, string encryptedKey, int value)
-    {
-        SystemData.SavePlayerData(plainKey, value);
-        SystemData.SavePlayerData(encryptedKey, AESCipher.Encrypt(value.ToString(CultureInfo.InvariantCulture)));
-    }
+    /// <summary>Saves the highest level plain and encrypted, in one atomic write.</summary>
+    public void UpdateHighestLevelData(int value) => SystemData.SaveWithEncryptedCopy(SystemData.HIGHEST_LEVEL, SystemData.C1, value);
 
     /// <summary>The resolved values of stage <paramref name="id"/> (common values in place of -9999), or null.</summary>
     public LevelData? GetLevelData(int id) => LevelDataResolver.GetLevelData(m_levelData, m_common, id);
