@@ -171,8 +171,8 @@ public sealed partial class ContentLoader
     private static object ReadNumber(JsonElement v, Type type, ContentContext ctx)
     {
         if (v.ValueKind != JsonValueKind.Number) throw ctx.Error($"must be a number ({type.Name})");
-        if (type == typeof(float)) return v.GetSingle();
-        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(float)) return FiniteSingle(v) ?? throw ctx.Error(OutOfRange);
+        if (type == typeof(double)) return v.GetDouble() is var d && double.IsFinite(d) ? d : throw ctx.Error("a number beyond the double range");
         if (type == typeof(decimal)) return v.GetDecimal();
         if (!v.TryGetInt64(out var n)) throw ctx.Error($"must be a whole number ({type.Name})");
         try { return Convert.ChangeType(n, type, CultureInfo.InvariantCulture); }
@@ -185,7 +185,9 @@ public sealed partial class ContentLoader
         var r = new float[n];
         int i = 0;
         foreach (var e in v.EnumerateArray())
-            r[i++] = e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw ctx.Error($"must be an array of {n} numbers");
+            r[i++] = e.ValueKind == JsonValueKind.Number
+                ? FiniteSingle(e) ?? throw ctx.Error(OutOfRange)
+                : throw ctx.Error($"must be an array of {n} numbers");
         return r;
     }
 

@@ -113,6 +113,9 @@ public sealed partial class ContentLoader
         {
             var top = doc.RootElement;
             if (top.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", null, "the file must hold a JSON object");
+            // The parser lets an escaped half of a surrogate pair through; reading that text later would throw.
+            if (BrokenText(top, "") is { } broken)
+                throw new ContentException(file, "", null, $"not valid JSON: the text at '{broken}' holds half a surrogate pair (\\ud800–\\udfff alone)");
             var nodes = new List<JsonElement>();
             sceneName = null;
             if (top.TryGetProperty("objects", out var objects))
@@ -121,7 +124,8 @@ public sealed partial class ContentLoader
                 foreach (var p in top.EnumerateObject())
                     if (p.Name is not ("objects" or "name"))
                         throw new ContentException(file, "", p.Name, "a scene file holds only \"name\" and \"objects\"");
-                if (top.TryGetProperty("name", out var n)) sceneName = n.GetString();
+                if (top.TryGetProperty("name", out var n))
+                    sceneName = n.ValueKind == JsonValueKind.String ? n.GetString() : throw new ContentException(file, "", "name", "must be text");
                 nodes.AddRange(objects.EnumerateArray());
             }
             else nodes.Add(top);
@@ -148,13 +152,42 @@ public sealed partial class ContentLoader
         }
     }
 
+    /// <summary>Where the first text (a value or a member name) that cannot be read as UTF-16 sits, or null.</summary>
+    private static string? BrokenText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return path.Length == 0 ? "a member name" : path + ": a member name"; }
+                    if (BrokenText(p.Value, path.Length == 0 ? name : path + "." + name) is { } inner) return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (BrokenText(item, $"{path}[{i++}]") is { } inner) return inner;
+                return null;
+            case JsonValueKind.String:
+                try { _ = e.GetString(); return null; }
+                catch (InvalidOperationException) { return path; }
+            default:
+                return null;
+        }
+    }
+
     private readonly record struct PendingWrite(Component Component, JsonElement Entry, GameObject Owner, GameObject FileRoot);
 
     private GameObject Build(JsonElement node, string file, GameObject? parent, List<PendingWrite> writes, List<Component> fresh)
     {
         string where = parent is null ? "" : PathOf(parent) + "/";
         if (node.ValueKind != JsonValueKind.Object) throw new ContentException(file, where + "?", null, "an object must be a JSON object");
-        string? name = node.TryGetProperty("name", out var nameEl) ? nameEl.GetString() : null;
+        string? name = null;
+        if (node.TryGetProperty("name", out var nameEl))
+            name = nameEl.ValueKind == JsonValueKind.String ? nameEl.GetString() : throw new ContentException(file, where + "?", "name", "must be text");
 
         GameObject go;
         if (node.TryGetProperty("template", out var tpl))
@@ -253,13 +286,13 @@ public sealed partial class ContentLoader
             {
                 case "position": go.Transform.LocalPosition = ReadVector3(p.Value, file, go, field); break;
                 case "rotation":
-                    go.Transform.LocalRotation = p.Value.GetArrayLength() == 4
+                    go.Transform.LocalRotation = p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 4
                         ? ReadQuaternion(p.Value, file, go, field)
                         : MathEx.FromEulerDegrees(ReadVector3(p.Value, file, go, field));
                     break;
                 case "scale":
                     go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3(p.Value.GetSingle())
+                        ? new Vector3(FiniteSingle(p.Value) ?? throw new ContentException(file, PathOf(go), field, OutOfRange))
                         : ReadVector3(p.Value, file, go, field);
                     break;
                 default: throw new ContentException(file, PathOf(go), field, "unknown transform member (position, rotation, scale)");
@@ -288,9 +321,19 @@ public sealed partial class ContentLoader
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number) throw new ContentException(file, PathOf(go), field, $"must be an array of {n} numbers");
-            result[i++] = e.GetSingle();
+            result[i++] = FiniteSingle(e) ?? throw new ContentException(file, PathOf(go), field, OutOfRange);
         }
         return result;
+    }
+
+    internal const string OutOfRange = "a number beyond the float range";
+
+    /// <summary>The number as a float, or null when it is too large for one: the JSON reader would make it an infinity,
+    /// which no position, size or speed can use.</summary>
+    internal static float? FiniteSingle(JsonElement number)
+    {
+        float f = number.GetSingle();
+        return float.IsFinite(f) ? f : null;
     }
 
     /// <summary>The slash path of an object from the root of its tree (file root or scene root).</summary>

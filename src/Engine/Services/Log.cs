@@ -83,13 +83,20 @@ public sealed class CaptureSink : ILogSink
 }
 
 /// <summary>Appends lines to a log file (by default <c>snapcourse.log</c> in the user's data folder).</summary>
+/// <remarks>A file that stops taking lines (a full disk, a folder made read-only) costs one warning on
+/// <c>warnings</c> (standard error by default); the sink then drops its lines quietly and the other sinks go on.</remarks>
 public sealed class FileSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly TextWriter _warnings;
+    private bool _failed;
 
-    public FileSink(string path)
+    /// <exception cref="IOException">The file cannot be opened for appending.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
+    public FileSink(string path, TextWriter? warnings = null)
     {
         Path = path;
+        _warnings = warnings ?? Console.Error;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
@@ -100,9 +107,20 @@ public sealed class FileSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
+        if (_failed) return;
         try { _writer.WriteLine($"{entry.UtcTime:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Text}"); }
-        catch (IOException) { /* a full disk must not take the game down with it */ }
+        catch (IOException e)
+        {
+            // A full disk must not take the game down with it, nor repeat its complaint at every line.
+            _failed = true;
+            _warnings.WriteLine($"warning: the log file {Path} cannot be written ({e.Message}); the log goes on without it.");
+        }
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        // The lines the file did not take are still buffered; closing tries them once more.
+        try { _writer.Dispose(); }
+        catch (IOException) { }
+    }
 }

@@ -27,6 +27,7 @@ public sealed partial class Preferences
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private bool _dirty;
+    private bool _saveFailing;
 
     /// <summary>Opens the store kept at <paramref name="path"/>; a missing file is an empty store.</summary>
     public Preferences(string path, Log log)
@@ -94,8 +95,9 @@ public sealed partial class Preferences
     }
 
     /// <summary>
-    /// Writes the store to disk if anything changed since the last save. A failed write (full disk, no permission)
-    /// is logged as an error and leaves the changes pending for the next save; it is not thrown.
+    /// Writes the store to disk if anything changed since the last save. A failed write (full disk, read-only folder,
+    /// no permission) is not thrown: it leaves the changes in memory and pending for the next save, and is logged as a
+    /// warning once until a save succeeds again.
     /// </summary>
     public void Save()
     {
@@ -126,11 +128,21 @@ public sealed partial class Preferences
         {
             WriteAtomically(Serialize());
             _dirty = false;
+            if (_saveFailing)
+            {
+                _saveFailing = false;
+                _log.Message($"[Preferences] {FilePath} is saved again.");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"[Preferences] Could not save {FilePath}: {e.Message}. The changes stay pending.");
+            // A full or read-only folder fails every save alike: say so once, not at every change of the game.
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                _log.Warning($"[Preferences] Could not save {FilePath}: {e.Message}. The changes are kept in memory and saved when the folder takes them again.");
+            }
             return false;
         }
     }

@@ -76,7 +76,8 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>What went wrong, for the log; null on success.</summary>
     public string? Error => _done ? _error : null;
 
-    /// <summary>The HTTP status code (404 for a missing local file, 200 for a read one); 0 when no answer came.</summary>
+    /// <summary>The HTTP status code (404 for a missing local file or one that is no regular file, 200 for a read one); 0
+    /// when no answer came.</summary>
     public long ResponseCode => _done ? _responseCode : 0;
 
     /// <summary>The body's bytes as received (also for an error status); empty when none was taken in.</summary>

@@ -164,6 +164,36 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Empty(host.Scene.Roots);                 // nothing half-loaded lands in the scene
     }
 
+    // Inputs a fuzzer found or could reach: each used to escape as another exception, make an infinite transform, or
+    // ask for gigabytes of mesh from one line.
+    [Theory]
+    [InlineData("""{ "name": ["A"] }""", "?", "name", "must be text")]
+    [InlineData("""{ "name": 5, "objects": [] }""", "", "name", "must be text")]
+    [InlineData("""{ "name": "A", "transform": { "rotation": 90 } }""", "A", "transform.rotation", "array of 3 numbers")]
+    [InlineData("""{ "name": "A", "transform": { "scale": 1e39 } }""", "A", "transform.scale", "beyond the float range")]
+    [InlineData("""{ "name": "A", "transform": { "position": [0, -1e39, 0] } }""", "A", "transform.position", "beyond the float range")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_speed": 1e39 } ] }""", "A", "m_speed", "beyond the float range")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_endPosition": [1e39, 0, 0] } ] }""", "A", "m_endPosition", "beyond the float range")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "radius": 1e39 } } ] }""", "A", "Mesh", "positive number")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshRenderer", "Materials": [[1e39, 0, 0]] } ] }""", "A", "Materials", "numbers from 0 to 1")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "torus", "segments": 4096, "tubeSegments": 4096 } } ] }""", "A", "Mesh", "16777216 faces")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "segments": 4096 } } ] }""", "A", "Mesh", "faces")]
+    public void Values_no_scene_can_use_are_refused_as_content_errors(string json, string path, string field, string problem) =>
+        A_file_with_an_error_is_rejected_naming_file_object_and_field(json, path, field, problem);
+
+    [Theory]
+    [InlineData("""{ "name": "A\ud800" }""", "'name'")]
+    [InlineData("""{ "name": "A", "\udc00": 1 }""", "'a member name'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Gadget", "m_label": "\udbff" } ] } ] }""", "'objects[0].components[0].m_label'")]
+    public void Text_with_half_a_surrogate_pair_is_refused_naming_where(string json, string where)
+    {
+        File("bad.json", json);
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<ContentException>(() => _loader.LoadScene("bad.json", host.Scene));
+        Assert.Contains($"the text at {where} holds half a surrogate pair", e.Message);
+        Assert.Empty(host.Scene.Roots);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
