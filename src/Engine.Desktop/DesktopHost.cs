@@ -73,6 +73,7 @@ public sealed class DesktopHost
 
             Audio = new AudioService(Scene.Log, Options.Mute);
             Scene.Services.Set<IAudioService>(Audio);
+            Scene.Services.Set<IClipboard>(new RaylibClipboard());
             Renderer = new RaylibRenderer(ContentRoot, Scene.Log);
             Renderer.ScreenshotTaken += (path, ok) => Report($"screenshot {(ok ? "ok" : "failed")} {path}");
             Scene.Renderer = Renderer;
