@@ -75,6 +75,8 @@ public sealed class LocalHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 var head = await ReadHead(stream);
+                // A client that gives up between connecting and sending (a short time-out on a busy machine) made no request.
+                if (head.Length == 0) return;
                 Requests.Enqueue(head);
                 var path = head.Split(' ', 3) is { Length: >= 2 } parts ? parts[1] : "/";
                 var route = _routes(path);

@@ -20,6 +20,8 @@ public sealed partial class ContentLoader
             var ctx = new ContentContext(this, file, w.Owner, w.FileRoot, p.Name);
             var member = FindMember(w.Component.GetType(), p.Name)
                 ?? throw ctx.Error($"{w.Component.GetType().FullName} has no field or property of that name");
+            if (member is FieldInfo marked && ObjectCloner.IsRunTimeState(marked))
+                throw ctx.Error("is run-time state ([NonSerialized]): play sets it, a file cannot");
             var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             object? value;
             try { value = ConvertValue(p.Value, type, ctx); }
@@ -141,6 +143,8 @@ public sealed partial class ContentLoader
         foreach (var p in v.EnumerateObject())
         {
             var member = FindMember(type, p.Name) ?? throw ctx.Error($"{type.Name} has no field '{p.Name}'");
+            if (member is FieldInfo marked && ObjectCloner.IsRunTimeState(marked))
+                throw ctx.Error($"{type.Name}.{member.Name} is run-time state ([NonSerialized]): play sets it, a file cannot");
             var t = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             var value = ConvertValue(p.Value, t, ctx);
             if (member is FieldInfo f) f.SetValue(obj, value);

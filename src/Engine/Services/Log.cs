@@ -1,6 +1,13 @@
 namespace Engine.Services;
 
-public enum LogLevel { Message, Warning, Error }
+/// <summary>How much a log line matters: a <c>Message</c> of course, a <c>Warning</c> of a fallback taken, an
+/// <c>Error</c> of content or code that is wrong (play goes on).</summary>
+public enum LogLevel
+{
+#pragma warning disable CS1591 // the levels are described together above
+    Message, Warning, Error,
+#pragma warning restore CS1591
+}
 
 /// <summary>One line of the log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Text, DateTime UtcTime);
@@ -8,6 +15,7 @@ public readonly record struct LogEntry(LogLevel Level, string Text, DateTime Utc
 /// <summary>Where log lines go. Called under the log's lock, from any thread that logs.</summary>
 public interface ILogSink
 {
+    /// <summary>Takes one line; must not throw (a failing sink loses the line, not the game).</summary>
     void Write(in LogEntry entry);
 }
 
@@ -19,27 +27,34 @@ public sealed class Log
     private readonly object _gate = new();
     private ILogSink[] _sinks;
 
+    /// <summary>A log writing to <paramref name="sinks"/> in order.</summary>
     public Log(params ILogSink[] sinks) => _sinks = sinks;
 
     /// <summary>The process log, for code that runs outside any scene. Hosts add its sinks at start.</summary>
     public static Log Shared { get; } = new(new ConsoleSink());
 
+    /// <summary>Adds a sink for the lines written from now on. Safe from any thread.</summary>
     public void AddSink(ILogSink sink)
     {
         lock (_gate) _sinks = [.. _sinks, sink];
     }
 
-    public void RemoveSink(ILogSink sink)
+    internal void RemoveSink(ILogSink sink)
     {
         lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>Writes a message line.</summary>
     public void Message(string text) => Write(LogLevel.Message, text);
+    /// <summary>Writes a warning: something was off and a stated fallback was taken.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text);
+    /// <summary>Writes an error: content or code is wrong; play goes on.</summary>
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Writes an error with the exception and where it was caught (<paramref name="context"/>).</summary>
     public void Exception(Exception e, string context) => Write(LogLevel.Error, $"Exception in {context}: {e}");
 
+    /// <summary>Writes a line at <paramref name="level"/> to every sink, on the calling thread.</summary>
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text, DateTime.UtcNow);
@@ -52,8 +67,11 @@ public sealed class Log
 /// <summary>Writes messages to standard output and warnings and errors to standard error.</summary>
 public sealed class ConsoleSink : ILogSink
 {
-    public LogLevel MinimumLevel { get; init; } = LogLevel.Message;
+    internal ConsoleSink() { }
 
+    internal LogLevel MinimumLevel { get; init; } = LogLevel.Message;
+
+    /// <inheritdoc/>
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel) return;
@@ -67,18 +85,26 @@ public sealed class CaptureSink : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
 
+    /// <inheritdoc/>
     public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
 
+    /// <summary>A copy of every line so far, in order.</summary>
     public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
 
+    /// <summary>The texts of the lines at <paramref name="level"/>.</summary>
     public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);
 
+    /// <summary>The texts of the error lines.</summary>
     public IEnumerable<string> Errors => Lines(LogLevel.Error);
+    /// <summary>The texts of the warning lines.</summary>
     public IEnumerable<string> Warnings => Lines(LogLevel.Warning);
+    /// <summary>The texts of the message lines.</summary>
     public IEnumerable<string> Messages => Lines(LogLevel.Message);
 
+    /// <summary>Whether any line contains <paramref name="text"/> (ordinal).</summary>
     public bool Contains(string text) => Entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Forgets every line so far.</summary>
     public void Clear() { lock (_entries) _entries.Clear(); }
 }
 
@@ -93,7 +119,7 @@ public sealed class FileSink : ILogSink, IDisposable
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
     /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
-    public FileSink(string path, TextWriter? warnings = null)
+    internal FileSink(string path, TextWriter? warnings = null)
     {
         Path = path;
         _warnings = warnings ?? Console.Error;
@@ -101,10 +127,15 @@ public sealed class FileSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
+    /// <summary>The log file's full path.</summary>
     public string Path { get; }
 
+    /// <summary>Appends to <paramref name="fileName"/> in the user's data folder, creating the folder.</summary>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
     public static FileSink InUserData(string fileName = "snapcourse.log") => new(System.IO.Path.Combine(UserData.Folder, fileName));
 
+    /// <inheritdoc/>
     public void Write(in LogEntry entry)
     {
         if (_failed) return;
@@ -117,6 +148,7 @@ public sealed class FileSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Closes the file.</summary>
     public void Dispose()
     {
         // The lines the file did not take are still buffered; closing tries them once more.

@@ -42,31 +42,38 @@ public sealed partial class Preferences
     /// <summary>The store in the user's data folder (<see cref="UserData.Folder"/>).</summary>
     public static Preferences OpenDefault(Log log) => new(Path.Combine(UserData.Folder, DefaultFileName), log);
 
-    public string FilePath { get; }
+    internal string FilePath { get; }
 
     /// <summary>Test seam: runs after the temporary file is flushed to disk and before it is renamed over the store,
     /// with the temporary file's path. An exception thrown here stands for the process dying at that point.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
+    /// <summary>Whether <paramref name="key"/> holds a value of any kind.</summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, ValueKind.Int, out var e) ? e.Int : defaultValue;
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another kind.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, ValueKind.Float, out var e) ? e.Float : defaultValue;
 
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another kind.</summary>
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, ValueKind.Text, out var e) ? e.Text! : defaultValue;
 
+    /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/> (replacing a value of any kind) until the next <see cref="Save"/> writes it.</summary>
     public void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
 
+    /// <inheritdoc cref="SetInt"/>
     public void SetFloat(string key, float value) => Set(key, new Entry(ValueKind.Float, 0, value, null));
 
+    /// <inheritdoc cref="SetInt"/>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -84,7 +91,7 @@ public sealed partial class Preferences
     /// <summary>Starts a set of changes that <see cref="PreferencesBatch.Commit"/> applies and saves together.</summary>
     public PreferencesBatch Batch() => new(this);
 
-    public void DeleteAll()
+    internal void DeleteAll()
     {
         lock (_gate)
         {

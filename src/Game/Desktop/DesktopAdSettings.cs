@@ -17,7 +17,11 @@ public sealed record DesktopAdSettings
     public VideoAvailability RewardedVideo { get; init; } = VideoAvailability.Available;
 
     /// <summary>The settings this program was built with; a value that does not read is logged and its default kept.</summary>
-    public static DesktopAdSettings FromBuild(Log log) => Read(BuildSettings.Get, log);
+    public static DesktopAdSettings FromBuild(Log log)
+    {
+        var compiled = BuildSettings.Of(typeof(DesktopAdSettings).Assembly);
+        return Read(name => compiled.Get("Snapcourse." + name), log);
+    }
 
     /// <summary>The settings from <paramref name="setting"/> (a build setting's raw text by name, "" when unset).</summary>
     public static DesktopAdSettings Read(Func<string, string> setting, Log log)

@@ -106,11 +106,11 @@ public sealed class DesktopPlatformSide : IDisposable
 
     private static PlatformProxy Proxy(object?[] args, int index) =>
         index < args.Length && args[index] is PlatformProxy p ? p
-            : throw new PlatformBridgeException($"Argument {index} must be a callback proxy, not {(index < args.Length ? args[index]?.GetType().Name ?? "null" : "missing")}.");
+            : throw new ArgumentException($"Argument {index} must be a callback proxy, not {(index < args.Length ? args[index]?.GetType().Name ?? "null" : "missing")}.");
 
     private static string Text(object?[] args, int index) =>
         index < args.Length && args[index] is string s ? s
-            : throw new PlatformBridgeException($"Argument {index} must be text.");
+            : throw new ArgumentException($"Argument {index} must be text.");
 
     public void Dispose() => Thread.Dispose();
 

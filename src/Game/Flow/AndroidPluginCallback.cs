@@ -12,7 +12,7 @@ public class AndroidPluginCallback : PlatformProxy
     private readonly Action? mCallBack;
     private readonly MainThreadHandOver m_handOver;
 
-    /// <summary>A proxy whose action runs on the main thread of the current game scene.</summary>
+    /// <summary>A proxy whose action runs on the main thread of the running scene.</summary>
     public AndroidPluginCallback(Action? processAction) : this(processAction, MainThreadHandOver.CurrentQueue(), null) { }
 
     public AndroidPluginCallback(Action? processAction, MainThreadQueue mainThread, Log? log) : base(INTERFACE_NAME)

@@ -21,10 +21,11 @@ public partial class GameManager
     [NonSerialized] private NamedClass? m_mainActivity;
 
     /// <exception cref="PlatformBridgeException">The scene's bridge lacks a class of the side.</exception>
+    /// <exception cref="InvalidOperationException">The scene has no bridge.</exception>
     protected override void Start()
     {
         var bridge = Scene!.Services.Find<PlatformBridge>()
-                     ?? throw new PlatformBridgeException("The scene has no platform bridge: the host registers one at start.");
+                     ?? throw new InvalidOperationException("The scene has no platform bridge: the host registers one at start (GameBoot.Prepare).");
         m_orvexProxy = bridge.GetClass(FACADE_CLASS);
         m_currentActivity = bridge.GetClass(PLAYER_CLASS).GetStatic<object?>(CURRENT_ACTIVITY_FIELD);
         m_mainActivity = bridge.GetClass(MAIN_ACTIVITY_CLASS);
@@ -52,8 +53,8 @@ public partial class GameManager
     public void LogEvent(string title, string level) => MainActivity.CallStatic("logEvent", title, level);
 
     private NamedClass Facade => m_orvexProxy
-        ?? throw new PlatformBridgeException($"{FACADE_CLASS} is not reachable: the game manager has not started, or the bridge lacks it.");
+        ?? throw new InvalidOperationException($"{FACADE_CLASS} is not reachable: the game manager has not started, or the bridge lacks it.");
 
     private NamedClass MainActivity => m_mainActivity
-        ?? throw new PlatformBridgeException($"{MAIN_ACTIVITY_CLASS} is not reachable: the game manager has not started, or the bridge lacks it.");
+        ?? throw new InvalidOperationException($"{MAIN_ACTIVITY_CLASS} is not reachable: the game manager has not started, or the bridge lacks it.");
 }

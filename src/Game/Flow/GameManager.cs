@@ -16,24 +16,12 @@ namespace Core;
 /// </remarks>
 public partial class GameManager : Behaviour
 {
-    private static GameManager? m_instance;
-
-    /// <summary>The one game manager, as registered at its creation; no lookup.</summary>
-    public static GameManager? Instance => m_instance.Exists() ? m_instance : null;
+    /// <summary>The running scene's game manager, as it registered itself when it was created.</summary>
+    public static GameManager? Instance => Scene.Running?.Instances.Find<GameManager>();
 
     protected override void Awake()
     {
-        if (m_instance.Exists() && m_instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        m_instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_instance == this) m_instance = null;
+        if (!Scene!.Instances.Register(this)) Destroy(GameObject);
     }
 
     public void StartGame(int mapIndex) => MapManager.Instance?.StartMap(mapIndex);

@@ -18,10 +18,10 @@ public sealed class MainThreadHandOver
         m_log = log ?? Engine.Services.Log.Shared;
     }
 
-    /// <summary>The main-thread queue of the current game scene.</summary>
-    /// <exception cref="InvalidOperationException">No game scene is current.</exception>
-    public static MainThreadQueue CurrentQueue() => GameScene.Current?.MainThread
-        ?? throw new InvalidOperationException("A platform proxy hands its actions to a game scene: none is current.");
+    /// <summary>The main-thread queue of the running scene.</summary>
+    /// <exception cref="InvalidOperationException">No scene is running this code.</exception>
+    public static MainThreadQueue CurrentQueue() => Engine.Scene.Running?.MainThread
+        ?? throw new InvalidOperationException("A platform proxy hands its actions to the running scene's main thread: no scene is running this code.");
 
     /// <summary>Writes a line to the log at once, on the calling thread.</summary>
     public void Log(string line) => m_log.Message(line);

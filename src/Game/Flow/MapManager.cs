@@ -2,7 +2,6 @@ using System.Numerics;
 using Core.Utility;
 using Engine;
 using Engine.Rendering;
-using Engine.Services;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
 #pragma warning disable CS0649, CS0414
@@ -37,8 +36,6 @@ public partial class MapManager : Behaviour
     public const float CONTESTOR_DEGREES_PER_FRAME = 1.5f;
     public const float ENTRY_DELAY = 0.25f;
 
-    private static MapManager? m_instance;
-
     private int m_currentMapIndex;
     private Camera? m_camera;
     private Transform? m_background;
@@ -59,7 +56,7 @@ public partial class MapManager : Behaviour
     public static readonly Vector3 MAP_OFFSET = new(4, 0, 0);
 
     /// <summary>The scene's map manager: the cached one, else the first found in the scene (then cached).</summary>
-    public static MapManager? Instance => GameScene.Find(ref m_instance);
+    public static MapManager? Instance => Scene.Running?.Instances.Find<MapManager>();
 
     /// <summary>Where the map document is downloaded from.</summary>
     public string MAP_DATA_URL => DataBaseUrl + DocumentValidator.MAP_FILE;
@@ -67,7 +64,7 @@ public partial class MapManager : Behaviour
     /// <summary>Where the level document is downloaded from.</summary>
     public string LEVEL_DATA_URL => DataBaseUrl + DocumentValidator.LEVEL_FILE;
 
-    private string DataBaseUrl => m_dataBaseUrlOverride ?? BuildSettings.DataBaseUrl;
+    private string DataBaseUrl => m_dataBaseUrlOverride ?? GameBuildSettings.DataBaseUrl;
 
     /// <summary>Points the downloads at another base location (ending in "/") than the build's, for tools and tests; set
     /// it before the start hook.</summary>

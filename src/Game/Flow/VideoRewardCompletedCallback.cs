@@ -12,7 +12,7 @@ public class VideoRewardCompletedCallback : PlatformProxy
     private readonly Action<bool>? mCallBack;
     private readonly MainThreadHandOver m_handOver;
 
-    /// <summary>A proxy whose action runs on the main thread of the current game scene.</summary>
+    /// <summary>A proxy whose action runs on the main thread of the running scene.</summary>
     public VideoRewardCompletedCallback(Action<bool>? processAction) : this(processAction, MainThreadHandOver.CurrentQueue(), null) { }
 
     public VideoRewardCompletedCallback(Action<bool>? processAction, MainThreadQueue mainThread, Log? log) : base(INTERFACE_NAME)

@@ -13,7 +13,7 @@ public class VideoRewardLoadedListener : PlatformProxy
     private readonly Action? mReceiveAdCallBack;
     private readonly MainThreadHandOver m_handOver;
 
-    /// <summary>A proxy whose actions run on the main thread of the current game scene.</summary>
+    /// <summary>A proxy whose actions run on the main thread of the running scene.</summary>
     public VideoRewardLoadedListener(Action? receiveAdCallBack, Action<bool>? failedCallBack)
         : this(receiveAdCallBack, failedCallBack, MainThreadHandOver.CurrentQueue(), null) { }
 

@@ -1,4 +1,3 @@
-using Core.Utility;
 using Engine;
 using Engine.Rendering;
 
@@ -21,15 +20,13 @@ namespace Core.UI;
 /// </remarks>
 public partial class UIManager : Behaviour, IStatusScreens
 {
-    private static UIManager? m_instance;
-
     private UIScreen[] m_screens = [];
     private ParticleEffect? m_winGameEffect;
     [NonSerialized] private UIScreen? m_previousOpenScreen;
     [NonSerialized] private UIScreen? m_currentOpenScreen;
 
     /// <summary>The scene's screen manager: the cached one, else the first found in the scene (then cached).</summary>
-    public static UIManager? Instance => GameScene.Find(ref m_instance);
+    public static UIManager? Instance => Scene.Running?.Instances.Find<UIManager>();
 
     /// <summary>Whether the running level was started from the menu (true) or from the map screen (false).</summary>
     public bool IsFromMenu { get; set; }

@@ -25,7 +25,7 @@ public sealed class DesktopSideTests : IDisposable
     {
         var loader = new ContentLoader(StageScene.ContentFolder());
         ContentTypes.Register(typeof(MapManager).Assembly);
-        _overlay = EngineObject.Instantiate(loader.LoadTemplate("prefabs/desktop_ads.json"), null, _host.Scene).GetComponent<DesktopAdOverlay>()!;
+        _overlay = loader.LoadScene("prefabs/desktop_ads.json", _host.Scene)[0].GetComponent<DesktopAdOverlay>()!;
         _host.Step();
     }
 

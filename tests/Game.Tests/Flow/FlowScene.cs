@@ -32,7 +32,7 @@ public sealed class FlowScene : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("flow-scene-").FullName;
         WriteDocuments(maps, levels);
-        Host = new HeadlessHost { TapPosition = TapPoint };
+        Host = new HeadlessHost();
         PhysicsWorld.Install(Host.Scene);
         var scene = Host.Scene;
         Prefs = new Preferences(Path.Combine(Folder, "prefs.json"), scene.Log);
@@ -41,7 +41,7 @@ public sealed class FlowScene : IDisposable
 
         var loader = new ContentLoader(StageScene.ContentFolder());
         ContentTypes.Register(typeof(MapManager).Assembly);
-        var overlay = EngineObject.Instantiate(loader.LoadTemplate("prefabs/desktop_ads.json"), null, scene).GetComponent<DesktopAdOverlay>()!;
+        var overlay = loader.LoadScene("prefabs/desktop_ads.json", scene)[0].GetComponent<DesktopAdOverlay>()!;
         Side = DesktopPlatformSide.Install(scene, scene.Services.Get<PlatformBridge>(), overlay,
             ads ?? new DesktopAdSettings { InterstitialsEnabled = false }, Path.Combine(Folder, "analytics.jsonl"));
 
@@ -61,7 +61,7 @@ public sealed class FlowScene : IDisposable
         Map.Set("m_currentMapIndex", startIndex).Set("m_camera", Camera).Set("m_background", Background)
             .Set("m_levelPrefs", Stages);
 
-        Ui = EngineObject.Instantiate(loader.LoadTemplate("prefabs/ui/game_ui.json"), null, scene).GetComponent<UIManager>()!;
+        Ui = loader.LoadScene("prefabs/ui/game_ui.json", scene)[0].GetComponent<UIManager>()!;
         managers.SetActive(true);
     }
 
@@ -133,7 +133,7 @@ public sealed class FlowScene : IDisposable
     {
         while (stage.IsStarted)
         {
-            Host.Tap();
+            Host.Tap(TapPoint);
             Host.Step(2);
         }
     }
@@ -177,7 +177,7 @@ public sealed class FlowScene : IDisposable
             .Set("m_uiInstructionPrefab", StageRig.MarkerTemplate(false).GetComponent<UIStepInstruction>()!);
         var ball = spec.HeldBall ? StageRig.BallTemplate<Contestor_Lever>() : StageRig.BallTemplate();
         var level = root.AddComponent<Core.Level>();
-        level.Reset();
+        level.SetAuthoringDefaults();
         level.Set("m_levelID", spec.Id).Set("m_levelOffset", new Vector3(0, spec.OffsetY, 0)).Set("m_levelGoal", goal)
             .Set("m_contestorPrefab", ball.GetComponent<Contestor>()!).Set("m_instructionManager", manager)
             .Set("m_instructionDatas", new[] { new InstructionData(spec.Obstacles, obstacles[0].Transform) });
@@ -187,7 +187,6 @@ public sealed class FlowScene : IDisposable
     public void Dispose()
     {
         Side.Dispose();
-        if (GameScene.Current == Host.Scene) GameScene.Current = null;
         Host.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }

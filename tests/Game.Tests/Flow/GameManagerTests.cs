@@ -13,7 +13,6 @@ namespace Game.Tests.Flow;
 
 /// <summary>The game manager's flow calls, its bridge to the platform's side, and the proxies' hand-over to the main
 /// thread.</summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class GameManagerTests
 {
     [Fact]
@@ -147,20 +146,15 @@ public sealed class GameManagerTests
     public void A_second_game_manager_removes_itself()
     {
         using var host = new HeadlessHost();
-        GameScene.Current = host.Scene;
         var bridge = new PlatformBridge();
         bridge.Register(GameManager.FACADE_CLASS);
         bridge.Register(GameManager.PLAYER_CLASS).SetStatic(GameManager.CURRENT_ACTIVITY_FIELD, null);
         bridge.Register(GameManager.MAIN_ACTIVITY_CLASS);
         host.Scene.Services.Set(bridge);
-        try
-        {
-            var first = host.Scene.CreateObject("A").AddComponent<GameManager>();
-            var second = host.Scene.CreateObject("B").AddComponent<GameManager>();
-            host.Step();
-            Assert.Same(first, GameManager.Instance);
-            Assert.False(second.Exists());
-        }
-        finally { GameScene.Current = null; }
+        var first = host.Scene.CreateObject("A").AddComponent<GameManager>();
+        var second = host.Scene.CreateObject("B").AddComponent<GameManager>();
+        host.Step();
+        Assert.Same(first, GameManager.Instance);
+        Assert.False(second.Exists());
     }
 }

@@ -7,7 +7,6 @@ namespace Game.Tests.Flow;
 
 /// <summary>The documents at start: both read, then the menu; each failure a message box whose button repeats the
 /// failed download until it succeeds.</summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class MapLoadingTests
 {
     private static readonly StageSpec[] OneStage = [new(1)];

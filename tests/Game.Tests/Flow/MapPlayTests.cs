@@ -11,7 +11,6 @@ using Xunit;
 namespace Game.Tests.Flow;
 
 /// <summary>A map from its start to its result: layout, entry, taps, transitions, results and the saved levels.</summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class MapPlayTests
 {
     private static readonly StageSpec[] ThreeStages = [new(1, 2, OffsetY: 0.5f), new(2, 1), new(3, 3)];
@@ -66,7 +65,7 @@ public sealed class MapPlayTests
         flow.Ui.OnPlay(0);
         var first = flow.Map.LevelList[0];
 
-        flow.Host.Tap();
+        flow.Host.Tap(FlowScene.TapPoint);
         flow.Host.Step(3);
         Assert.False(first.IsStarted);
         Assert.Equal(0, flow.Ingame.CurrentProgress);
@@ -80,7 +79,7 @@ public sealed class MapPlayTests
         flow.Outcome(first, finished: true);
         var second = flow.Map.LevelList[1];
         var ball = first.Contestor!;
-        flow.Host.Tap();
+        flow.Host.Tap(FlowScene.TapPoint);
         flow.Host.Step(20);
         Assert.False(flow.Map.IsGameStart);
         Assert.Equal(2, flow.Ingame.CurrentProgress);
@@ -99,7 +98,7 @@ public sealed class MapPlayTests
             new Core.Desktop.DesktopAdSettings { InterstitialSeconds = 1 });
         await flow.Loaded();
         var stage = flow.StartMap(0);
-        flow.Host.Tap();
+        flow.Host.Tap(FlowScene.TapPoint);
         flow.Host.Step(2);
         flow.Host.PressKey(Key.Space);
         flow.Host.Step(2);
@@ -107,7 +106,7 @@ public sealed class MapPlayTests
 
         flow.Ingame.OnSkipLevelPressed();
         flow.Host.Step();                                  // drawn, so the player sees it
-        flow.Host.Tap();                                   // beside the dialog's card: it lands on nothing
+        flow.Host.Tap(FlowScene.TapPoint);                                   // beside the dialog's card: it lands on nothing
         flow.Host.Step(2);
         Assert.True(flow.Dialog.IsShowed);
         flow.Host.PressKey(Key.Escape);                    // Escape is the dialog's "NO"
@@ -117,7 +116,7 @@ public sealed class MapPlayTests
 
         flow.Game.ShowInterstitialAds(null);
         flow.Host.Step();
-        flow.Host.Tap();
+        flow.Host.Tap(FlowScene.TapPoint);
         flow.Host.PressKey(Key.Enter);                     // its close button is not offered yet
         flow.Host.Step(4);
         Assert.True(flow.Host.Scene.FindObjectOfType<Core.Desktop.DesktopAdOverlay>()!.InterstitialShown);
@@ -279,24 +278,21 @@ public sealed class MapPlayTests
         using var flow = Flow(maps: 2);
         await flow.Loaded();
         flow.StartMap(1);
-        var laidOut = flow.Map.LevelList.ToArray();
-        try
-        {
-            Networking.Reachability = () => Engine.Services.NetworkReachability.NotReachable;
-            flow.Ui.OnQuitGame();
-            flow.Ui.OnPlay(0);
+        var reachable = false;
+        flow.Host.Scene.Services.Set(new NetworkingOptions { Reachability = () => reachable
+            ? Engine.Services.NetworkReachability.ViaLocalAreaNetwork : Engine.Services.NetworkReachability.NotReachable });
+        flow.Ui.OnQuitGame();
+        flow.Ui.OnPlay(0);
 
-            Assert.True(flow.Message.IsShowed);
-            Assert.Equal(MapManager.NO_NETWORK_TEXT, flow.Message.ContentText);
-            Assert.Equal(1, flow.Map.CurrentMapIndex);
-            Assert.Equal(1, flow.Prefs.GetInt(SystemData.PLAYER_LEVEL));
+        Assert.True(flow.Message.IsShowed);
+        Assert.Equal(MapManager.NO_NETWORK_TEXT, flow.Message.ContentText);
+        Assert.Equal(1, flow.Map.CurrentMapIndex);
+        Assert.Equal(1, flow.Prefs.GetInt(SystemData.PLAYER_LEVEL));
 
-            Networking.Reachability = () => Engine.Services.NetworkReachability.ViaLocalAreaNetwork;
-            flow.Message.OnButtonPressed();
-            Assert.Equal(0, flow.Map.CurrentMapIndex);
-            flow.Host.Until("the map starts", () => flow.Map.IsGameStart, 1);
-        }
-        finally { Networking.Reachability = () => Engine.Services.NetworkStatus.For(Engine.Services.BuildSettings.DataBaseUrl); }
+        reachable = true;
+        flow.Message.OnButtonPressed();
+        Assert.Equal(0, flow.Map.CurrentMapIndex);
+        flow.Host.Until("the map starts", () => flow.Map.IsGameStart, 1);
     }
 
     [Theory]

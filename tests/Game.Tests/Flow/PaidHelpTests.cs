@@ -9,7 +9,6 @@ using Xunit;
 namespace Game.Tests.Flow;
 
 /// <summary>Skip, slow-down and their prices: the dialog first, the gold through the wallet, the shop when it is short.</summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class PaidHelpTests
 {
     private static FlowScene Flow(string? delayVal = "1") => new(FlowDocuments.Maps([1, 2]),
@@ -24,7 +23,7 @@ public sealed class PaidHelpTests
         await flow.Loaded();
         flow.Wallet.UpdateBalance(100);
         var first = flow.StartMap(0);
-        flow.Host.Tap();
+        flow.Host.Tap(FlowScene.TapPoint);
         flow.Host.Step(2);
 
         flow.Ingame.OnSkipLevelPressed();
@@ -71,7 +70,7 @@ public sealed class PaidHelpTests
         await flow.Loaded();
         flow.Wallet.UpdateBalance(100);
         var first = flow.StartMap(0);
-        flow.Host.Tap();
+        flow.Host.Tap(FlowScene.TapPoint);
         flow.Host.Step(2);
 
         flow.Ingame.OnSlowLevelPressed();
@@ -101,7 +100,7 @@ public sealed class PaidHelpTests
         ui.GetUIScreen<UIMenu>()!.OnPlayButtonPressed();
         var first = flow.Map.LevelList[0];
         flow.Host.Until("the stage starts", () => first.IsStarted, 2);
-        flow.Host.Tap();
+        flow.Host.Tap(FlowScene.TapPoint);
         flow.Host.Step(2);
 
         flow.Ingame.OnSkipLevelPressed();

@@ -6,7 +6,6 @@ using Xunit;
 namespace Game.Tests.Flow;
 
 /// <summary>The map manager's start-up check: it fills in the encrypted copies of saved levels that lack them.</summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class StartupCheckTests
 {
     public static TheoryData<int?, string?, int?, string?, int, int, int?, int?, int> Cases => new()

@@ -13,7 +13,6 @@ namespace Game.Tests.GameData;
 /// A documents' host that answers slowly, cuts the connection or serves garbage: the download reports a failure or
 /// hands on a body the readers refuse, ends by its time-out at the latest, and never throws.
 /// </summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class HostileHostTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(600);
@@ -43,7 +42,6 @@ public sealed class HostileHostTests : IDisposable
 
     public void Dispose()
     {
-        Networking.DownloadTimeout = WebRequest.DefaultTimeout;
         _server.Dispose();
         _scene.Dispose();
         _scene.DeleteFolder();
@@ -59,7 +57,7 @@ public sealed class HostileHostTests : IDisposable
     [InlineData("garbage-body", true, false)]
     public async Task A_misbehaving_host_gives_a_failure_or_a_refused_document_within_the_time_out(string path, bool success, bool parses)
     {
-        Networking.DownloadTimeout = path == "slow-in-time" ? TimeSpan.FromSeconds(20) : Timeout;
+        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = path == "slow-in-time" ? TimeSpan.FromSeconds(20) : Timeout });
         (bool Ok, string Payload)? report = null;
         var owner = _scene.Host.Scene.CreateObject("Downloader").AddComponent<Downloader>();
         var clock = Stopwatch.StartNew();

@@ -15,7 +15,6 @@ using Xunit;
 namespace Game.Tests.UI;
 
 /// <summary>The screen manager and the small screens, on the game's own screen files, with no map being played.</summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class ScreenTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -23,17 +22,15 @@ public sealed class ScreenTests : IDisposable
 
     public ScreenTests()
     {
-        GameScene.Current = _host.Scene;
         _host.Scene.Services.Set(new Preferences(Path.Combine(Path.GetTempPath(), $"screens-{Guid.NewGuid():N}.json"), _host.Scene.Log));
         var loader = new ContentLoader(StageScene.ContentFolder());
         ContentTypes.Register(typeof(MapManager).Assembly);
-        _ui = EngineObject.Instantiate(loader.LoadTemplate("prefabs/ui/game_ui.json"), null, _host.Scene).GetComponent<UIManager>()!;
+        _ui = loader.LoadScene("prefabs/ui/game_ui.json", _host.Scene)[0].GetComponent<UIManager>()!;
         _host.Step();
     }
 
     public void Dispose()
     {
-        GameScene.Current = null;
         _host.Dispose();
     }
 
