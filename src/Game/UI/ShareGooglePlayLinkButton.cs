@@ -1,3 +1,4 @@
+using Core.Utility;
 using Engine;
 using Engine.Services;
 using Engine.UI;
@@ -29,7 +30,7 @@ public class ShareGooglePlayLinkButton : Behaviour
     /// <summary>The store link the invitation ends with: the build's, unless a test or tool sets another.</summary>
     public string StoreLink
     {
-        get => m_storeLink ?? BuildSettings.StoreLink;
+        get => m_storeLink ?? GameBuildSettings.StoreLink;
         set => m_storeLink = value;
     }
 

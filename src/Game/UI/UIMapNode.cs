@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
@@ -23,6 +24,9 @@ public class UIMapNode : Behaviour
     private GameObject m_lockIcon = null!;
     private TextLabel m_nodeIndexText = null!;
     private GameObject? m_currentMark;
+    private Color m_openColor = new(0.263f, 0.627f, 0.278f);
+    private Color m_lockedColor = new(0.69f, 0.745f, 0.773f);
+    private Color m_currentColor = new(1f, 0.541f, 0.239f);
     private int m_nodeIndex;
     [NonSerialized] private RectTransform? m_rectTransform;
     [NonSerialized] private Tween? m_pulse;
@@ -57,6 +61,7 @@ public class UIMapNode : Behaviour
         m_lockIcon.SetActive(isLock);
         m_nodeButton.Interactable = !isLock;
         m_nodeIndexText.GameObject.SetActive(!isLock);
+        m_background.Color = isLock ? m_lockedColor : m_openColor;
         SetCurrent(false);
     }
 
@@ -64,6 +69,7 @@ public class UIMapNode : Behaviour
     public void SetCurrent(bool isCurrent)
     {
         isCurrent &= m_nodeButton.Interactable;
+        if (m_nodeButton.Interactable) m_background.Color = isCurrent ? m_currentColor : m_openColor;
         if (m_currentMark.Exists()) m_currentMark.SetActive(isCurrent);
         m_pulse?.Cancel();
         m_pulse = null;

@@ -23,6 +23,7 @@ public class FOVScaler : Behaviour
     private Vector2 m_baseScreen = new(1080, 1920);
     private float m_baseFieldOfView = 60;
     private float m_widthHeightRatio;
+    [NonSerialized] private Vector2 m_scaledFor;
 
     /// <summary>Reference width over window width.</summary>
     public static float WidthRatio { get; private set; } = 1f;
@@ -45,7 +46,7 @@ public class FOVScaler : Behaviour
 
     protected override void Update()
     {
-        if (Scene!.Input.Resized) ScaleFieldOfView();
+        if (m_scaledFor != default && Scene!.Input.ScreenSize != m_scaledFor) ScaleFieldOfView();
     }
 
     private IEnumerator<Wait> IE_ScaleWhenSized()
@@ -60,6 +61,7 @@ public class FOVScaler : Behaviour
     {
         var screen = Scene!.Input.ScreenSize;
         if (!HasSize(screen) || m_baseScreen.X <= 0 || m_baseScreen.Y <= 0) return;
+        m_scaledFor = screen;
         float width = MathF.Floor(screen.X), height = MathF.Floor(screen.Y);
         WidthRatio = m_baseScreen.X / width;
         HeightRatio = m_baseScreen.Y / height;
