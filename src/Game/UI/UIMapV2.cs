@@ -1,4 +1,3 @@
-using System.Numerics;
 using Core.UI;
 using Engine;
 using Engine.UI;
@@ -11,8 +10,7 @@ using Engine.UI;
 /// and a coming-soon tile above the last, rebuilt on every show so the locks follow the saved progress. The first show
 /// scrolls to the bottom, where the first levels are; later shows keep the place the player scrolled to.
 /// </summary>
-/// <remarks>Pages keep their authored size; in a window narrower than a page the whole stack shrinks to the view's
-/// width, so no node is cut off at the sides. Escape, like the back button, returns to the menu.</remarks>
+/// <remarks>Escape, like the back button, returns to the menu.</remarks>
 public class UIMapV2 : UIScreen
 {
     private Button? m_backToMenuButton;
@@ -75,23 +73,5 @@ public class UIMapV2 : UIScreen
         if (!IsShowed) return;
         var ui = UiSystem.For(Scene!);
         if (Scene!.Input.Back && !ui.TookKey(Key.Escape)) OnBackToMenuButtonPressed();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (IsShowed) FitPagesToView();
-    }
-
-    /// <summary>Shrinks the stack of pages to the view's width when the view is narrower than the widest page.</summary>
-    private void FitPagesToView()
-    {
-        if (m_mapScrollRect.GetComponent<RectTransform>() is not { } view || view.Size.X <= 0) return;
-        float widest = 0;
-        var holder = m_mapHolder.Transform;
-        for (int i = 0; i < holder.ChildCount; i++)
-            if (holder.GetChild(i).GameObject is { ActiveSelf: true } page && page.GetComponent<RectTransform>() is { } rt)
-                widest = MathF.Max(widest, rt.SizeDelta.X);
-        float scale = widest > 0 ? MathF.Min(1, view.Size.X / widest) : 1;
-        holder.LocalScale = new Vector3(scale, scale, 1);
     }
 }
