@@ -43,6 +43,9 @@ public class UIMap : UIScreen
         base.ShowScreen();
         ScaleLayout();
         InitializeMapUI();
+        // What placing the holder at (0, h) does for a scroll rectangle: each show starts at the bottom, on the first
+        // levels. A later layout for a new window shape keeps the place.
+        if (m_mapNodeHolder.GameObject.GetComponentInParent<ScrollView>() is { } view) view.VerticalNormalizedPosition = 0;
     }
 
     /// <summary>Reads the maps and the progress, sizes the holder and places the nodes.</summary>

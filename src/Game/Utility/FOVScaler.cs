@@ -67,8 +67,14 @@ public class FOVScaler : Behaviour
         HeightRatio = m_baseScreen.Y / height;
         ScreenRatio = width / height / (m_baseScreen.X / m_baseScreen.Y);
         BlendedRatio = WidthRatio + (HeightRatio - WidthRatio) * Math.Clamp(m_widthHeightRatio, 0f, 1f);
-        if (m_camera.Exists()) m_camera.FieldOfView = m_baseFieldOfView / ScreenRatio;
+        if (m_camera.Exists()) m_camera.FieldOfView = FieldOfViewFor(m_baseFieldOfView, ScreenRatio);
     }
+
+    /// <summary>The field of view for a window of <paramref name="screenRatio"/>: a narrower window than the reference
+    /// widens the view by the ratio, so the course keeps its width on screen; a wider one keeps the reference's view,
+    /// which shows more at the sides. Narrowing the view there instead would crop the course's height by the same
+    /// ratio: a landscape window, three times the reference's shape, would lose the ball and the finish off its edges.</summary>
+    public static float FieldOfViewFor(float baseFieldOfView, float screenRatio) => baseFieldOfView / MathF.Min(1f, screenRatio);
 
     private static bool HasSize(Vector2 screen) => MathF.Floor(screen.X) >= 1 && MathF.Floor(screen.Y) >= 1;
 }
