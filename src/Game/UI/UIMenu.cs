@@ -40,10 +40,12 @@ public class UIMenu : UIScreen
         m_soundButton?.OnClick.RemoveListener(OnSoundButtonPressed);
     }
 
-    /// <summary>Shows the menu with the sound button telling whether the sound is on.</summary>
+    /// <summary>Shows the menu with the sound button telling whether the sound is on; the map button shows only when
+    /// the scene has a map screen to open.</summary>
     public override void ShowScreen()
     {
         base.ShowScreen();
+        m_mapButton?.GameObject.SetActive(UIManager.Instance?.GetUIScreen<UIMapV2>() is not null);
         ShowSoundState();
     }
 
