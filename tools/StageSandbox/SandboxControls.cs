@@ -14,7 +14,8 @@ namespace StageSandbox;
 /// </summary>
 /// <remarks>
 /// Keys: Left/Right or 1-9 pick a stage, R replays it, P plays its authored solution at every start (again to stop),
-/// S opens the shop, M shows the zig-zag map of every bundled map (a node plays its map), V steps the rewarded video's answer through available, none with a retry and none, so the shop's
+/// S opens the shop, M shows the zig-zag map of every bundled map (a node plays its map), V steps the rewarded video's
+/// answer through available, none with a retry and none, so the shop's
 /// dialogs can be seen.
 /// </remarks>
 public sealed class SandboxControls : Behaviour

@@ -81,7 +81,7 @@ public sealed class SandboxProgram : DesktopProgram
         line.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -250),
             new System.Numerics.Vector2(1000, 100), new System.Numerics.Vector2(0.5f, 1));
         var text = line.AddComponent<TextLabel>();
-        text.Text = "Sandbox · Left/Right or 1-9: stage · R: replay · P: play the solution · S: shop · V: rewarded video's answer · saving a file reloads";
+        text.Text = "Sandbox · Left/Right or 1-9: stage · R: replay · P: play the solution · S: shop · M: all maps · V: rewarded video's answer · saving a file reloads";
         text.FontSize = 30;
         text.Color = Color.Parse("#1D3557");
     }
