@@ -16,7 +16,7 @@ namespace Engine.Desktop;
 /// (it is the back key). Scripted runs (see <see cref="DesktopOptions"/>) print one line per event on standard output:
 /// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>stats …</c>, <c>quit</c>.
 /// </remarks>
-public sealed class DesktopHost
+public sealed class DesktopHost : IApplication
 {
     private readonly ConcurrentQueue<string> _commands = new();
     private bool _quit;
@@ -71,9 +71,11 @@ public sealed class DesktopHost
             SetTargetFPS(Options.TargetFps);
             SetIcon();
             if (Options.Fullscreen) ToggleBorderlessWindowed();
+            Scene.Services.Set<IApplication>(this);
 
             Audio = new AudioService(Scene.Log, Options.Mute);
             Scene.Services.Set<IAudioService>(Audio);
+            Scene.Services.Set<IClipboard>(new RaylibClipboard());
             Renderer = new RaylibRenderer(ContentRoot, Scene.Log);
             Renderer.ScreenshotTaken += (path, ok) => Report($"screenshot {(ok ? "ok" : "failed")} {path}");
             Scene.Renderer = Renderer;
