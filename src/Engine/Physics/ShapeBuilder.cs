@@ -151,6 +151,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         var geom = c.Owner.Describe(t.LossyScale);
         if (geom.Kind == ShapeKind.None) return;
         var body = world.CreateRigidBody();
+        BodyPresizing.Presize(body);
         body.Tag = c;
         contacts.Listen(body);
         body.Position = t.Position.ToJ();
