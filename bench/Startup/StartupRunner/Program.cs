@@ -41,14 +41,17 @@ static double Launch(string exe, string[] arguments, string readyLine, bool quit
     var clock = Stopwatch.StartNew();
     using var process = Process.Start(info) ?? throw new InvalidOperationException($"{exe} did not start.");
     double? at = null;
+    var seen = new List<string>();
     for (string? line; (line = process.StandardOutput.ReadLine()) is not null;)
     {
+        seen.Add(line);
         if (line.StartsWith(readyLine, StringComparison.Ordinal)) { at = clock.Elapsed.TotalMilliseconds; break; }
         if (clock.Elapsed > TimeSpan.FromSeconds(60)) break;
     }
     if (quitByCommand) { try { process.StandardInput.WriteLine("quit"); process.StandardInput.Flush(); } catch (IOException) { } }
     if (!process.WaitForExit(20_000)) process.Kill(entireProcessTree: true);
-    return at ?? throw new InvalidOperationException($"{Path.GetFileName(exe)} never printed '{readyLine}'.");
+    return at ?? throw new InvalidOperationException(
+        $"{Path.GetFileName(exe)} never printed '{readyLine}' (exit {process.ExitCode}; it printed: {string.Join(" | ", seen)}).");
 }
 
 static bool DropPageCache()
