@@ -25,6 +25,7 @@ public static class DesktopBoot
         try
         {
             options = DesktopOptions.Parse(args, program.ReadSwitch) with { Title = program.Title };
+            if (program.WindowSize is { } size && !args.Contains("--size")) options = options with { Width = size.Width, Height = size.Height };
             program.CheckSwitches();
         }
         catch (FormatException e)

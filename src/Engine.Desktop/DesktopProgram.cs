@@ -20,6 +20,9 @@ public abstract class DesktopProgram
     /// <summary>Lines printed after the switches in the usage text (keys, hints).</summary>
     public virtual string Notes => "";
 
+    /// <summary>The window size when the command line names none; null for the default portrait window.</summary>
+    public virtual (int Width, int Height)? WindowSize => null;
+
     /// <summary>The content folder; null to find it next to the program or above it.</summary>
     public virtual string? ContentFolder => null;
 

@@ -11,9 +11,10 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor;
+        out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragWorld;
         void main() {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord; fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -21,20 +22,24 @@ internal sealed class LitShader : IDisposable
 
     private const string Fragment = """
         #version 330
-        in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor;
+        in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragWorld;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambientColor; uniform float unlit;
+        uniform vec3 cutPlaneNormal; uniform vec3 cutPlaneOrigin; uniform float cutPlaneOn;
         out vec4 finalColor;
         void main() {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float ndl = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * ndl);
+            // A cut plane on the material lights up the part of the surface on its normal's side.
+            if (cutPlaneOn > 0.5 && dot(fragWorld - cutPlaneOrigin, cutPlaneNormal) > 0.0) lit = mix(lit, vec3(1.0, 0.86, 0.3), 0.45);
             finalColor = vec4(mix(lit, albedo.rgb, unlit), albedo.a);
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _unlit;
+    private readonly int _lightDir, _lightColor, _ambient, _unlit, _cutNormal, _cutOrigin, _cutOn;
     private float _lastUnlit = -1;
+    private bool _cutShown;
 
     public LitShader()
     {
@@ -44,6 +49,9 @@ internal sealed class LitShader : IDisposable
         _lightColor = GetShaderLocation(Shader, "lightColor");
         _ambient = GetShaderLocation(Shader, "ambientColor");
         _unlit = GetShaderLocation(Shader, "unlit");
+        _cutNormal = GetShaderLocation(Shader, "cutPlaneNormal");
+        _cutOrigin = GetShaderLocation(Shader, "cutPlaneOrigin");
+        _cutOn = GetShaderLocation(Shader, "cutPlaneOn");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -66,6 +74,24 @@ internal sealed class LitShader : IDisposable
         if (v == _lastUnlit) return;
         _lastUnlit = v;
         SetShaderValue(Shader, _unlit, v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The cut plane a material carries in its "CutPlaneNormal" and "CutPlaneOrigin" vectors (world space), or
+    /// none when it has none or the origin lies at infinity.</summary>
+    public void SetCutPlane(Rendering.Material? material)
+    {
+        bool on = material is not null && material.TryGetVector("CutPlaneNormal", out var n) && material.TryGetVector("CutPlaneOrigin", out var o)
+                  && float.IsFinite(o.X) && float.IsFinite(o.Y) && float.IsFinite(o.Z) && (n.X != 0 || n.Y != 0 || n.Z != 0);
+        if (on)
+        {
+            var normal = material!.GetVector("CutPlaneNormal");
+            var origin = material.GetVector("CutPlaneOrigin");
+            SetShaderValue(Shader, _cutNormal, new Vector3(normal.X, normal.Y, normal.Z), ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _cutOrigin, new Vector3(origin.X, origin.Y, origin.Z), ShaderUniformDataType.Vec3);
+        }
+        if (on == _cutShown && !on) return;
+        _cutShown = on;
+        SetShaderValue(Shader, _cutOn, on ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public unsafe void Dispose()

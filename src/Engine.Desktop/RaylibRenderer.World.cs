@@ -102,6 +102,7 @@ public sealed partial class RaylibRenderer
         var color = mat?.Color ?? Rendering.Color.White;
         var tex = _cache.Get(mat?.MainTexture);
         _shader.SetUnlit(mat?.Unlit ?? false);
+        _shader.SetCutPlane(mat);
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRl();
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var chunk in gpu.Chunks(sub)) DrawMesh(chunk, _shader.Material, model);

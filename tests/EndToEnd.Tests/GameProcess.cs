@@ -38,6 +38,9 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Showcase(string? display, string? name, params string[] args)
         => new("Showcase", display, name is null ? args : ["--showcase", name, .. args]);
 
+    /// <summary>Starts the slicing sandbox.</summary>
+    public static GameProcess SlicingSandbox(string? display, params string[] args) => new("SlicingSandbox", display, args);
+
     public int Id => _process.Id;
 
     public string ErrorText => string.Join("\n", _errors);

@@ -11,6 +11,7 @@ return args switch
     ["decrypt", var text] => Decrypt(text),
     ["validate", var folder] => Validation.Run(folder, Console.Out, Console.Error),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
+    ["prefracture", .. var rest] => Prefracturing.Run(rest),
     ["crash-saves", .. var rest] => await CrashSaves(rest),
     [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
     _ => Usage(),

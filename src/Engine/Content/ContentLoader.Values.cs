@@ -100,11 +100,12 @@ public sealed partial class ContentLoader
         }
 
         if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(v, type, ctx);
-        if (type == typeof(EventList)) return ReadEventList(v, new EventList(), null, ctx);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(EventList<>))
+        if (type == typeof(EventList)) return ReadEventList(v, new EventList(), [], ctx);
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(EventList<>)
+                                   || type.GetGenericTypeDefinition() == typeof(EventList<,,>)))
         {
             var list = Activator.CreateInstance(type)!;
-            return ReadEventList(v, list, type.GetGenericArguments()[0], ctx);
+            return ReadEventList(v, list, type.GetGenericArguments(), ctx);
         }
 
         if (type.IsArray)
@@ -240,7 +241,7 @@ public sealed partial class ContentLoader
         return ctx.Owner.Transform.Find(path)?.GameObject;
     }
 
-    private object ReadEventList(JsonElement v, object list, Type? passed, ContentContext ctx)
+    private object ReadEventList(JsonElement v, object list, Type[] passed, ContentContext ctx)
     {
         if (v.ValueKind != JsonValueKind.Array) throw ctx.Error("an event list is an array of { \"target\", \"call\", \"args\" }");
         var calls = list is EventList el ? el.Calls : (List<EventCall>)list.GetType().GetField("Calls")!.GetValue(list)!;
@@ -268,7 +269,7 @@ public sealed partial class ContentLoader
             }
             var args = entry.TryGetProperty("args", out var a) ? a : default;
             int argCount = args.ValueKind == JsonValueKind.Array ? args.GetArrayLength() : 0;
-            var m = EventCall.Resolve(targetType, method, argCount, passed is not null)
+            var m = EventCall.Resolve(targetType, method, argCount, passed.Length)
                 ?? throw ctx.Error($"{targetType.Name} has no method {method} taking {argCount} argument(s)");
             var pars = m.GetParameters();
             var values = new object?[argCount];
@@ -277,8 +278,12 @@ public sealed partial class ContentLoader
                 int i = 0;
                 foreach (var arg in args.EnumerateArray()) { values[i] = ConvertValue(arg, pars[i].ParameterType, ctx); i++; }
             }
-            else if (pars.Length == 1 && passed is not null && !pars[0].ParameterType.IsAssignableFrom(passed))
-                throw ctx.Error($"{targetType.Name}.{method} cannot take the list's {passed.Name} argument");
+            else if (passed.Length > 0 && pars.Length == passed.Length)
+            {
+                for (int k = 0; k < pars.Length; k++)
+                    if (!pars[k].ParameterType.IsAssignableFrom(passed[k]))
+                        throw ctx.Error($"{targetType.Name}.{method} cannot take the list's {passed[k].Name} argument");
+            }
             calls.Add(new EventCall(target, method, values));
         }
         return list;

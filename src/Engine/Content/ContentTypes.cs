@@ -37,9 +37,11 @@ public static class ContentTypes
 
     private static Type? Lookup(string name, Type baseType)
     {
-        EnsureIndex();
+        // The index is built and read under one hold of the lock: a Register on another thread in between would
+        // otherwise leave it dropped.
         lock (s_gate)
         {
+            EnsureIndex();
             if (s_byFull!.TryGetValue(name, out var t) && baseType.IsAssignableFrom(t)) return t;
             if (s_byShort!.TryGetValue(name, out var list))
             {

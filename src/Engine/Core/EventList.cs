@@ -78,11 +78,16 @@ public sealed class EventCall
     }
 
     internal void Invoke(object? passed, bool hasPassed)
+        => InvokeWith(hasPassed ? [passed] : []);
+
+    /// <summary>Calls the method with its fixed arguments, or, when it has none, with the list's passed arguments
+    /// if the method takes exactly that many.</summary>
+    internal void InvokeWith(object?[] passed)
     {
         if (!Target.Exists()) return;
-        var m = _method ??= Resolve(Target.GetType(), Method, Arguments.Length, hasPassed)
+        var m = _method ??= Resolve(Target.GetType(), Method, Arguments.Length, passed.Length)
             ?? throw new InvalidOperationException($"{Target.GetType().Name} has no method {Method} taking {Arguments.Length} argument(s).");
-        var args = Arguments.Length == 0 && m.GetParameters().Length == 1 ? new[] { passed } : Arguments;
+        var args = Arguments.Length == 0 && passed.Length > 0 && m.GetParameters().Length == passed.Length ? passed : Arguments;
         try { m.Invoke(Target, args); }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -93,6 +98,11 @@ public sealed class EventCall
     /// <summary>Finds the method an authored call names: public or not, with the given number of fixed arguments
     /// (or one passed argument when there are none and the list passes one).</summary>
     public static MethodInfo? Resolve(Type type, string name, int fixedArgs, bool passesArgument)
+        => Resolve(type, name, fixedArgs, passesArgument ? 1 : 0);
+
+    /// <summary>As <see cref="Resolve(Type, string, int, bool)"/>, for a list that passes <paramref name="passedCount"/>
+    /// arguments to the entries without fixed ones.</summary>
+    public static MethodInfo? Resolve(Type type, string name, int fixedArgs, int passedCount)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? fallback = null;
@@ -102,7 +112,7 @@ public sealed class EventCall
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 int n = m.GetParameters().Length;
                 if (n == fixedArgs) return m;
-                if (fixedArgs == 0 && passesArgument && n == 1) fallback ??= m;
+                if (fixedArgs == 0 && passedCount > 0 && n == passedCount) fallback ??= m;
             }
         return fallback;
     }

@@ -158,6 +158,8 @@ internal static class ObjectCloner
             map[value] = dst;
             foreach (var f in AllFields(type))
             {
+                // Run-time state of a record (an event list's listeners) starts afresh in the copy.
+                if ((f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
                 var v = f.GetValue(value);
                 f.SetValue(dst, typeof(Delegate).IsAssignableFrom(f.FieldType) || IsRuntimeState(v) ? null : CloneValue(v, map));
             }

@@ -44,6 +44,9 @@ public sealed class Transform : Component
     /// <summary>A stamp that grows every time the world pose may have changed (this transform or an ancestor moved).</summary>
     public long ChangeStamp => _changeStamp;
 
+    /// <summary>The stamp last given to any transform: one that changes after this is read gets a greater stamp.</summary>
+    internal static long NewestChangeStamp => Interlocked.Read(ref s_stampCounter);
+
     // ---- local pose -------------------------------------------------------------------------------------------
 
     public Vector3 LocalPosition

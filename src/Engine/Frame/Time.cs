@@ -41,10 +41,21 @@ public sealed class Time
         FrameCount++;
     }
 
-    internal void BeginFixedStep() { InFixedStep = true; }
+    /// <summary>The newest <see cref="Transform.ChangeStamp"/> when the current (or last) fixed step began, and when the
+    /// last one ended. Only per-frame code runs between two steps, so a transform whose stamp is above the end stamp and
+    /// not above the start stamp was moved by it.</summary>
+    internal long FixedStepStartStamp { get; private set; }
+    internal long FixedStepEndStamp { get; private set; }
+
+    internal void BeginFixedStep()
+    {
+        InFixedStep = true;
+        FixedStepStartStamp = Transform.NewestChangeStamp;
+    }
 
     internal void EndFixedStep()
     {
+        FixedStepEndStamp = Transform.NewestChangeStamp;
         InFixedStep = false;
         FixedStepCount++;
         FixedElapsed = FixedStepCount * (double)FixedStep;

@@ -9,7 +9,8 @@ public sealed class BoxCollider : Collider
     private Vector3 _size = Vector3.One;
     private Vector3 _center;
 
-    /// <summary>Full size along the object's local axes, before the transform's scale.</summary>
+    /// <summary>Full size along the object's local axes, before the transform's scale (negative values count as their
+    /// size). A box that only changes size keeps its contacts.</summary>
     public Vector3 Size
     {
         get => _size;
@@ -17,7 +18,7 @@ public sealed class BoxCollider : Collider
     }
 
     /// <summary>Centre of the box in the object's local space.</summary>
-    public Vector3 Center
+    internal Vector3 Center
     {
         get => _center;
         set { _center = value; GeometryChanged(); }

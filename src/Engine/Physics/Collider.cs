@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 
 namespace Engine.Physics;
 
@@ -13,36 +11,32 @@ namespace Engine.Physics;
 /// <see cref="AttachedRigidbody"/>) and moves with it. Without one it is static: it does not move by physics, and
 /// when code moves its transform it is put at the new pose before the next physics step. It takes part in physics
 /// while it is enabled and its object is active in a scene that has a <see cref="PhysicsWorld"/>.
-/// Collision and trigger hooks go to the behaviours of the collider's object and of its rigid body's object.
-/// The transform's scale sizes the collider.
+/// Collision and trigger hooks go to the behaviours of the collider's object and of its rigid body's object, after the
+/// physics step. The transform's scale sizes the collider. All members are for the main thread.
 /// </remarks>
 public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
     private PhysicMaterial? _material;
 
-    // Runtime state, owned by the world; never copied by Instantiate.
-    [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] internal int Id;
-    [NonSerialized] internal RigidBodyShape? Shape;
-    [NonSerialized] internal RigidBody? StaticBody;
-    [NonSerialized] internal Rigidbody? Attached;
-    [NonSerialized] internal long Stamp;
-    [NonSerialized] internal Transform? SeenParent;
-    [NonSerialized] internal int RuntimeLayer;
-    [NonSerialized] internal bool RuntimeTrigger;
-    [NonSerialized] internal PhysicMaterial? SeenMaterial;
-    [NonSerialized] internal int SeenMaterialVersion;
-    [NonSerialized] internal ShapeParams Built;
-    [NonSerialized] internal int SeenMeshVersion;
-    [NonSerialized] internal System.Numerics.Vector3 HullCentroid;
-    [NonSerialized] internal float HullVolume;
+    // The world's record of this collider while it is registered; never copied, and only this component's (see Rigidbody).
+    [NonSerialized] private ColliderState? _state;
 
-    /// <summary>A trigger reports overlaps through the trigger hooks and never pushes anything.</summary>
+    internal ColliderState? State
+    {
+        get => _state is { } s && ReferenceEquals(s.Owner, this) ? s : null;
+        set => _state = value;
+    }
+
+    /// <summary>
+    /// A trigger reports overlaps through the trigger hooks and never pushes anything; it sees sleeping, static and
+    /// kinematic bodies too, but two colliders without a rigid body never meet. Switching a collider to a trigger ends
+    /// its contacts at once, with their exit hooks.
+    /// </summary>
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; World?.OnColliderChanged(this); }
+        set { if (_isTrigger == value) return; _isTrigger = value; GeometryChanged(); }
     }
 
     /// <summary>
@@ -52,31 +46,43 @@ public abstract class Collider : Behaviour
     public PhysicMaterial Material
     {
         get => _material ??= new PhysicMaterial();
-        set { _material = value ?? throw new ArgumentNullException(nameof(value)); World?.OnMaterialChanged(this); }
+        set
+        {
+            _material = value ?? throw new ArgumentNullException(nameof(value));
+            if (State is { } s) s.World.Contacts.OnMaterialChanged(s);
+        }
     }
 
     /// <summary>The material used in contacts (the default one when none is set, without making an instance).</summary>
     internal PhysicMaterial EffectiveMaterial => _material ?? PhysicMaterial.DefaultShared;
 
     /// <summary>The rigid body this collider moves with; null for a static collider or one outside the simulation.</summary>
-    public Rigidbody? AttachedRigidbody => World is not null ? Attached : FindRigidbodyInParents();
+    internal Rigidbody? AttachedRigidbody => State is { } s ? s.Body?.Owner : FindRigidbodyInParents();
 
     /// <summary>The world-space box around the collider.</summary>
-    public Bounds Bounds => ComputeBounds(Transform.Position, Transform.Rotation, Transform.LossyScale);
+    internal Bounds Bounds => ComputeBounds(Transform.Position, Transform.Rotation, Transform.LossyScale);
 
     /// <summary>The point of the collider closest to <paramref name="point"/> on its bounds (world space).</summary>
-    public Vector3 ClosestPointOnBounds(Vector3 point)
+    internal Vector3 ClosestPointOnBounds(Vector3 point)
     {
         var b = Bounds;
         return Vector3.Clamp(point, b.Min, b.Max);
     }
 
+    /// <summary>Enters the physics world of its scene, if the scene has one.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddCollider(this);
 
-    protected override void OnDisable() => World?.RemoveCollider(this);
+    /// <summary>Leaves the simulation; its contacts and overlaps end with their exit hooks.</summary>
+    protected override void OnDisable()
+    {
+        if (State is { } s) s.World.Registry.RemoveCollider(s);
+    }
 
     /// <summary>Tells the world that the collider's geometry changed (called by property setters).</summary>
-    private protected void GeometryChanged() => World?.OnColliderChanged(this);
+    private protected void GeometryChanged()
+    {
+        if (State is { } s) s.World.Registry.OnColliderChanged(s);
+    }
 
     /// <summary>The geometry of the collider in its own frame (rotation of its transform, world units).</summary>
     internal abstract ShapeGeometry Describe(Vector3 scale);

@@ -8,7 +8,7 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Collision
 {
-    /// <summary>Made by the physics world for each hook; public so that tests can hand a hook a collision of their own.</summary>
+    /// <summary>Made by the physics world for each hook (and by tests that hand a hook a collision of their own).</summary>
     public Collision(Collider collider, ContactPoint[]? contacts = null, Vector3 impulse = default, Vector3 relativeVelocity = default)
     {
         ArgumentNullException.ThrowIfNull(collider);
@@ -25,10 +25,10 @@ public sealed class Collision
     /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
 
-    public Transform Transform => Collider.Transform;
+    internal Transform Transform => Collider.Transform;
 
     /// <summary>The other collider's rigid body; null for a static collider.</summary>
-    public Rigidbody? Rigidbody { get; }
+    internal Rigidbody? Rigidbody { get; }
 
     /// <summary>The contact points (empty in an exit hook), normals pointing towards the receiving side.</summary>
     public ContactPoint[] Contacts { get; }
@@ -41,5 +41,5 @@ public sealed class Collision
     public Vector3 Impulse { get; }
 
     /// <summary>Velocity of the other side relative to the receiving side at the start of the contact (m/s).</summary>
-    public Vector3 RelativeVelocity { get; }
+    internal Vector3 RelativeVelocity { get; }
 }

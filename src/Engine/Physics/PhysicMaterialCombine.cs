@@ -6,8 +6,12 @@ namespace Engine.Physics;
 /// </summary>
 public enum PhysicMaterialCombine
 {
+    /// <summary>The mean of the two values.</summary>
     Average,
+    /// <summary>The smaller value.</summary>
     Minimum,
+    /// <summary>The product of the two values.</summary>
     Multiply,
+    /// <summary>The larger value.</summary>
     Maximum,
 }

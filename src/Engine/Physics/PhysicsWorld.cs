@@ -1,7 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Dynamics;
 
 namespace Engine.Physics;
 
@@ -9,22 +7,26 @@ namespace Engine.Physics;
 /// The rigid-body simulation of one scene, over the Jitter2 library.
 /// </summary>
 /// <remarks>
-/// Installed on a scene by its host (<see cref="Install"/>); the scene's loop then drives it once per fixed step:
-/// <see cref="PushTransforms"/> (poses that code changed go to the bodies and static colliders) →
-/// <see cref="Step"/> (the solve, then the trigger overlaps) → <see cref="PullTransforms"/> (awake dynamic bodies
-/// write their poses back) → <see cref="DispatchCallbacks"/> (collision and trigger hooks of that step).
-/// Components register themselves while enabled on active objects of the scene. Everything runs on the main thread;
-/// with <see cref="PhysicsSettings.MultiThreaded"/> only the solve itself uses worker threads.
+/// Installed on a scene by its host (<see cref="Install"/>); the scene's <see cref="Loop"/> then drives it once per fixed
+/// step: <see cref="PushTransforms"/> (what code changed goes to the bodies and static colliders) → <see cref="Step"/>
+/// (the solve, then trigger overlaps and contact events) → <see cref="PullTransforms"/> (moving bodies write their poses
+/// back) → <see cref="DispatchCallbacks"/> (the collision and trigger hooks of that step). Bodies, colliders and joints
+/// register themselves while they are enabled on active objects of the scene; the world keeps their live state in
+/// records of its own, so components hold only what was authored. Everything runs on the main thread; with
+/// <see cref="PhysicsSettings.MultiThreaded"/> only the solve itself uses worker threads.
 /// </remarks>
-public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
+public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 {
+    /// <summary>All layers, for the layer masks of the queries.</summary>
+    internal const int AllLayers = ~0;
+
     private readonly World _world;
     private readonly Scene _scene;
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Joint> _joints = new();
-    private readonly Dictionary<ulong, Collider> _byShapeId = new();
-    private int _nextColliderId;
+    private readonly CallbackQueue _callbacks;
+    private readonly Waker _waker;
+    private readonly CollisionRules _rules;
+    private readonly TriggerTracker _triggers;
+    private readonly SceneQueries _queries;
     private bool _disposed;
 
     private PhysicsWorld(Scene scene, PhysicsSettings settings)
@@ -38,15 +40,25 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             SolverIterations = (Math.Max(1, settings.SolverIterations), Math.Max(0, settings.RelaxationIterations)),
             SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
-        _world.BroadPhaseFilter = new PairFilter(this);
-        _world.IslandDeactivated += OnIslandDeactivated;
-        _world.PostSubStep += OnPostSubStep;
-        _world.PostStep += OnPostStep;
+        _callbacks = new CallbackQueue(scene);
+        _waker = new Waker(_world);
+        _rules = new CollisionRules();
+        _world.BroadPhaseFilter = _rules;
+        _triggers = new TriggerTracker(_world, _rules, _callbacks);
+        Contacts = new ContactTracker(_world, _callbacks, _rules, _triggers);
+        _queries = new SceneQueries(_world);
+        Shapes = new ShapeBuilder(_world, Contacts, _waker);
+        Joints = new JointSet(this, _world, _rules, Contacts);
+        Registry = new BodyRegistry(this, _world, settings, Shapes, Contacts, Joints, _rules, _waker);
+        Sync = new TransformSync(_world, scene.Time, settings, Registry, Shapes, Contacts, _waker);
     }
 
     /// <summary>
-    /// Gives <paramref name="scene"/> a physics world and registers the bodies, colliders and joints already active in it.
+    /// Gives <paramref name="scene"/> a physics world and registers the bodies, colliders and joints already active in
+    /// it. The scene owns the world from then on; its host disposes it with the scene.
     /// </summary>
+    /// <param name="scene">The scene to simulate; from then on its loop drives the world.</param>
+    /// <param name="settings">The tuning, fixed for the world's life; the defaults when null.</param>
     /// <exception cref="InvalidOperationException">The scene already has a physics system.</exception>
     public static PhysicsWorld Install(Scene scene, PhysicsSettings? settings = null)
     {
@@ -59,50 +71,165 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         return world;
     }
 
-    /// <summary>The physics world of <paramref name="scene"/>, or null.</summary>
-    public static PhysicsWorld? Of(Scene? scene) => scene?.Physics as PhysicsWorld;
+    /// <summary>The physics world of <paramref name="scene"/>, or null when it has none.</summary>
+    internal static PhysicsWorld? Of(Scene? scene) => scene?.Physics as PhysicsWorld;
 
-    public Scene Scene => _scene;
+    internal Scene Scene => _scene;
 
-    public PhysicsSettings Settings { get; }
+    /// <summary>The tuning the world was installed with.</summary>
+    internal PhysicsSettings Settings { get; }
 
-    public Vector3 Gravity
+    /// <summary>Gravity in m/s², world space; a change acts from the next step on.</summary>
+    internal Vector3 Gravity
     {
         get => _world.Gravity.ToV();
         set => _world.Gravity = value.ToJ();
     }
 
     /// <summary>Rigid bodies in the simulation.</summary>
-    public int BodyCount => _bodies.Count;
+    internal int BodyCount => Registry.Bodies.Count;
 
     /// <summary>Colliders in the simulation (static ones and those of bodies).</summary>
-    public int ColliderCount => _colliders.Count;
+    internal int ColliderCount => Registry.Colliders.Count;
 
     /// <summary>Joints in effect.</summary>
-    public int JointCount => _joints.Count(j => j.IsConnected);
+    internal int JointCount => Joints.ConnectedCount;
 
     internal World Jitter => _world;
+    internal BodyRegistry Registry { get; }
+    internal ShapeBuilder Shapes { get; }
+    internal ContactTracker Contacts { get; }
+    internal TransformSync Sync { get; }
+    internal JointSet Joints { get; }
 
-    /// <summary>Takes every body out of the simulation and frees the library's memory. Components keep their settings.</summary>
-    public void Dispose()
+    // ---- the fixed step --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Hands what code changed since the last step to the simulation: moved transforms (dynamic bodies and static
+    /// colliders are put there, kinematic bodies get the velocity of the motion), re-parented colliders, changed
+    /// scales, meshes, layers and materials.
+    /// </summary>
+    public void PushTransforms()
     {
         if (_disposed) return;
-        foreach (var j in _joints) { j.World = null; j.Body1 = j.Body2 = null; }
-        foreach (var rb in _bodies)
+        Sync.Push();
+    }
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds, then finds the trigger overlaps and the
+    /// contact events of the step.</summary>
+    /// <exception cref="ObjectDisposedException">The world was disposed.</exception>
+    public void Step(float dt)
+    {
+        CheckAlive();
+        _world.Step(dt, Settings.MultiThreaded);
+        _triggers.Update(Registry.Colliders);
+        Contacts.Collect();
+    }
+
+    /// <summary>Writes the poses of awake dynamic bodies (and of kinematic bodies moved to a target) to their transforms.</summary>
+    public void PullTransforms()
+    {
+        if (_disposed) return;
+        Sync.Pull();
+    }
+
+    /// <summary>
+    /// Delivers the collision and trigger hooks of the last step (and the exits of contacts that ended when a collider
+    /// left), trigger hooks first, to the enabled behaviours of each collider's object and of its rigid body's object.
+    /// Hooks may change the scene freely: what they remove is not told anything more.
+    /// </summary>
+    public void DispatchCallbacks() => _callbacks.Deliver();
+
+    // ---- queries ---------------------------------------------------------------------------------------------
+
+    /// <summary>Casts a ray; true with the nearest hit. Sees the poses of the last step (and colliders added since).</summary>
+    /// <param name="origin">World space.</param>
+    /// <param name="direction">Any length but zero.</param>
+    /// <param name="hit">The nearest hit; default when there is none.</param>
+    /// <param name="maxDistance">In metres along the ray.</param>
+    /// <param name="layerMask">Bit <c>n</c> set: colliders on layer <c>n</c> are hit.</param>
+    /// <param name="hitTriggers">Whether triggers are hit too.</param>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        CheckAlive();
+        return _queries.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
+    }
+
+    /// <summary>Every collider a ray passes through, nearest first; parameters as in <see cref="Raycast"/>.</summary>
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        CheckAlive();
+        return _queries.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);
+    }
+
+    /// <summary>
+    /// Sweeps a box of <paramref name="halfExtents"/> turned by <paramref name="orientation"/> from
+    /// <paramref name="center"/> along <paramref name="direction"/> and returns every collider on its path, nearest
+    /// first. Colliders the box overlaps at the start come back with distance 0. Other parameters as in <see cref="Raycast"/>.
+    /// </summary>
+    internal RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation,
+        float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        CheckAlive();
+        return _queries.BoxCastAll(center, halfExtents, direction, orientation, maxDistance, layerMask, hitTriggers);
+    }
+
+    // ---- collision rules -------------------------------------------------------------------------------------
+
+    /// <summary>Makes two colliders pass through each other (or collide again). Existing contacts end at once. The rule
+    /// lasts while the colliders exist, also while they are disabled.</summary>
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        _rules.SetIgnored(a, b, ignore);
+        var sa = StateIn(a);
+        var sb = StateIn(b);
+        if (ignore)
         {
-            if (rb.Body is { } b && rb.Body.MotionType == MotionType.Dynamic)
-            {
-                rb.StoredVelocity = b.IsActive ? b.Velocity.ToV() : Vector3.Zero;
-                rb.StoredAngularVelocity = b.IsActive ? b.AngularVelocity.ToV() : Vector3.Zero;
-            }
-            rb.Body = null; rb.World = null; rb.Colliders = null;
+            if (sa is not null && sb is not null) Contacts.EndBetween(sa, sb);
         }
-        foreach (var c in _colliders) { c.World = null; c.Shape = null; c.StaticBody = null; c.Attached = null; }
-        _joints.Clear(); _bodies.Clear(); _colliders.Clear(); _byShapeId.Clear();
-        _pairs.Clear(); _triggerPairs.Clear(); _newPairs.Clear(); _events.Clear();
-        _disposed = true;
-        _world.Dispose();
-        if (ReferenceEquals(_scene.Physics, this)) _scene.Physics = null;
+        else
+        {
+            if (sa is not null) _waker.WakeBodyOf(sa);
+            if (sb is not null) _waker.WakeBodyOf(sb);
+        }
+    }
+
+    /// <summary>Whether <see cref="IgnoreCollision"/> keeps the two colliders apart.</summary>
+    internal bool GetIgnoreCollision(Collider a, Collider b) => _rules.IsIgnored(a, b);
+
+    /// <summary>Makes colliders on layers <paramref name="layerA"/> and <paramref name="layerB"/> (0 to 31) pass through
+    /// each other (or collide again). Existing contacts end at once.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A layer is not 0 to 31.</exception>
+    internal void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        _rules.SetLayersIgnored(layerA, layerB, ignore);
+        if (ignore) Contacts.EndDisallowed();
+        else _waker.WakeAll();
+    }
+
+    /// <summary>Whether <see cref="IgnoreLayerCollision"/> keeps the two layers apart.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A layer is not 0 to 31.</exception>
+    internal bool GetIgnoreLayerCollision(int layerA, int layerB) => _rules.AreLayersIgnored(layerA, layerB);
+
+    // ---- membership ------------------------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (!_disposed && rb.State is null) Registry.AddBody(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (!_disposed && c.State is null) Registry.AddCollider(c);
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        if (!_disposed && j.State is null) Joints.Add(j);
     }
 
     private void AdoptScene()
@@ -113,17 +240,24 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var o in objects) foreach (var j in o.GetComponents<Joint>()) if (j.IsActiveAndEnabled) AddJoint(j);
     }
 
-    /// <summary>True when <paramref name="c"/> is about to leave the simulation anyway (its object is being
-    /// deactivated or destroyed), so re-homing it would be wasted work.</summary>
-    private static bool IsGoingAway(Component c)
+    private ColliderState? StateIn(Collider c) => c.State is { } s && ReferenceEquals(s.World, this) ? s : null;
+
+    /// <summary>Takes every body out of the simulation and frees the library's memory. Components keep their settings
+    /// (and dynamic bodies their velocity) for a world they may enter later.</summary>
+    public void Dispose()
     {
-        if (c.IsDestroyPending || c.IsDestroyed) return true;
-        for (var t = c.Transform; t is not null; t = t.Parent)
-        {
-            var go = t.GameObject;
-            if (go.IsDestroyPending || go.IsDestroyed || !go.ActiveInHierarchy) return true;
-        }
-        return false;
+        if (_disposed) return;
+        Joints.Clear();
+        Registry.Clear();
+        Contacts.Clear();
+        _triggers.Clear();
+        _callbacks.Clear();
+        _rules.Clear();
+        _waker.Clear();
+        Sync.Clear();
+        _disposed = true;
+        _world.Dispose();
+        if (ReferenceEquals(_scene.Physics, this)) _scene.Physics = null;
     }
 
     private void CheckAlive()

@@ -7,11 +7,15 @@ namespace Engine.Physics;
 public sealed partial class Rigidbody
 {
     /// <summary>
-    /// Pushes the body at its centre of mass. A <see cref="ForceMode.Force"/> or <see cref="ForceMode.Acceleration"/>
-    /// acts for one fixed step and shows in the velocity at once, so the next step moves the body by it; an
-    /// <see cref="ForceMode.Impulse"/> or <see cref="ForceMode.VelocityChange"/> changes the velocity at once. Wakes a
-    /// sleeping body; kinematic bodies ignore forces. Outside the simulation the change goes into the stored velocity.
+    /// Pushes the body at its centre of mass. A <see cref="ForceMode.Force"/> (N) or <see cref="ForceMode.Acceleration"/>
+    /// (m/s²) acts for one fixed step and shows in the velocity at once, so the next step moves the body by it: call it
+    /// from <c>FixedUpdate</c> to push steadily. An <see cref="ForceMode.Impulse"/> (N·s) or
+    /// <see cref="ForceMode.VelocityChange"/> (m/s) changes the velocity at once. Wakes a sleeping body; kinematic bodies
+    /// ignore forces; frozen axes stay still. Outside the simulation the change goes into the stored velocity.
     /// </summary>
+    /// <param name="force">World space.</param>
+    /// <param name="mode">How <paramref name="force"/> is read; a force by default.</param>
+    /// <exception cref="ArgumentOutOfRangeException">The force is not finite.</exception>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         CheckFinite(force, nameof(force));
@@ -24,7 +28,9 @@ public sealed partial class Rigidbody
         }
     }
 
-    /// <summary>Pushes the body at a world point, which also turns it; modes as in <see cref="AddForce"/>.</summary>
+    /// <summary>Pushes the body at <paramref name="worldPoint"/>, which also turns it unless the point is its centre of
+    /// mass; modes and units as in <see cref="AddForce"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The force or the point is not finite.</exception>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         CheckFinite(force, nameof(force));
@@ -44,15 +50,14 @@ public sealed partial class Rigidbody
     /// goes into the stored velocity, and bodies that are not dynamic ignore it.</summary>
     private RigidBody? PushTarget(Vector3 force, ForceMode mode)
     {
-        var body = Body;
-        if (body is null)
+        if (State is not { } s)
         {
             _velocity += MaskLinear(ToVelocityChange(force, mode));
             return null;
         }
-        if (body.MotionType != MotionType.Dynamic) return null;
-        NoteMotion(force != Vector3.Zero);
-        return body;
+        if (!s.IsDynamic) return null;
+        s.NoteMotion(force != Vector3.Zero);
+        return s.Body;
     }
 
     /// <summary>Pushes the body along its own axes.</summary>
@@ -64,18 +69,18 @@ public sealed partial class Rigidbody
     /// mass-independent modes). Frozen rotation axes stay still. Outside the simulation only the mass-independent
     /// modes have an effect, on the stored angular velocity.
     /// </summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    internal void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         CheckFinite(torque, nameof(torque));
-        var body = Body;
-        if (body is null)
+        if (State is not { } s)
         {
             if (mode is ForceMode.VelocityChange or ForceMode.Acceleration)
                 _angularVelocity += MaskAngular(ToVelocityChange(torque, mode));
             return;
         }
-        if (body.MotionType != MotionType.Dynamic) return;
-        NoteMotion(torque != Vector3.Zero);
+        if (!s.IsDynamic) return;
+        s.NoteMotion(torque != Vector3.Zero);
+        var body = s.Body;
         Vector3 dw = mode switch
         {
             ForceMode.Force => JVector.Transform((torque * Time.FixedStep).ToJ(), body.Data.InverseInertiaWorld).ToV(),
@@ -86,11 +91,11 @@ public sealed partial class Rigidbody
     }
 
     /// <summary>Turns the body about one of its own axes.</summary>
-    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force)
+    internal void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force)
         => AddTorque(Transform.TransformDirection(localTorque), mode);
 
     /// <summary>The velocity of the body at a world point, spin included.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    internal Vector3 GetPointVelocity(Vector3 worldPoint)
         => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     private Vector3 ToVelocityChange(Vector3 v, ForceMode mode) => mode switch

@@ -10,10 +10,13 @@ namespace Engine.Physics;
 /// The body takes part while its object is active in a scene that has a <see cref="PhysicsWorld"/> (and the component
 /// is enabled); its colliders are those on its object and on descendants without a rigid body of their own.
 /// A dynamic body writes its pose to the transform after each physics step; code that moves the transform teleports
-/// it (keeping its velocity). A kinematic body is moved only by code: it follows its transform with the velocity of
-/// that motion, so what stands on it is carried along. A body that has come to rest is put to sleep and then reads a
-/// velocity of exactly zero. Settings made while the body is outside the simulation are kept and applied when it
-/// enters. All members are for the main thread.
+/// it (keeping its velocity). A kinematic body is moved only by code, through its transform: it follows with the
+/// velocity of that motion, so what stands on it is carried along at that speed whatever the frame rate. A pose set in
+/// <c>FixedUpdate</c> is reached at the end of that step; a pose set in <c>Update</c> (or a frame routine) is followed
+/// one fixed step behind. A body that has come to rest is put to sleep and then reads a velocity of exactly zero.
+/// Settings made while the body is outside the simulation are kept and applied when it enters; a copy made by
+/// <c>Instantiate</c> takes the settings and the velocity, never the template's simulated body. All members are for the
+/// main thread.
 /// </remarks>
 public sealed partial class Rigidbody : Behaviour
 {
@@ -29,22 +32,20 @@ public sealed partial class Rigidbody : Behaviour
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    // Runtime state, owned by the world; never copied by Instantiate.
-    [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] internal RigidBody? Body;
-    [NonSerialized] internal List<Collider>? Colliders;
-    [NonSerialized] internal long Stamp;
-    [NonSerialized] internal Vector3 Scale;
-    [NonSerialized] internal Vector3 ComOffset;       // centre of mass from the pivot, in the body's rotation frame, metres
-    [NonSerialized] internal bool FollowMoving;
-    [NonSerialized] internal Vector3? PendingPosition;
-    [NonSerialized] internal Quaternion? PendingRotation;
-    [NonSerialized] internal bool MovedByTarget;
-    [NonSerialized] internal bool MassDirty;        // shapes were added or removed outside a rebuild
-    [NonSerialized] internal bool JustSlept;
-    [NonSerialized] internal bool WakePending;      // code gave a sleeping body motion; the library wakes it at the next step
+    // The world's record of this body while it is simulated. Instantiate copies no field marked [NonSerialized], and
+    // a record answers only to the component it was made for, so a copy never drives the template's body.
+    [NonSerialized] private BodyState? _state;
 
-    /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes.</summary>
+    internal BodyState? State
+    {
+        get => _state is { } s && ReferenceEquals(s.Owner, this) ? s : null;
+        set => _state = value;
+    }
+
+    private RigidBody? Body => State?.Body;
+
+    /// <summary>Mass in kilograms; the inertia follows from the colliders' shapes. A change takes effect at once.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not a positive, finite number.</exception>
     public float Mass
     {
         get => _mass;
@@ -53,79 +54,91 @@ public sealed partial class Rigidbody : Behaviour
             if (!(value > 0f) || !float.IsFinite(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be a positive, finite number of kilograms.");
             _mass = value;
-            World?.OnMassChanged(this);
+            State?.UpdateMass();
         }
     }
 
-    /// <summary>Linear drag per second (0 = none).</summary>
-    public float Drag { get => _drag; set { _drag = Math.Max(0f, value); World?.OnDampingChanged(this); } }
+    /// <summary>Linear drag: the share of its speed the body loses per second (0 = none; negative values count as 0).
+    /// Takes effect from the next step.</summary>
+    public float Drag { get => _drag; set { _drag = Math.Max(0f, value); State?.ApplyDamping(); } }
 
-    /// <summary>Angular drag per second.</summary>
-    public float AngularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); World?.OnDampingChanged(this); } }
+    /// <summary>Angular drag: the share of its turning speed the body loses per second (0.05 by default; negative values
+    /// count as 0). Takes effect from the next step.</summary>
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); State?.ApplyDamping(); } }
 
-    /// <summary>Whether gravity pulls the body; takes effect on the next step.</summary>
+    /// <summary>Whether gravity pulls the body; takes effect on the next step, and switching it on wakes the body.</summary>
     public bool UseGravity
     {
         get => _useGravity;
-        set { if (_useGravity == value) return; _useGravity = value; World?.OnGravityChanged(this); }
+        set { if (_useGravity == value) return; _useGravity = value; State?.OnGravityChanged(); }
     }
 
-    /// <summary>A kinematic body is moved only by code (through its transform or <see cref="MovePosition"/>).</summary>
+    /// <summary>
+    /// A kinematic body is moved only by code, through its transform, and pushes dynamic bodies without being pushed.
+    /// Switching to kinematic stops the body where it is; switching back to dynamic keeps its velocity and lets it fall
+    /// at once.
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic == value) return; _isKinematic = value; World?.OnKinematicChanged(this); }
+        set { if (_isKinematic == value) return; _isKinematic = value; State?.OnKinematicChanged(); }
     }
 
     /// <summary>Sweeps fast bodies between steps so that they do not pass through thin colliders.</summary>
-    public bool ContinuousCollisionDetection
+    internal bool ContinuousCollisionDetection
     {
         get => _continuousCollisionDetection;
-        set { _continuousCollisionDetection = value; if (Body is not null) Body.EnableCcd = value; }
+        set { _continuousCollisionDetection = value; if (Body is { } body) body.EnableCcd = value; }
     }
 
     /// <summary>World axes along or about which the body may not move. Velocity on a newly frozen axis is dropped.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value & RigidbodyConstraints.FreezeAll; World?.OnConstraintsChanged(this); }
+        set { _constraints = value & RigidbodyConstraints.FreezeAll; State?.OnConstraintsChanged(); }
     }
 
     /// <summary>
     /// The centre of mass in the transform's local space (scale included, so <c>Transform.TransformPoint</c> of it is
     /// the world centre of mass). Computed from the colliders until it is set.
     /// </summary>
-    public Vector3 CenterOfMass
+    internal Vector3 CenterOfMass
     {
         get
         {
             if (_hasCenterOfMass) return _centerOfMass;
-            if (Body is null) return PhysicsWorld.AutomaticCenterOfMass(this, Transform.LossyScale) / SafeScale(Transform.LossyScale);
-            return ComOffset / SafeScale(Scale);
+            if (State is not { } s) return ShapeBuilder.AutomaticCenterOfMass(this) / SafeScale(Transform.LossyScale);
+            return s.ComOffset / SafeScale(s.Scale);
         }
         set
         {
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A centre of mass must be finite.");
             _centerOfMass = value;
             _hasCenterOfMass = true;
-            World?.OnShapesChanged(this);
+            ShapesChanged();
         }
     }
 
     /// <summary>Whether <see cref="CenterOfMass"/> was set rather than computed.</summary>
-    public bool HasCustomCenterOfMass => _hasCenterOfMass;
+    internal bool HasCustomCenterOfMass => _hasCenterOfMass;
 
     /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
-    public void ResetCenterOfMass()
+    internal void ResetCenterOfMass()
     {
         _hasCenterOfMass = false;
-        World?.OnShapesChanged(this);
+        ShapesChanged();
     }
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
+    internal Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
 
-    /// <summary>Linear velocity (world, m/s). Exactly zero while the body sleeps.</summary>
+    /// <summary>
+    /// Linear velocity in world space, m/s; exactly zero while the body sleeps. Setting it wakes a sleeping body at once;
+    /// speed along a frozen axis (<see cref="Constraints"/>) is dropped. A kinematic body's velocity is that of its
+    /// transform's motion, so a value set on it lasts one step at most. Outside the simulation the value is kept for when
+    /// the body enters.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not finite.</exception>
     public Vector3 Velocity
     {
         get
@@ -139,13 +152,14 @@ public sealed partial class Rigidbody : Behaviour
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A velocity must be finite.");
             value = MaskLinear(value);
             _velocity = value;
-            if (Body is null) return;
-            NoteMotion(value != Vector3.Zero);
-            Body.Velocity = value.ToJ();
+            if (State is not { } s) return;
+            s.NoteMotion(value != Vector3.Zero);
+            s.Body.Velocity = value.ToJ();
         }
     }
 
-    /// <summary>Angular velocity (world, rad/s). Exactly zero while the body sleeps.</summary>
+    /// <summary>Angular velocity in world space, rad/s; exactly zero while the body sleeps. Set like <see cref="Velocity"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not finite.</exception>
     public Vector3 AngularVelocity
     {
         get
@@ -159,74 +173,80 @@ public sealed partial class Rigidbody : Behaviour
             if (!JitterMath.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An angular velocity must be finite.");
             value = MaskAngular(value);
             _angularVelocity = value;
-            if (Body is null) return;
-            NoteMotion(value != Vector3.Zero);
-            Body.AngularVelocity = value.ToJ();
+            if (State is not { } s) return;
+            s.NoteMotion(value != Vector3.Zero);
+            s.Body.AngularVelocity = value.ToJ();
         }
     }
 
     /// <summary>True while the body is in the simulation and asleep.</summary>
-    public bool IsSleeping => Body is not null && Body.MotionType == MotionType.Dynamic && !Body.IsActive && !WakePending;
+    public bool IsSleeping => State is { IsDynamic: true, WakePending: false } s && !s.Body.IsActive;
 
     /// <summary>Puts the body (and what rests on it) to sleep at once; its velocity becomes zero.</summary>
-    public void Sleep() => World?.SleepBody(this);
+    internal void Sleep() => State?.Sleep();
 
     /// <summary>Wakes the body; it moves again from the next step or the one after.</summary>
     public void WakeUp()
     {
-        if (Body is null) return;
-        NoteMotion(true);
-        Body.SetActivationState(true);
+        if (State is not { } s) return;
+        s.NoteMotion(true);
+        s.Body.SetActivationState(true);
     }
 
     /// <summary>The world position of the body's transform. Setting it puts the body there at once (a teleport, also for
     /// a kinematic body, which then carries nothing along); use <see cref="MovePosition"/> for a motion.</summary>
-    public Vector3 Position
+    internal Vector3 Position
     {
         get => Transform.Position;
-        set { Transform.Position = value; World?.TeleportNow(this); }
+        set { Transform.Position = value; Teleported(); }
     }
 
     /// <summary>The world rotation of the body's transform; setting it turns the body at once, like <see cref="Position"/>.</summary>
-    public Quaternion Rotation
+    internal Quaternion Rotation
     {
         get => Transform.Rotation;
-        set { Transform.Rotation = value; World?.TeleportNow(this); }
+        set { Transform.Rotation = value; Teleported(); }
     }
 
     /// <summary>
     /// Moves the body to <paramref name="position"/> in the next physics step: a kinematic body travels there with the
     /// matching velocity (carrying what it touches), a dynamic one is put there.
     /// </summary>
-    public void MovePosition(Vector3 position)
+    internal void MovePosition(Vector3 position)
     {
         if (!JitterMath.IsFinite(position)) throw new ArgumentOutOfRangeException(nameof(position), position, "A position must be finite.");
-        if (Body is null) { Transform.Position = position; return; }
-        PendingPosition = position;
+        if (State is not { } s) { Transform.Position = position; return; }
+        s.PendingPosition = position;
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> in the next physics step, like <see cref="MovePosition"/>.</summary>
-    public void MoveRotation(Quaternion rotation)
+    internal void MoveRotation(Quaternion rotation)
     {
         rotation = Quaternion.Normalize(rotation);
-        if (Body is null) { Transform.Rotation = rotation; return; }
-        PendingRotation = rotation;
+        if (State is not { } s) { Transform.Rotation = rotation; return; }
+        s.PendingRotation = rotation;
     }
 
+    /// <summary>Enters the physics world of its scene, if the scene has one.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddBody(this);
 
-    protected override void OnDisable() => World?.RemoveBody(this);
-
-    /// <summary>Motion given by code to a sleeping body counts at once, though the library wakes it a step later.</summary>
-    internal void NoteMotion(bool moving)
+    /// <summary>Leaves the simulation, keeping its settings and velocity; its colliders become static or move to an
+    /// outer body unless they go too.</summary>
+    protected override void OnDisable()
     {
-        var body = Body!;
-        if (body.MotionType == MotionType.Kinematic) FollowMoving = true;   // a kinematic body moves only with its transform
-        if (moving && body.MotionType == MotionType.Dynamic && !body.IsActive)
-        {
-            WakePending = true;
-            body.SetActivationState(true);
-        }
+        if (State is { } s) s.World.Registry.RemoveBody(s);
+    }
+
+    private void ShapesChanged()
+    {
+        if (State is not { } s) return;
+        s.MassDirty = true;
+        s.World.Shapes.Rebuild(s);
+    }
+
+    private void Teleported()
+    {
+        if (State is { } s) s.World.Sync.Teleport(s);
     }
 
     // ---- for the world ----------------------------------------------------------------------------------------

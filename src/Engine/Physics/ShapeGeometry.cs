@@ -5,6 +5,7 @@ namespace Engine.Physics;
 internal enum ShapeKind { None, Box, Sphere, Hull }
 
 /// <summary>A collider's geometry in its own frame: the collider's rotation, world units (scale applied).</summary>
+/// <param name="Kind">Which of the fields below apply.</param>
 /// <param name="Size">Full size of a box.</param>
 /// <param name="Radius">Radius of a sphere.</param>
 /// <param name="Center">Centre of a box or sphere.</param>

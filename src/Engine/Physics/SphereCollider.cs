@@ -9,6 +9,7 @@ public sealed class SphereCollider : Collider
     private float _radius = 0.5f;
     private Vector3 _center;
 
+    /// <summary>Radius in the object's local space, before the transform's scale (negative values count as their size).</summary>
     public float Radius
     {
         get => _radius;
@@ -16,7 +17,7 @@ public sealed class SphereCollider : Collider
     }
 
     /// <summary>Centre of the sphere in the object's local space.</summary>
-    public Vector3 Center
+    internal Vector3 Center
     {
         get => _center;
         set { _center = value; GeometryChanged(); }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
 /// <summary>How a surface looks: a colour, an optional texture multiplied by it, lit or not. A shared asset.</summary>
@@ -17,7 +19,33 @@ public sealed class Material
     /// <summary>Drawn at full colour regardless of the light (backgrounds, effects).</summary>
     public bool Unlit { get; set; }
 
-    public Material Clone() => new() { Name = Name, Color = Color, MainTexture = MainTexture, Unlit = Unlit };
+    private Dictionary<string, Vector4>? _vectors;
+
+    /// <summary>Sets a named vector property that a shader may read (a cut plane, a highlight); the drawing path ignores
+    /// names it does not know.</summary>
+    public void SetVector(string name, Vector4 value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        (_vectors ??= new(StringComparer.Ordinal))[name] = value;
+    }
+
+    /// <summary>The named vector property, or zero when it was never set.</summary>
+    public Vector4 GetVector(string name) => TryGetVector(name, out var v) ? v : Vector4.Zero;
+
+    public bool TryGetVector(string name, out Vector4 value)
+    {
+        value = default;
+        return _vectors is not null && _vectors.TryGetValue(name, out value);
+    }
+
+    public bool HasProperty(string name) => _vectors?.ContainsKey(name) == true;
+
+    /// <summary>A copy with the same colour, texture, flags and vector properties: an instance of its own.</summary>
+    public Material Clone() => new()
+    {
+        Name = Name, Color = Color, MainTexture = MainTexture, Unlit = Unlit,
+        _vectors = _vectors is null ? null : new Dictionary<string, Vector4>(_vectors, StringComparer.Ordinal),
+    };
 
     public override string ToString() => $"{Name} {Color}";
 }

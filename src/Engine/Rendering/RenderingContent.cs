@@ -9,7 +9,8 @@ namespace Engine.Rendering;
 /// How scene files write colours, meshes, materials, textures and sprites:
 /// <c>"#FFB347"</c> or <c>[r, g, b(, a)]</c>; <c>{ "shape": "box", "size": [1, 1, 1] }</c> (box, sphere, cylinder,
 /// capsule, torus, wedge, quad, with <c>radius</c>, <c>height</c>, <c>segments</c>, <c>tubeRadius</c>, and
-/// <c>bands</c> to split the triangles into that many sub-meshes from the bottom up); <c>{ "color": …, "texture": …,
+/// <c>bands</c> to split the triangles into that many sub-meshes from the bottom up), <c>{ "file": "meshes/x.mesh" }</c>
+/// for a <see cref="MeshFile"/>, or the data itself as <c>{ "vertices", "normals", "uv", "subMeshes" }</c>; <c>{ "color": …, "texture": …,
 /// "unlit": … }</c> or just a colour for a material; a file path for a texture; a path or
 /// <c>{ "texture", "pixelsPerUnit", "pivot", "rect", "border" }</c> for a sprite (border: nine-slice edges in pixels,
 /// left, bottom, right, top).
@@ -44,6 +45,8 @@ internal static class RenderingContent
 
     private static Mesh ReadMesh(JsonElement j, ContentContext ctx)
     {
+        if (j.ValueKind == JsonValueKind.Object && j.TryGetProperty("file", out var fileEl)) return ReadMeshFile(j, fileEl, ctx);
+        if (j.ValueKind == JsonValueKind.Object && j.TryGetProperty("vertices", out _)) return ReadInlineMesh(j, ctx);
         if (j.ValueKind != JsonValueKind.Object || !j.TryGetProperty("shape", out var shapeEl) || shapeEl.ValueKind != JsonValueKind.String)
             throw ctx.Error("a mesh is { \"shape\": \"box\" | \"sphere\" | \"cylinder\" | \"capsule\" | \"torus\" | \"wedge\" | \"quad\", … }");
         foreach (var p in j.EnumerateObject())
@@ -81,6 +84,78 @@ internal static class RenderingContent
         };
         int bands = I("bands", 1);
         if (bands > 1) SplitIntoBands(mesh, bands);
+        return mesh;
+    }
+
+    private static Mesh ReadMeshFile(JsonElement j, JsonElement fileEl, ContentContext ctx)
+    {
+        foreach (var p in j.EnumerateObject())
+            if (p.Name != "file") throw ctx.Error($"a mesh file reference has no setting '{p.Name}'");
+        if (fileEl.ValueKind != JsonValueKind.String) throw ctx.Error("a mesh file is the path of a .mesh file in the content folder");
+        string path;
+        try { path = ctx.ResolveFile(fileEl.GetString()!); }
+        catch (ArgumentException e) { throw ctx.Error(e.Message); }
+        if (!File.Exists(path)) throw ctx.Error($"the mesh file '{fileEl.GetString()}' does not exist");
+        // One mesh per file and loader, so an object's renderer and collider that name the same file share it.
+        var cache = s_meshFiles.GetOrCreateValue(ctx.Loader);
+        lock (cache)
+        {
+            var stamp = File.GetLastWriteTimeUtc(path);
+            if (cache.TryGetValue(path, out var hit) && hit.Stamp == stamp) return hit.Mesh;
+            Mesh mesh;
+            try { mesh = MeshFile.Read(path); }
+            catch (InvalidDataException e) { throw ctx.Error(e.Message); }
+            cache[path] = (mesh, stamp);
+            return mesh;
+        }
+    }
+
+    private static readonly ConditionalWeakTable<ContentLoader, Dictionary<string, (Mesh Mesh, DateTime Stamp)>> s_meshFiles = new();
+
+    /// <summary>A mesh written out in the file: flat number lists <c>vertices</c> (x, y, z …), <c>normals</c>, <c>uv</c>,
+    /// and <c>subMeshes</c>, one index list each.</summary>
+    private static Mesh ReadInlineMesh(JsonElement j, ContentContext ctx)
+    {
+        float[] Numbers(string name, int stride, bool required)
+        {
+            if (!j.TryGetProperty(name, out var e))
+                return required ? throw ctx.Error($"the mesh needs \"{name}\"") : [];
+            if (e.ValueKind != JsonValueKind.Array) throw ctx.Error($"the mesh's {name} is a list of numbers");
+            var list = new float[e.GetArrayLength()];
+            int i = 0;
+            foreach (var x in e.EnumerateArray())
+                list[i++] = x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw ctx.Error($"the mesh's {name} is a list of numbers");
+            if (list.Length % stride != 0) throw ctx.Error($"the mesh's {name} holds groups of {stride} numbers");
+            return list;
+        }
+        foreach (var p in j.EnumerateObject())
+            if (p.Name is not ("name" or "vertices" or "normals" or "uv" or "subMeshes"))
+                throw ctx.Error($"an inline mesh has no setting '{p.Name}'");
+        var v = Numbers("vertices", 3, true);
+        var n = Numbers("normals", 3, false);
+        var t = Numbers("uv", 2, false);
+        int count = v.Length / 3;
+        if ((n.Length != 0 && n.Length / 3 != count) || (t.Length != 0 && t.Length / 2 != count))
+            throw ctx.Error("the mesh's normals and uv need one entry per vertex");
+        var mesh = new Mesh(j.TryGetProperty("name", out var nameEl) && nameEl.ValueKind == JsonValueKind.String ? nameEl.GetString()! : "Mesh")
+        {
+            Vertices = Enumerable.Range(0, count).Select(i => new Vector3(v[3 * i], v[3 * i + 1], v[3 * i + 2])).ToArray(),
+            Normals = Enumerable.Range(0, n.Length / 3).Select(i => new Vector3(n[3 * i], n[3 * i + 1], n[3 * i + 2])).ToArray(),
+            Uv = Enumerable.Range(0, t.Length / 2).Select(i => new Vector2(t[2 * i], t[2 * i + 1])).ToArray(),
+        };
+        if (j.TryGetProperty("subMeshes", out var subs))
+        {
+            if (subs.ValueKind != JsonValueKind.Array || subs.GetArrayLength() == 0) throw ctx.Error("the mesh's subMeshes is a list of index lists");
+            mesh.SubMeshCount = subs.GetArrayLength();
+            int s = 0;
+            foreach (var sub in subs.EnumerateArray())
+            {
+                var indices = (int[])ctx.Read(sub, typeof(int[]))!;
+                try { mesh.SetIndices(indices, s++, recalculateBounds: false); }
+                catch (ArgumentException e) { throw ctx.Error(e.Message); }
+            }
+        }
+        mesh.RecalculateBounds();
         return mesh;
     }
 

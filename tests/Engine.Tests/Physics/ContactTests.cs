@@ -7,6 +7,27 @@ namespace Engine.Tests.Physics;
 public class ContactTests
 {
     [Fact]
+    public void A_fast_ball_that_bounces_off_within_one_step_still_reports_where_it_hit()
+    {
+        using var f = new PhysicsFixture();
+        var target = f.Sphere(new Vector3(0, 1, 0), mass: 20f, radius: 0.9f, name: "Target");
+        target.UseGravity = false;
+        var probe = target.GameObject.AddComponent<ContactProbe>();
+        var shot = f.Sphere(new Vector3(0, 1, -6), mass: 3f, radius: 0.15f, name: "Shot");
+        shot.UseGravity = false;
+        shot.ContinuousCollisionDetection = true;
+        f.Step();
+        shot.Velocity = new Vector3(0, 0, 25);
+
+        for (int i = 0; i < 50 && probe.Enters.Count == 0; i++) f.Step();
+
+        var hit = Assert.Single(probe.Enters);
+        Assert.NotEmpty(hit.Contacts);
+        Assert.All(hit.Contacts, c => Assert.InRange(c.Point.Z, -1.2f, -0.6f));
+        Assert.Same(shot.GetComponent<Collider>(), hit.Contacts[0].OtherCollider);
+    }
+
+    [Fact]
     public void Collision_enter_reports_points_normals_and_the_impulse()
     {
         using var f = new PhysicsFixture();

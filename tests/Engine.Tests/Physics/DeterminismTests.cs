@@ -10,7 +10,7 @@ public class DeterminismTests
 {
     // The state hash of the scene below after 300 steps. It must not change from run to run or process to process;
     // a change of the physics layer or library that alters results on purpose updates it.
-    private const ulong Golden = 1122505745262480625UL;
+    private const ulong Golden = 1938236146587264534UL;
 
     internal static ulong RunScene(int steps = 300, bool multiThreaded = false)
     {

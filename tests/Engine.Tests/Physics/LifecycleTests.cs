@@ -119,6 +119,30 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_object_gets_physics_records_of_its_own()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var template = f.Box(new Vector3(0, 2, 0), name: "Live");
+        f.Scene.CreateObject("Wing", template.Transform).AddComponent<SphereCollider>();
+        var hinge = template.GameObject.AddComponent<HingeJoint>();
+        f.Step(10);
+
+        var copy = EngineObject.Instantiate(template.GameObject, null, f.Scene);
+        Assert.Equal((2, 5, 2), (f.World.BodyCount, f.World.ColliderCount, f.World.JointCount));
+        var body = copy.GetComponent<Rigidbody>()!;
+        Assert.Same(body, body.State!.Owner);
+        Assert.NotSame(template.State, body.State);
+        foreach (var c in copy.GetComponentsInChildren<Collider>()) Assert.Same(c, c.State!.Owner);
+        Assert.NotSame(hinge.State, copy.GetComponent<HingeJoint>()!.State);
+
+        copy.SetActive(false);   // leaving takes the copy's records out, not the template's
+        Assert.Equal((1, 3, 1), (f.World.BodyCount, f.World.ColliderCount, f.World.JointCount));
+        Assert.NotNull(template.State);
+        Assert.True(hinge.IsConnected);
+    }
+
+    [Fact]
     public void A_mesh_collider_collides_as_its_hull_and_a_flat_mesh_as_a_thin_box()
     {
         using var f = new PhysicsFixture();

@@ -1,51 +1,64 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Makes the library's shapes from colliders: on a rigid body (placed in its frame, about its centre of mass, which
+/// sets its mass and inertia) or on a static body of the collider's own. A shape whose geometry did not change is
+/// kept, and so are its contacts.
+/// </summary>
+internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker waker)
 {
-    private const float PoseTolerance = 1e-5f;
+    /// <summary>Poses, sizes and offsets closer than this (m) count as unchanged.</summary>
+    public const float PoseTolerance = 1e-5f;
+
+    private readonly record struct Part(ColliderState? State, bool IsTrigger, ShapeGeometry G, Vector3 Pos, Quaternion Rot, Vector3 Scale);
+
+    public static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= PoseTolerance * PoseTolerance;
 
     /// <summary>
-    /// Brings a body's shapes, centre of mass and mass in line with its colliders. Shapes whose geometry did not change
-    /// are kept (so are their contacts); the others are made again. With <paramref name="placeFromTransform"/> the
-    /// body is put at its transform's pose; otherwise it keeps its pose and only follows a shift of its centre of mass.
+    /// Brings a body's shapes, centre of mass and mass in line with its colliders. With <paramref name="placeFromTransform"/>
+    /// the body is put at its transform's pose; otherwise it keeps its pose and only follows a shift of its centre of mass.
     /// </summary>
-    private void RebuildShapes(Rigidbody rb, bool placeFromTransform = false)
+    public void Rebuild(BodyState b, bool placeFromTransform = false)
     {
-        var body = rb.Body!;
-        var t = rb.Transform;
+        var body = b.Body;
+        var t = b.Owner.Transform;
         var pivot = t.Position;
         var rotation = t.Rotation;
-        rb.Scale = t.LossyScale;
+        b.Scale = t.LossyScale;
         var inverse = Quaternion.Inverse(rotation);
-        var colliders = rb.Colliders!;
+        var colliders = b.Colliders;
         bool changed = false;
 
-        var parts = new (Collider C, ShapeGeometry G, Vector3 Pos, Quaternion Rot, Vector3 Scale)[colliders.Count];
+        var parts = new Part[colliders.Count];
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var ct = c.Transform;
+            var ct = c.Owner.Transform;
             var scale = ct.LossyScale;
             var relPos = ReferenceEquals(ct, t) ? Vector3.Zero : Vector3.Transform(ct.Position - pivot, inverse);
             var relRot = ReferenceEquals(ct, t) ? Quaternion.Identity : Quaternion.Normalize(inverse * ct.Rotation);
-            parts[i] = (c, c.Describe(scale), relPos, relRot, scale);
+            parts[i] = new Part(c, c.Owner.IsTrigger, c.Owner.Describe(scale), relPos, relRot, scale);
             if (parts[i].G.Kind == ShapeKind.Hull) changed |= EnsureHull(c, body, parts[i].G, relPos, relRot, scale);
         }
 
-        var com = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass * rb.Scale : WeightedCentroid(parts);
-        var oldCom = rb.ComOffset;
-        rb.ComOffset = com;
+        var owner = b.Owner;
+        var com = owner.HasCustomCenterOfMass ? owner.CustomCenterOfMass * b.Scale : WeightedCentroid(parts);
+        var oldCom = b.ComOffset;
+        b.ComOffset = com;
         bool comMoved = !Near(com, oldCom);
 
-        foreach (var (c, g, pos, rot, _) in parts)
+        foreach (var (state, _, g, pos, rot, _) in parts)
         {
+            var c = state!;
             if (g.Kind == ShapeKind.None) { changed |= c.Shape is not null; RemoveShape(c, body); continue; }
-            if (g.Kind == ShapeKind.Hull && c.Shape is PointCloudShape hull)
+            if (g.Kind == ShapeKind.Hull && c.Shape is ColliderHullShape hull)
             {
                 if (comMoved || changed) hull.Shift = (-com).ToJ();
                 continue;
@@ -60,25 +73,25 @@ public sealed partial class PhysicsWorld
         }
         else if (comMoved)
             body.Position += JVector.Transform((com - oldCom).ToJ(), JMatrix.CreateFromQuaternion(body.Orientation));
-        if (!changed && !comMoved && !placeFromTransform && !rb.MassDirty) return;
-        rb.MassDirty = false;
-        UpdateMass(rb);
+        if (!changed && !comMoved && !placeFromTransform && !b.MassDirty) return;
+        b.MassDirty = false;
+        b.UpdateMass();
         if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
-    private static Vector3 WeightedCentroid((Collider C, ShapeGeometry G, Vector3 Pos, Quaternion Rot, Vector3 Scale)[] parts)
+    private static Vector3 WeightedCentroid(Part[] parts)
     {
         Vector3 sum = Vector3.Zero;
         float total = 0f;
-        foreach (var (c, g, pos, rot, _) in parts)
+        foreach (var (state, isTrigger, g, pos, rot, _) in parts)
         {
-            if (c.IsTrigger) continue;
+            if (isTrigger) continue;
             float m; Vector3 p;
             switch (g.Kind)
             {
                 case ShapeKind.Box: m = g.Size.X * g.Size.Y * g.Size.Z; p = pos + Vector3.Transform(g.Center, rot); break;
                 case ShapeKind.Sphere: m = 4f / 3f * MathF.PI * g.Radius * g.Radius * g.Radius; p = pos + Vector3.Transform(g.Center, rot); break;
-                case ShapeKind.Hull when c.HullVolume > 0f: m = c.HullVolume; p = c.HullCentroid; break;
+                case ShapeKind.Hull when state is { HullVolume: > 0f }: m = state.HullVolume; p = state.HullCentroid; break;
                 default: continue;
             }
             sum += p * m;
@@ -88,11 +101,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The centre of mass a body would get from its colliders, for reading it before the body is simulated.</summary>
-    internal static Vector3 AutomaticCenterOfMass(Rigidbody rb, Vector3 scale)
+    public static Vector3 AutomaticCenterOfMass(Rigidbody rb)
     {
         var t = rb.Transform;
         var inverse = Quaternion.Inverse(t.Rotation);
-        var list = new List<(Collider, ShapeGeometry, Vector3, Quaternion, Vector3)>();
+        var list = new List<Part>();
         foreach (var c in rb.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             if (!ReferenceEquals(c.FindRigidbodyInParents(), rb)) continue;
@@ -108,27 +121,85 @@ public sealed partial class PhysicsWorld
                 var size = Vector3.Max(max - min, new Vector3(BoxCollider.MinThickness));
                 g = new ShapeGeometry(ShapeKind.Box, size, 0f, (min + max) * 0.5f, null);
             }
-            list.Add((c, g, relPos, relRot, ct.LossyScale));
+            list.Add(new Part(null, c.IsTrigger, g, relPos, relRot, ct.LossyScale));
         }
         return WeightedCentroid(list.ToArray());
     }
 
-    /// <summary>Makes or keeps the hull shape of a mesh collider, placed in the body's frame (no centre shift yet).</summary>
-    private bool EnsureHull(Collider c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 scale)
+    // ---- static colliders -------------------------------------------------------------------------------------
+
+    /// <summary>Gives a collider without a rigid body a static body of its own at its transform's pose.</summary>
+    public void CreateStatic(ColliderState c)
     {
-        var p = new ShapeParams(ShapeKind.Hull, scale, 0f, pos, rot, c.MeshVersion, scale, false);
+        var t = c.Owner.Transform;
+        var geom = c.Owner.Describe(t.LossyScale);
+        if (geom.Kind == ShapeKind.None) return;
+        var body = world.CreateRigidBody();
+        body.Tag = c;
+        contacts.Listen(body);
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.MotionType = MotionType.Static;
+        c.StaticBody = body;
+        if (geom.Kind == ShapeKind.Hull)
+        {
+            EnsureHull(c, body, geom, Vector3.Zero, Quaternion.Identity, t.LossyScale);
+            if (c.Shape is ColliderHullShape hull) hull.Shift = JVector.Zero;
+        }
+        if (geom.Kind != ShapeKind.Hull || c.Shape is null)
+            EnsureBasic(c, body, geom.Kind == ShapeKind.Hull ? FlatHullBox(geom) : geom, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+        if (!c.IsTrigger) waker.WakeAround(body);
+    }
+
+    /// <summary>Brings a static collider's shape in line with its geometry. False when it has none left (it must be
+    /// taken out of the world).</summary>
+    public bool RebuildStatic(ColliderState c)
+    {
+        var body = c.StaticBody!;
+        var t = c.Owner.Transform;
+        var geom = c.Owner.Describe(t.LossyScale);
+        if (geom.Kind == ShapeKind.None) return false;
+        if (geom.Kind == ShapeKind.Hull)
+        {
+            EnsureHull(c, body, geom, Vector3.Zero, Quaternion.Identity, t.LossyScale);
+            if (c.Shape is ColliderHullShape hull) { hull.Shift = JVector.Zero; return true; }
+            geom = FlatHullBox(geom);
+        }
+        EnsureBasic(c, body, geom, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+        return true;
+    }
+
+    /// <summary>Takes a static collider's body out of the world.</summary>
+    public void RemoveStatic(ColliderState c)
+    {
+        if (c.StaticBody is not { } sb) return;
+        world.Remove(sb);
+        c.StaticBody = null;
+        c.Shape = null;
+        c.Built = default;
+    }
+
+    /// <summary>Takes a collider's shape off its rigid body; its contacts were dealt with already.</summary>
+    public static void TakeOff(ColliderState c, RigidBody body)
+    {
+        if (c.Shape is { } shape) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = null;
+        c.Built = default;
+    }
+
+    // ---- shapes -----------------------------------------------------------------------------------------------
+
+    /// <summary>Makes or keeps the hull shape of a mesh collider, placed in the body's frame (no centre shift yet).</summary>
+    private bool EnsureHull(ColliderState c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        var p = new ShapeParams(ShapeKind.Hull, scale, 0f, pos, rot, c.Owner.MeshVersion, scale, false);
         if (c.Shape is ColliderHullShape && Close(c.Built, p)) return false;
 
         var src = g.Points!;
         var points = new JVector[src.Length];
         for (int i = 0; i < src.Length; i++) points[i] = (pos + Vector3.Transform(src[i], rot)).ToJ();
-        ReadOnlySpan<JVector> hullPoints = points;
-        List<JVector>? sampled = null;
-        if (points.Length > MeshCollider.MaxHullPoints)
-        {
-            sampled = ShapeHelper.SampleHull(points, 3);
-            hullPoints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sampled);
-        }
+        var sampled = HullSampling.Reduce(points);
+        ReadOnlySpan<JVector> hullPoints = CollectionsMarshal.AsSpan(sampled);
         ColliderHullShape hull;
         try { hull = new ColliderHullShape(c, hullPoints); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
@@ -158,7 +229,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Makes or keeps the box or sphere shape of a collider placed at <paramref name="pos"/>/<paramref name="rot"/>
     /// in the body's frame, relative to the centre of mass <paramref name="com"/>.</summary>
-    private bool EnsureBasic(Collider c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 com)
+    private bool EnsureBasic(ColliderState c, RigidBody body, ShapeGeometry g, Vector3 pos, Quaternion rot, Vector3 com)
     {
         var offset = pos + Vector3.Transform(g.Center, rot) - com;
         bool turned = g.Kind == ShapeKind.Box && !JitterMath.IsNearIdentity(rot);
@@ -186,24 +257,21 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void ReplaceShape(Collider c, RigidBody body, RigidBodyShape shape)
+    private void ReplaceShape(ColliderState c, RigidBody body, RigidBodyShape shape)
     {
         if (c.Shape is { } old)
         {
-            PurgePairs(c, orphan: true);
-            _byShapeId.Remove(old.ShapeId);
+            contacts.Purge(c, orphan: true);
             old.RigidBody?.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         }
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        _byShapeId[shape.ShapeId] = c;
         c.Shape = shape;
     }
 
-    private void RemoveShape(Collider c, RigidBody body)
+    private void RemoveShape(ColliderState c, RigidBody body)
     {
         if (c.Shape is not { } old) return;
-        PurgePairs(c, orphan: false);
-        _byShapeId.Remove(old.ShapeId);
+        contacts.Purge(c, orphan: false);
         body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         c.Shape = null;
         c.Built = default;
@@ -213,6 +281,4 @@ public sealed partial class PhysicsWorld
         => a.Kind == b.Kind && a.Wrapped == b.Wrapped && a.MeshVersion == b.MeshVersion
            && Near(a.Size, b.Size) && MathF.Abs(a.Radius - b.Radius) <= PoseTolerance && Near(a.Offset, b.Offset)
            && Near(a.Scale, b.Scale) && MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) >= 1f - 1e-7f;
-
-    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= PoseTolerance * PoseTolerance;
 }

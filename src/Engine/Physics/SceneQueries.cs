@@ -1,44 +1,36 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
-using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>Rays and swept boxes against the colliders of a world, with the poses of the last step (and colliders added since).</summary>
+internal sealed class SceneQueries(World world)
 {
-    /// <summary>All layers, for the layer masks of the queries.</summary>
-    public const int AllLayers = ~0;
-
     // The tree's casts take a finite reach.
     private const float MaxReach = 1e6f;
 
-    /// <summary>Casts a ray; true with the nearest hit. Sees the poses of the last step (and colliders added since).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
     {
-        CheckAlive();
         hit = default;
         if (!TryDirection(direction, out var dir) || !(maxDistance >= 0f)) return false;
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Math.Min(maxDistance, MaxReach),
+        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Math.Min(maxDistance, MaxReach),
                 p => Accepts(p, layerMask, hitTriggers), null, out var proxy, out var normal, out float lambda))
             return false;
-        var c = ((IColliderShape)proxy!).Owner;
+        var c = ((IColliderShape)proxy!).Owner.Owner;
         hit = new RaycastHit(c, origin + dir * lambda, SafeNormal(normal.ToV(), -dir), lambda);
         return true;
     }
 
-    /// <summary>Every collider a ray passes through, nearest first.</summary>
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true)
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers)
     {
-        CheckAlive();
         if (!TryDirection(direction, out var dir) || !(maxDistance >= 0f)) return [];
         var hits = new List<RaycastHit>();
-        _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Math.Min(maxDistance, MaxReach),
+        world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Math.Min(maxDistance, MaxReach),
             p => Accepts(p, layerMask, hitTriggers),
             r =>
             {
-                var c = ((IColliderShape)r.Entity!).Owner;
+                var c = ((IColliderShape)r.Entity!).Owner.Owner;
                 hits.Add(new RaycastHit(c, origin + dir * r.Lambda, SafeNormal(r.Normal.ToV(), -dir), r.Lambda));
                 return false;   // keep searching: collect every hit
             },
@@ -46,26 +38,20 @@ public sealed partial class PhysicsWorld
         return hits.OrderBy(h => h.Distance).ToArray();
     }
 
-    /// <summary>
-    /// Sweeps a box of <paramref name="halfExtents"/> turned by <paramref name="orientation"/> from
-    /// <paramref name="center"/> along <paramref name="direction"/> and returns every collider on its path, nearest
-    /// first. Colliders the box overlaps at the start come back with distance 0.
-    /// </summary>
     public RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation,
-        float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool hitTriggers = true)
+        float maxDistance, int layerMask, bool hitTriggers)
     {
-        CheckAlive();
         if (!TryDirection(direction, out var dir) || !(maxDistance >= 0f)) return [];
         var half = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f)).ToJ();
         var rot = Quaternion.Normalize(orientation).ToJ();
         var pos = center.ToJ();
         var jdir = dir.ToJ();
         var hits = new List<RaycastHit>();
-        _world.DynamicTree.SweepCastBox(in half, in rot, in pos, in jdir, Math.Min(maxDistance, MaxReach),
+        world.DynamicTree.SweepCastBox(in half, in rot, in pos, in jdir, Math.Min(maxDistance, MaxReach),
             p => Accepts(p, layerMask, hitTriggers),
             r =>
             {
-                var c = ((IColliderShape)r.Entity!).Owner;
+                var c = ((IColliderShape)r.Entity!).Owner.Owner;
                 if (r.Lambda <= 0f) hits.Add(new RaycastHit(c, center, -dir, 0f));
                 else hits.Add(new RaycastHit(c, r.PointB.ToV(), SafeNormal(-r.Normal.ToV(), -dir), r.Lambda));
                 return false;
@@ -77,8 +63,8 @@ public sealed partial class PhysicsWorld
     private static bool Accepts(IDynamicTreeProxy proxy, int layerMask, bool hitTriggers)
     {
         if (proxy is not IColliderShape { Owner: var c } || !ReferenceEquals(c.Shape, proxy)) return false;
-        if (!hitTriggers && c.RuntimeTrigger) return false;
-        return (layerMask & (1 << c.RuntimeLayer)) != 0;
+        if (!hitTriggers && c.IsTrigger) return false;
+        return (layerMask & (1 << c.Layer)) != 0;
     }
 
     private static bool TryDirection(Vector3 direction, out Vector3 unit)

@@ -5,37 +5,68 @@ using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The contacts between colliders, from the library's first touch until it ends: their enter, stay and exit hooks with
+/// points, impulse and relative velocity, and the friction and bounciness of each contact from its two materials.
+/// </summary>
+/// <remarks>
+/// The library reports a touch before it solves the step, and a contact point's impulse covers only the last substep,
+/// so a new contact's impulse is summed over the substeps and its points are read again after the solve. A collider
+/// whose shape is made again (a change of size or centre of mass) keeps its contacts: they wait a little to be found
+/// again rather than being reported as an exit and a new enter.
+/// </remarks>
+internal sealed class ContactTracker
 {
-    /// <summary>Two colliders in touch, from the library's first contact until it ends.</summary>
+    /// <summary>Two colliders in touch.</summary>
     private sealed class ContactPair
     {
-        public required Collider A;        // the collider on the arbiter's first body
-        public required Collider B;
-        public Arbiter? Arbiter;           // null while the pair waits to be found again after a shape was rebuilt
+        public required ColliderState A;   // the collider on the arbiter's first body
+        public required ColliderState B;
+        public Arbiter? Arbiter;            // null while the pair waits to be found again after a shape was rebuilt
         public ulong Key1, Key2;
         public bool IsNew;
-        public bool Fresh;                 // began in the step being collected
-        public bool Heard;                 // someone listened when it began: worth a snapshot of its points
-        public int Grace;                  // steps an orphaned pair may wait before it counts as ended
-        public Vector3 ImpulseOnB;         // summed over the substeps of the first step
+        public bool Fresh;                  // began in the step being collected
+        public bool Heard;                  // someone listened when it began: worth a snapshot of its points
+        public int Grace;                   // steps an orphaned pair may wait before it counts as ended
+        public Vector3 ImpulseOnB;          // summed over the substeps of the first step
         public Vector3 VelocityOfBRelativeToA;
         public ContactPoint[]? PointsForA;
         public ContactPoint[]? PointsForB;
     }
 
+    private readonly World _world;
+    private readonly CallbackQueue _callbacks;
+    private readonly CollisionRules _rules;
+    private readonly TriggerTracker _triggers;
     private readonly Dictionary<(int, int), ContactPair> _pairs = new();
     private readonly List<ContactPair> _newPairs = new();
 
-    private static (int, int) KeyOf(Collider a, Collider b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+    public ContactTracker(World world, CallbackQueue callbacks, CollisionRules rules, TriggerTracker triggers)
+    {
+        _world = world;
+        _callbacks = callbacks;
+        _rules = rules;
+        _triggers = triggers;
+        world.PostSubStep += OnPostSubStep;
+        world.PostStep += OnPostStep;
+    }
+
+    public static (int, int) KeyOf(ColliderState a, ColliderState b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+
+    /// <summary>Hears the touches of a body the world just made.</summary>
+    public void Listen(RigidBody body)
+    {
+        body.BeginCollide += a => OnBeginCollide(body, a);
+        body.EndCollide += a => OnEndCollide(body, a);
+    }
 
     private void OnBeginCollide(RigidBody self, Arbiter arb)
     {
         // Raised on both bodies of a pair; handle it once.
         if (!ReferenceEquals(arb.Body1, self)) return;
         ref var cd = ref arb.Handle.Data;
-        if (!_byShapeId.TryGetValue(cd.Key.Key1, out var ca) || !_byShapeId.TryGetValue(cd.Key.Key2, out var cb)) return;
-        if (!ReferenceEquals(BodyOf(ca), arb.Body1)) (ca, cb) = (cb, ca);
+        if (FindCollider(arb, cd.Key.Key1) is not { } ca || FindCollider(arb, cd.Key.Key2) is not { } cb) return;
+        if (!ReferenceEquals(ca.LibraryBody, arb.Body1)) (ca, cb) = (cb, ca);
         PatchMaterial(ref cd, ca, cb, arb.Body1, arb.Body2);
 
         var key = KeyOf(ca, cb);
@@ -50,13 +81,13 @@ public sealed partial class PhysicsWorld
             }
             // The library dropped the old contact without telling (a change of motion type does): that one ended.
             _pairs.Remove(key);
-            EmitExit(pair.A, pair.B);
+            _callbacks.AddCollisionExit(pair.A, pair.B);
         }
         pair = new ContactPair
         {
             A = ca, B = cb, Arbiter = arb, Key1 = cd.Key.Key1, Key2 = cd.Key.Key2, IsNew = true,
             VelocityOfBRelativeToA = (arb.Body2.Velocity - arb.Body1.Velocity).ToV(),
-            Heard = HasListener(ca, HookMask.Collision) || HasListener(cb, HookMask.Collision),
+            Heard = CallbackQueue.HasListener(ca, HookMask.Collision) || CallbackQueue.HasListener(cb, HookMask.Collision),
         };
         if (pair.Heard) Snapshot(pair);
         _pairs[key] = pair;
@@ -67,33 +98,34 @@ public sealed partial class PhysicsWorld
     {
         if (!ReferenceEquals(arb.Body1, self)) return;
         ref var cd = ref arb.Handle.Data;
-        if (!_byShapeId.TryGetValue(cd.Key.Key1, out var ca) || !_byShapeId.TryGetValue(cd.Key.Key2, out var cb)) return;
+        if (FindCollider(arb, cd.Key.Key1) is not { } ca || FindCollider(arb, cd.Key.Key2) is not { } cb) return;
         var key = KeyOf(ca, cb);
         if (!_pairs.TryGetValue(key, out var pair) || !ReferenceEquals(pair.Arbiter, arb)) return;
         pair.Arbiter = null;
         _pairs.Remove(key);
-        if (pair.IsNew) { EmitEnter(pair); pair.IsNew = false; }
-        EmitExit(pair.A, pair.B);
+        Finish(pair);
     }
 
-    private static RigidBody? BodyOf(Collider c) => c.StaticBody ?? c.Attached?.Body;
+    /// <summary>The collider whose current shape has the library's shape id <paramref name="id"/>, on either body of the arbiter.</summary>
+    private static ColliderState? FindCollider(Arbiter arb, ulong id) => FindCollider(arb.Body1, id) ?? FindCollider(arb.Body2, id);
+
+    private static ColliderState? FindCollider(RigidBody body, ulong id)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (shape.ShapeId != id) continue;
+            return shape is IColliderShape { Owner: var c } && ReferenceEquals(c.Shape, shape) ? c : null;
+        }
+        return null;
+    }
 
     private void OnPostSubStep(TimeStep ts)
     {
         // A contact point's impulse is that of the last substep only: sum them up for the step's first report.
         foreach (var pair in _newPairs)
-        {
-            if (!pair.Heard || pair.Arbiter is not { } arb) continue;
-            ref var cd = ref arb.Handle.Data;
-            var sum = JVector.Zero;
-            for (int i = 0; i < 4; i++)
-            {
-                if ((cd.UsageMask & (1u << i)) == 0) continue;
-                ref var c = ref ContactAt(ref cd, i);
-                sum += c.Normal * c.Impulse;
-            }
-            pair.ImpulseOnB += sum.ToV();
-        }
+            if (pair.Heard && pair.Arbiter is { } arb) pair.ImpulseOnB += SumImpulses(arb);
     }
 
     private void OnPostStep(TimeStep ts)
@@ -101,7 +133,9 @@ public sealed partial class PhysicsWorld
         foreach (var pair in _newPairs) if (pair.Heard && pair.Arbiter is not null) Snapshot(pair);
     }
 
-    private void CollectContactEvents()
+    /// <summary>Owes the enter hooks of the contacts that began in the last step, the stay hooks of lasting ones and
+    /// the exits of those that ended.</summary>
+    public void Collect()
     {
         foreach (var pair in _newPairs)
         {
@@ -120,9 +154,11 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             if (pair.Fresh) continue;
-            if (!HasListener(pair.A, HookMask.Collision) && !HasListener(pair.B, HookMask.Collision)) continue;
+            bool heardByA = CallbackQueue.HasListener(pair.A, HookMask.Collision);
+            bool heardByB = CallbackQueue.HasListener(pair.B, HookMask.Collision);
+            if (!heardByA && !heardByB) continue;
             // Liveness first: an arbiter the world has recycled no longer knows its bodies.
-            if (!_world.GetArbiter(pair.Key1, pair.Key2, out var live) || !ReferenceEquals(live, pair.Arbiter))
+            if (!IsLive(pair))
             {
                 (ended ??= new()).Add(key);
                 continue;
@@ -132,26 +168,30 @@ public sealed partial class PhysicsWorld
             Snapshot(pair);
             // The points hold the last substep's impulse; in a lasting contact every substep pushes about the same.
             pair.ImpulseOnB = SumImpulses(pair.Arbiter) * _world.SubstepCount;
-            if (HasListener(pair.A, HookMask.Collision))
-                _events.Add(new PendingEvent(EventKind.CollisionStay, pair.A, pair.B,
-                    new Collision(pair.B, pair.PointsForA!, -pair.ImpulseOnB, Relative(pair, forA: true)), pair.A.Attached));
-            if (HasListener(pair.B, HookMask.Collision))
-                _events.Add(new PendingEvent(EventKind.CollisionStay, pair.B, pair.A,
-                    new Collision(pair.A, pair.PointsForB!, pair.ImpulseOnB, Relative(pair, forA: false)), pair.B.Attached));
+            if (heardByA)
+                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.A,
+                    new Collision(pair.B.Owner, pair.PointsForA!, -pair.ImpulseOnB, Relative(pair, forA: true)));
+            if (heardByB)
+                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.B,
+                    new Collision(pair.A.Owner, pair.PointsForB!, pair.ImpulseOnB, Relative(pair, forA: false)));
         }
         if (ended is not null)
             foreach (var key in ended)
-                if (_pairs.Remove(key, out var pair)) EmitExit(pair.A, pair.B);
+                if (_pairs.Remove(key, out var pair)) _callbacks.AddCollisionExit(pair.A, pair.B);
         foreach (var pair in _newPairs) pair.Fresh = false;
         _newPairs.Clear();
     }
 
-    private Vector3 Relative(ContactPair pair, bool forA)
+    private bool IsLive(ContactPair pair)
+        => pair.Arbiter is { } arb && _world.GetArbiter(pair.Key1, pair.Key2, out var live) && ReferenceEquals(live, arb);
+
+    private static Vector3 Relative(ContactPair pair, bool forA)
     {
         if (pair.Arbiter is { } arb) pair.VelocityOfBRelativeToA = (arb.Body2.Velocity - arb.Body1.Velocity).ToV();
         return forA ? pair.VelocityOfBRelativeToA : -pair.VelocityOfBRelativeToA;
     }
 
+    /// <summary>The normal impulse the contact's points applied to the arbiter's second body in the last substep.</summary>
     private static Vector3 SumImpulses(Arbiter arb)
     {
         ref var cd = ref arb.Handle.Data;
@@ -165,24 +205,22 @@ public sealed partial class PhysicsWorld
         return sum.ToV();
     }
 
-    // Events are only made for sides that have a listener: most contacts of a pile are heard by nobody.
     private void EmitEnter(ContactPair pair)
     {
         var relA = pair.VelocityOfBRelativeToA;
-        if (HasListener(pair.A, HookMask.Collision))
-            _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.A, pair.B,
-                new Collision(pair.B, pair.PointsForA ?? [], -pair.ImpulseOnB, relA), pair.A.Attached));
-        if (HasListener(pair.B, HookMask.Collision))
-            _events.Add(new PendingEvent(EventKind.CollisionEnter, pair.B, pair.A,
-                new Collision(pair.A, pair.PointsForB ?? [], pair.ImpulseOnB, -relA), pair.B.Attached));
+        if (CallbackQueue.HasListener(pair.A, HookMask.Collision))
+            _callbacks.AddCollision(CallbackQueue.Kind.CollisionEnter, pair.A,
+                new Collision(pair.B.Owner, pair.PointsForA ?? [], -pair.ImpulseOnB, relA));
+        if (CallbackQueue.HasListener(pair.B, HookMask.Collision))
+            _callbacks.AddCollision(CallbackQueue.Kind.CollisionEnter, pair.B,
+                new Collision(pair.A.Owner, pair.PointsForB ?? [], pair.ImpulseOnB, -relA));
     }
 
-    private void EmitExit(Collider a, Collider b)
+    /// <summary>Reports the end of a pair already taken out: its enter first if nobody was told it began.</summary>
+    private void Finish(ContactPair pair)
     {
-        if (HasListener(a, HookMask.Collision))
-            _events.Add(new PendingEvent(EventKind.CollisionExit, a, b, new Collision(b, [], Vector3.Zero, Vector3.Zero), a.Attached));
-        if (HasListener(b, HookMask.Collision))
-            _events.Add(new PendingEvent(EventKind.CollisionExit, b, a, new Collision(a, [], Vector3.Zero, Vector3.Zero), b.Attached));
+        if (pair.IsNew) { EmitEnter(pair); pair.IsNew = false; }
+        _callbacks.AddCollisionExit(pair.A, pair.B);
     }
 
     /// <summary>Copies the arbiter's contact points, once with normals towards A and once towards B.</summary>
@@ -192,9 +230,14 @@ public sealed partial class PhysicsWorld
         ref var cd = ref arb.Handle.Data;
         int n = 0;
         for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) n++;
+        // A fast body can part again within the step's substeps: its arbiter then lives on without points, and the
+        // points seen when the contact began are the ones to report.
+        if (n == 0 && pair.PointsForA is { Length: > 0 }) return;
         var forA = new ContactPoint[n];
         var forB = new ContactPoint[n];
         var origin = arb.Body1.Position;
+        var a = pair.A.Owner;
+        var b = pair.B.Owner;
         int k = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -202,8 +245,8 @@ public sealed partial class PhysicsWorld
             ref var c = ref ContactAt(ref cd, i);
             var point = (origin + c.RelativePosition1).ToV();
             var normal = c.Normal.ToV();          // from the first body towards the second
-            forA[k] = new ContactPoint(point, -normal, pair.A, pair.B);
-            forB[k] = new ContactPoint(point, normal, pair.B, pair.A);
+            forA[k] = new ContactPoint(point, -normal, a, b);
+            forB[k] = new ContactPoint(point, normal, b, a);
             k++;
         }
         pair.PointsForA = forA;
@@ -223,10 +266,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Gives a contact the combined friction and bounciness of its two colliders' materials, also for the
     /// points it already has (the library bakes the bounce into a point when it is made).</summary>
-    private static void PatchMaterial(ref ContactData cd, Collider ca, Collider cb, RigidBody b1, RigidBody b2)
+    private static void PatchMaterial(ref ContactData cd, ColliderState ca, ColliderState cb, RigidBody b1, RigidBody b2)
     {
-        var ma = ca.EffectiveMaterial;
-        var mb = cb.EffectiveMaterial;
+        var ma = ca.Owner.EffectiveMaterial;
+        var mb = cb.Owner.EffectiveMaterial;
         float e = PhysicMaterial.CombineBounciness(ma, mb);
         cd.Friction = PhysicMaterial.CombineFriction(ma, mb);
         cd.Restitution = e;
@@ -241,15 +284,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void OnMaterialChanged(Collider c)
+    /// <summary>A collider's material (or its values) changed: its live contacts take the new combination.</summary>
+    public void OnMaterialChanged(ColliderState c)
     {
-        if (c.World != this) return;
-        c.SeenMaterial = c.EffectiveMaterial;
+        c.SeenMaterial = c.Owner.EffectiveMaterial;
         c.SeenMaterialVersion = c.SeenMaterial.Version;
         foreach (var pair in _pairs.Values)
         {
             if (pair.Arbiter is not { } arb || (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c))) continue;
-            if (!_world.GetArbiter(pair.Key1, pair.Key2, out var live) || !ReferenceEquals(live, arb)) continue;
+            if (!IsLive(pair)) continue;
             PatchMaterial(ref arb.Handle.Data, pair.A, pair.B, arb.Body1, arb.Body2);
         }
     }
@@ -259,7 +302,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="orphan"/> (the shape is about to be made again) its contacts wait a little to be found again,
     /// so a rebuild is not reported as an exit and a new enter.
     /// </summary>
-    private void PurgePairs(Collider c, bool orphan)
+    public void Purge(ColliderState c, bool orphan)
     {
         List<(int, int)>? gone = null;
         foreach (var (key, pair) in _pairs)
@@ -273,37 +316,62 @@ public sealed partial class PhysicsWorld
                 if (_pairs.Remove(key, out var pair))
                 {
                     pair.Arbiter = null;
-                    if (pair.IsNew) { EmitEnter(pair); pair.IsNew = false; }
-                    EmitExit(pair.A, pair.B);
+                    Finish(pair);
                 }
-        if (!orphan) PurgeTriggerPairs(c);
+        if (!orphan) _triggers.Purge(c);
     }
 
     /// <summary>Ends the contacts between two bodies that a joint now ties together.</summary>
-    private void DropContactsBetween(RigidBody a, RigidBody b)
+    public void EndBetweenBodies(RigidBody a, RigidBody b)
     {
         List<(int, int)>? gone = null;
         foreach (var (key, pair) in _pairs)
         {
-            var ba = BodyOf(pair.A); var bb = BodyOf(pair.B);
+            var ba = pair.A.LibraryBody;
+            var bb = pair.B.LibraryBody;
             if ((ReferenceEquals(ba, a) && ReferenceEquals(bb, b)) || (ReferenceEquals(ba, b) && ReferenceEquals(bb, a)))
                 (gone ??= new()).Add(key);
         }
-        if (gone is not null) foreach (var key in gone) EndPair(key);
+        if (gone is not null) foreach (var key in gone) End(key);
+    }
+
+    /// <summary>Ends the contact of two colliders told to pass through each other.</summary>
+    public void EndBetween(ColliderState a, ColliderState b) => End(KeyOf(a, b));
+
+    /// <summary>Ends every contact the rules no longer allow (a pair of layers now ignore each other).</summary>
+    public void EndDisallowed()
+    {
+        var gone = _pairs.Where(p => !_rules.MayMeet(p.Value.A, p.Value.B)).Select(p => p.Key).ToList();
+        foreach (var key in gone) End(key);
+    }
+
+    /// <summary>A collider's layer or trigger flag changed: its contacts that the rules now forbid end.</summary>
+    public void EndDisallowed(ColliderState c)
+    {
+        var gone = _pairs.Where(p => (ReferenceEquals(p.Value.A, c) || ReferenceEquals(p.Value.B, c))
+                                     && (c.IsTrigger || !_rules.MayMeet(p.Value.A, p.Value.B)))
+                         .Select(p => p.Key).ToList();
+        foreach (var key in gone) End(key);
     }
 
     /// <summary>Takes a live contact out of the solver and reports its end.</summary>
-    private void EndPair((int, int) key)
+    private void End((int, int) key)
     {
         if (!_pairs.Remove(key, out var pair)) return;
-        if (pair.Arbiter is { } arb && _world.GetArbiter(pair.Key1, pair.Key2, out var live) && ReferenceEquals(live, arb))
+        if (IsLive(pair))
         {
+            var arb = pair.Arbiter!;
             if (arb.Body1.MotionType != MotionType.Static) arb.Body1.SetActivationState(true);
             if (arb.Body2.MotionType != MotionType.Static) arb.Body2.SetActivationState(true);
             _world.Remove(arb);
         }
         pair.Arbiter = null;
-        if (pair.IsNew) { EmitEnter(pair); pair.IsNew = false; }
-        EmitExit(pair.A, pair.B);
+        Finish(pair);
+    }
+
+    public void Clear()
+    {
+        _pairs.Clear();
+        _newPairs.Clear();
     }
 }

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+
+/// <summary>
+/// A free-flying camera rig: the mouse turns the parent about its up axis and pitches this camera, W, A, S and D push
+/// the parent's rigid body. Mouse look waits half a second after start, so the pointer's first jump turns nothing.
+/// </summary>
+public sealed class CameraController : Behaviour
+{
+    /// <summary>Mouse axis units per pixel of pointer motion.</summary>
+    public const float AxisPerPixel = 0.1f;
+
+    /// <summary>Acceleration per held movement key (m/s², mass-independent).</summary>
+    public float acceleration = 100f;
+
+    /// <summary>Limit of the horizontal speed (m/s).</summary>
+    public float maxSpeed = 5f;
+
+    /// <summary>Degrees per unit of mouse axis.</summary>
+    public float mouseSensitivity = 5f;
+
+    private float startTime;
+    private float elapsedTime;
+
+    [NonSerialized] private Vector2? _lastPointer;
+
+    protected override void Start() => startTime = (float)Time.Elapsed;
+
+    protected override void Update()
+    {
+        var (mouseX, mouseY) = MouseAxes();
+        if (elapsedTime <= 0.5f)
+        {
+            elapsedTime = (float)Time.Elapsed - startTime;
+            return;
+        }
+        Transform.Parent?.Rotate(new Vector3(0f, mouseX * mouseSensitivity, 0f));
+        float pitch = Transform.LocalEulerAngles.X;
+        if (pitch > 180f) pitch -= 360f;
+        pitch = Math.Clamp(pitch - mouseY * mouseSensitivity, -80f, 80f);
+        Transform.LocalEulerAngles = new Vector3(pitch, 0f, 0f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Transform.Parent?.GetComponent<Rigidbody>() is not { } body) return;
+        if (Input.KeyHeld(Key.W)) body.AddRelativeForce(Vector3.UnitZ * acceleration, ForceMode.Acceleration);
+        if (Input.KeyHeld(Key.A)) body.AddRelativeForce(-Vector3.UnitX * acceleration, ForceMode.Acceleration);
+        if (Input.KeyHeld(Key.S)) body.AddRelativeForce(-Vector3.UnitZ * acceleration, ForceMode.Acceleration);
+        if (Input.KeyHeld(Key.D)) body.AddRelativeForce(Vector3.UnitX * acceleration, ForceMode.Acceleration);
+        var v = body.Velocity;
+        var horizontal = new Vector2(v.X, v.Z);
+        float speed = horizontal.Length();
+        if (speed > maxSpeed)
+        {
+            var limited = speed > 1e-5f ? horizontal / speed * maxSpeed : Vector2.Zero;
+            body.Velocity = new Vector3(limited.X, v.Y, limited.Y);
+        }
+    }
+
+    /// <summary>This frame's "Mouse X" and "Mouse Y": pointer motion in axis units, up positive.</summary>
+    private (float X, float Y) MouseAxes()
+    {
+        var now = Input.PointerPosition;
+        var delta = _lastPointer is { } last ? now - last : Vector2.Zero;
+        _lastPointer = now;
+        return (delta.X * AxisPerPixel, -delta.Y * AxisPerPixel);
+    }
+}

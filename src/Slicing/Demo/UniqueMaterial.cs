@@ -1,0 +1,8 @@
+using Engine;
+using Engine.Rendering;
+
+/// <summary>Gives its object a material instance of its own when it starts, so changing it changes no other object.</summary>
+public sealed class UniqueMaterial : Behaviour
+{
+    protected override void Start() => GetComponent<MeshRenderer>()?.InstanceMaterial();
+}
