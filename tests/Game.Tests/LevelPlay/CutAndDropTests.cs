@@ -116,6 +116,29 @@ public sealed class CutAndDropTests
     }
 
     [Fact]
+    public void Fifty_cuts_and_resets_leave_as_many_objects_bodies_and_meshes_as_the_first()
+    {
+        using var blade = new Blade();
+        var world = (PhysicsWorld)blade.Host.Scene.Physics!;
+        (int Objects, int Bodies, int Colliders, int Meshes) Count() => (
+            blade.Host.Scene.AllObjects().Count(), world.BodyCount, world.ColliderCount,
+            blade.Host.Scene.AllObjects().Select(o => o.GetComponent<MeshFilter>()?.SharedMesh).Where(m => m is not null).Distinct().Count());
+        (int, int, int, int) Cycle()
+        {
+            blade.Obstacle.CutObject();
+            blade.Host.StepSeconds(0.3);              // the lower piece falls in the simulation
+            blade.Obstacle.OnResetObstacle();
+            blade.Host.Step();                        // its pieces are gone at the end of the frame
+            return Count();
+        }
+        blade.Edge.LocalPosition = new Vector3(0, 2.3f, 0);
+        var first = Cycle();
+        for (int i = 1; i < 49; i++) Cycle();
+        Assert.Equal(first, Cycle());
+        Assert.Equal(0, blade.Pieces.ChildCount);
+    }
+
+    [Fact]
     public void A_cut_in_the_frame_of_a_reset_hides_and_drops_the_old_pair_still_under_the_root()
     {
         using var blade = new Blade();
