@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Content;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -106,13 +107,5 @@ public class UiFrameBenchmarks
     [Benchmark]
     public void BusyScreenFrame() => Frame();
 
-    private static string FontFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var fonts = Path.Combine(dir.FullName, "content", "fonts");
-            if (File.Exists(Path.Combine(fonts, "Comfortaa-Bold.ttf"))) return fonts;
-        }
-        throw new DirectoryNotFoundException("The content folder's fonts were not found above " + AppContext.BaseDirectory);
-    }
+    private static string FontFolder() => Path.Combine(ContentRoot.Find(), "fonts");
 }

@@ -24,8 +24,7 @@ public static class DesktopBoot
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args, program.ReadSwitch) with { Title = program.Title };
-            if (program.WindowSize is { } size && !args.Contains("--size")) options = options with { Width = size.Width, Height = size.Height };
+            options = DesktopOptions.Parse(args, program.ReadSwitch, WindowOf(program)) with { Title = program.Title };
             program.CheckSwitches();
         }
         catch (FormatException e)
@@ -64,12 +63,16 @@ public static class DesktopBoot
         return failure ?? code;
     }
 
+    /// <summary>The window the switches start from: the program's size, if it has one of its own.</summary>
+    private static DesktopOptions WindowOf(DesktopProgram program) =>
+        program.WindowSize is { } size ? new DesktopOptions { Width = size.Width, Height = size.Height } : new DesktopOptions();
+
     /// <summary>The usage text: the program's own switches, then the window switches.</summary>
     public static string UsageOf(DesktopProgram program)
     {
         var own = program.Usage.TrimEnd();
         var notes = program.Notes.TrimEnd();
-        return $"usage: {program.Name} [options]\n" + (own.Length > 0 ? own + "\n" : "") + DesktopOptions.Usage.TrimEnd()
+        return $"usage: {program.Name} [options]\n" + (own.Length > 0 ? own + "\n" : "") + DesktopOptions.UsageFor(WindowOf(program)).TrimEnd()
             + (notes.Length > 0 ? "\n" + notes : "");
     }
 }

@@ -64,6 +64,7 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Options.Width, Options.Height, Options.Title);
+        Scene.EnterAsHost();
         try
         {
             SetExitKey(KeyboardKey.Null);
@@ -94,6 +95,7 @@ public sealed class DesktopHost
         {
             Scene.Clear();
             (Scene.InputSource as IDisposable)?.Dispose();
+            Scene.LeaveAsHost();
             Renderer?.Dispose();
             Audio?.Dispose();
             CloseWindow();

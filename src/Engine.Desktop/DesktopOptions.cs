@@ -29,10 +29,13 @@ public sealed record DesktopOptions
     public bool Scripted => Frames is not null || QuitAfter is not null || Commands || Screenshot is not null;
 
     /// <summary>The window switches, one per line, for a program's usage text.</summary>
-    public static string Usage => """
-          --size WxH              window size in pixels (default 540x960)
+    public static string Usage => UsageFor(new DesktopOptions());
+
+    /// <summary>The window switches with the defaults of a program that starts from <paramref name="defaults"/>.</summary>
+    public static string UsageFor(DesktopOptions defaults) => $"""
+          --size WxH              window size in pixels (default {defaults.Width}x{defaults.Height})
           --fullscreen            start fullscreen (F11 toggles)
-          --fps N                 frame rate cap; 0 for none (default 60)
+          --fps N                 frame rate cap; 0 for none (default {defaults.TargetFps})
           --mute                  no sound
           --debug-log             write debug lines (per-frame diagnostics) to the log file too
           --frames N              quit after N frames
@@ -41,13 +44,14 @@ public sealed record DesktopOptions
           --commands              read 'screenshot PATH', 'stats' and 'quit' lines from standard input
         """;
 
-    /// <summary>Reads the window switches of <paramref name="args"/>; any other switch goes to
-    /// <paramref name="programSwitch"/> (its name, and a function that takes the switch's value), which says whether it
-    /// was one of the program's own.</summary>
+    /// <summary>Reads the window switches of <paramref name="args"/> over <paramref name="defaults"/>; any other switch
+    /// goes to <paramref name="programSwitch"/> (its name, and a function that takes the switch's value), which says
+    /// whether it was one of the program's own.</summary>
     /// <exception cref="FormatException">An unknown switch or a malformed value, with what was expected.</exception>
-    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, Func<string>, bool>? programSwitch = null)
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, Func<string>, bool>? programSwitch = null,
+        DesktopOptions? defaults = null)
     {
-        var o = new DesktopOptions();
+        var o = defaults ?? new DesktopOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];

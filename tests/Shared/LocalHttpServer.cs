@@ -7,11 +7,25 @@ namespace Snapcourse.Testing;
 
 /// <summary>
 /// A real HTTP/1.1 server on 127.0.0.1 and a free port, answering each request from a table of routes. A route with
-/// <see cref="Route.Hang"/> reads the request and never answers, to drive time-outs.
+/// <see cref="Route.Hang"/> reads the request and never answers, to drive time-outs; the other settings of a route
+/// play a host that misbehaves.
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    public sealed record Route(int Code, string Body = "", bool Hang = false, string Reason = "");
+    public sealed record Route(int Code, string Body = "", bool Hang = false, string Reason = "")
+    {
+        /// <summary>Bytes sent as they stand in place of an answer: a host that speaks no HTTP.</summary>
+        public byte[]? Raw { get; init; }
+
+        /// <summary>Resets the connection once this many bytes of the answer are out (0: before any); -1 never.</summary>
+        public int ResetAfter { get; init; } = -1;
+
+        /// <summary>The pause before each byte of the body: a host that answers slowly.</summary>
+        public TimeSpan Drip { get; init; }
+
+        /// <summary>The body length announced in the head, when it differs from the body's.</summary>
+        public long? AnnouncedLength { get; init; }
+    }
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -61,6 +75,8 @@ public sealed class LocalHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 var head = await ReadHead(stream);
+                // A client that gives up between connecting and sending (a short time-out on a busy machine) made no request.
+                if (head.Length == 0) return;
                 Requests.Enqueue(head);
                 var path = head.Split(' ', 3) is { Length: >= 2 } parts ? parts[1] : "/";
                 var route = _routes(path);
@@ -72,9 +88,27 @@ public sealed class LocalHttpServer : IDisposable
                 var body = Encoding.UTF8.GetBytes(route.Body);
                 var reason = route.Reason.Length > 0 ? route.Reason : route.Code == 200 ? "OK" : "Error";
                 var header = $"HTTP/1.1 {route.Code} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\n" +
-                             $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
-                await stream.WriteAsync(body, _stop.Token);
+                             $"Content-Length: {route.AnnouncedLength ?? body.Length}\r\nConnection: close\r\n\r\n";
+                var start = route.Raw ?? Encoding.ASCII.GetBytes(header);
+                byte[] answer = route.Raw != null ? start : [.. start, .. body];
+                int cut = route.ResetAfter >= 0 ? Math.Min(route.ResetAfter, answer.Length) : answer.Length;
+                if (route.Drip == TimeSpan.Zero) await stream.WriteAsync(answer.AsMemory(0, cut), _stop.Token);
+                else
+                {
+                    int headLength = Math.Min(start.Length, cut);
+                    await stream.WriteAsync(answer.AsMemory(0, headLength), _stop.Token);
+                    for (int i = headLength; i < cut; i++)
+                    {
+                        await Task.Delay(route.Drip, _stop.Token);
+                        await stream.WriteAsync(answer.AsMemory(i, 1), _stop.Token);
+                    }
+                }
+                if (route.ResetAfter >= 0)
+                {
+                    // A zero linger time makes the close a reset, as a host that dies mid-answer gives.
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    client.Client.Close();
+                }
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
         }

@@ -90,6 +90,7 @@ public static class SaveCrashTest
     public static int RunChild(string prefsPath, int seed)
     {
         var scene = new Scene(new Log());
+        scene.EnterAsHost();
         GameBoot.Prepare(scene, new Preferences(prefsPath, scene.Log));
         var wallet = scene.CreateObject("Wallet").AddComponent<WalletManager>();
         var random = new Random(seed);

@@ -15,7 +15,9 @@ public interface IAudioService
     /// <summary>Streams <paramref name="clip"/> as the music, replacing any music playing.</summary>
     void PlayMusic(AudioClip clip, bool loop = true, float volume = 1f);
 
+    /// <summary>Stops the music, if any.</summary>
     void StopMusic();
 
+    /// <summary>The preferences key under which <see cref="Muted"/> is kept (1 for muted).</summary>
     public const string MutedKey = "AUDIO_MUTED";
 }

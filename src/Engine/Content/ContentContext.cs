@@ -10,7 +10,7 @@ public sealed class ContentContext
         Loader = loader; File = file; Owner = owner; FileRoot = fileRoot; Field = field;
     }
 
-    public ContentLoader Loader { get; }
+    internal ContentLoader Loader { get; }
 
     /// <summary>The file being read, relative to the content root.</summary>
     public string File { get; }
@@ -18,13 +18,14 @@ public sealed class ContentContext
     /// <summary>The object whose component is being written; references are relative to it.</summary>
     public GameObject Owner { get; }
 
-    public GameObject FileRoot { get; }
+    internal GameObject FileRoot { get; }
 
-    public string Field { get; }
+    internal string Field { get; }
 
     /// <summary>An absolute path for a file named relative to the content root.</summary>
     public string ResolveFile(string relative) => Loader.ResolvePath(relative);
 
+    /// <summary>The exception to throw for a value that cannot be read: it names the file, the object and the field being read.</summary>
     public ContentException Error(string problem) => new(File, ContentLoader.PathOf(Owner), Field, problem);
 
     /// <summary>Reads a nested value with the loader's own rules.</summary>

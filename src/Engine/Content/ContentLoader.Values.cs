@@ -20,6 +20,8 @@ public sealed partial class ContentLoader
             var ctx = new ContentContext(this, file, w.Owner, w.FileRoot, p.Name);
             var member = FindMember(w.Component.GetType(), p.Name)
                 ?? throw ctx.Error($"{w.Component.GetType().FullName} has no field or property of that name");
+            if (member is FieldInfo marked && ObjectCloner.IsRunTimeState(marked))
+                throw ctx.Error("is run-time state ([NonSerialized]): play sets it, a file cannot");
             var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             object? value;
             try { value = ConvertValue(p.Value, type, ctx); }
@@ -141,6 +143,8 @@ public sealed partial class ContentLoader
         foreach (var p in v.EnumerateObject())
         {
             var member = FindMember(type, p.Name) ?? throw ctx.Error($"{type.Name} has no field '{p.Name}'");
+            if (member is FieldInfo marked && ObjectCloner.IsRunTimeState(marked))
+                throw ctx.Error($"{type.Name}.{member.Name} is run-time state ([NonSerialized]): play sets it, a file cannot");
             var t = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             var value = ConvertValue(p.Value, t, ctx);
             if (member is FieldInfo f) f.SetValue(obj, value);
@@ -171,8 +175,8 @@ public sealed partial class ContentLoader
     private static object ReadNumber(JsonElement v, Type type, ContentContext ctx)
     {
         if (v.ValueKind != JsonValueKind.Number) throw ctx.Error($"must be a number ({type.Name})");
-        if (type == typeof(float)) return v.GetSingle();
-        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(float)) return FiniteSingle(v) ?? throw ctx.Error(OutOfRange);
+        if (type == typeof(double)) return v.GetDouble() is var d && double.IsFinite(d) ? d : throw ctx.Error("a number beyond the double range");
         if (type == typeof(decimal)) return v.GetDecimal();
         if (!v.TryGetInt64(out var n)) throw ctx.Error($"must be a whole number ({type.Name})");
         try { return Convert.ChangeType(n, type, CultureInfo.InvariantCulture); }
@@ -185,7 +189,9 @@ public sealed partial class ContentLoader
         var r = new float[n];
         int i = 0;
         foreach (var e in v.EnumerateArray())
-            r[i++] = e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw ctx.Error($"must be an array of {n} numbers");
+            r[i++] = e.ValueKind == JsonValueKind.Number
+                ? FiniteSingle(e) ?? throw ctx.Error(OutOfRange)
+                : throw ctx.Error($"must be an array of {n} numbers");
         return r;
     }
 

@@ -11,13 +11,17 @@ namespace Engine.Content;
 /// <para>An object is <c>{ "name", "tag", "layer", "active", "template", "transform": { "position", "rotation" (Euler
 /// degrees), "scale" }, "components": [ { "type": "Core.Level", field: value, … } ], "children": [ … ] }</c>. A scene
 /// file is one object or <c>{ "name", "objects": [ … ] }</c>. Comments and trailing commas are allowed.</para>
-/// <para>A child with a <c>"template"</c> is a copy of that prefab file; its <c>"components"</c> entries override the
-/// values of the template's component of the same type, or add one. Fields are matched by name regardless of case
+/// <para>An object with a <c>"template"</c> is a copy of that prefab file (which may itself be built from templates);
+/// its <c>"components"</c> entries override the values of the template's component of the same type, or add one, and
+/// its <c>"children"</c> add children. A child entry <c>{ "override": "Course/Gate", … }</c> instead changes the object
+/// at that path below, as an object entry would (tag, active, transform members, components, children) — so a copy of
+/// a template holds only what differs from it. Fields are matched by name regardless of case
 /// (fields or settable properties, public or not). References are paths relative to the object that owns the
 /// component (<c>"Course/Slider"</c>, <c>"../Axe"</c>, <c>"/"</c> for the file's root), with <c>":Type"</c> for a
 /// component; <c>{ "template": "prefabs/ball.json", "component": "Core.Contestor" }</c> names a prefab.</para>
-/// <para>A component's <see cref="Component.Reset"/> runs once the file's tree exists and before the file's values
-/// are written. Any error — unknown component or field, a reference that does not resolve, a value of the wrong
+/// <para>A component's <see cref="Component.SetAuthoringDefaults"/> runs once the file's tree exists and before the
+/// file's values are written. A field marked <see cref="NonSerializedAttribute"/> is run-time state, which a file
+/// cannot set. Any error — unknown component or field, a reference that does not resolve, a value of the wrong
 /// type — rejects the file with a <see cref="ContentException"/> naming file, object path and field.</para>
 /// </remarks>
 public sealed partial class ContentLoader
@@ -35,16 +39,17 @@ public sealed partial class ContentLoader
     /// <param name="root">The content folder; every file a content file names must lie inside it.</param>
     public ContentLoader(string root) => Root = Path.GetFullPath(root);
 
+    /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
 
     /// <summary>Adds the reader for field values of <paramref name="type"/> (a mesh, a material, a colour…).</summary>
-    public static void RegisterConverter(Type type, ContentConverter converter) => s_converters[type] = converter;
+    internal static void RegisterConverter(Type type, ContentConverter converter) => s_converters[type] = converter;
 
-    public static void RegisterConverter<T>(Func<JsonElement, ContentContext, T> converter)
+    internal static void RegisterConverter<T>(Func<JsonElement, ContentContext, T> converter)
         => s_converters[typeof(T)] = (json, ctx) => converter(json, ctx);
 
     /// <summary>Forgets loaded templates, so the next load reads the files again (a designer's tool reloads this way).</summary>
-    public void ClearCache() => _templates.Clear();
+    internal void ClearCache() => _templates.Clear();
 
     /// <summary>The absolute path of a file named relative to the content folder.</summary>
     /// <exception cref="ArgumentException">The path leaves the content folder.</exception>
@@ -61,7 +66,7 @@ public sealed partial class ContentLoader
     /// The detached object tree of a prefab file, read once and cached; instantiate it to use it. Its behaviours
     /// receive no hooks.
     /// </summary>
-    public GameObject LoadTemplate(string file)
+    internal GameObject LoadTemplate(string file)
     {
         file = Normalise(file);
         if (_templates.TryGetValue(file, out var cached) && cached.Exists()) return cached;
@@ -88,7 +93,7 @@ public sealed partial class ContentLoader
     }
 
     /// <summary>Reads a scene or prefab file into detached object trees, not cached and not in any scene (no hooks run).</summary>
-    public IReadOnlyList<GameObject> ReadDetached(string file) => ReadFile(Normalise(file), out _);
+    internal IReadOnlyList<GameObject> ReadDetached(string file) => ReadFile(Normalise(file), out _);
 
     /// <summary>Reads objects from JSON text (tests, tools); <paramref name="file"/> names it in errors.</summary>
     public IReadOnlyList<GameObject> ReadText(string text, string file = "<text>") => Read(text, file, out _);
@@ -113,6 +118,9 @@ public sealed partial class ContentLoader
         {
             var top = doc.RootElement;
             if (top.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", null, "the file must hold a JSON object");
+            // The parser lets an escaped half of a surrogate pair through; reading that text later would throw.
+            if (BrokenText(top, "") is { } broken)
+                throw new ContentException(file, "", null, $"not valid JSON: the text at '{broken}' holds half a surrogate pair (\\ud800–\\udfff alone)");
             var nodes = new List<JsonElement>();
             sceneName = null;
             if (top.TryGetProperty("objects", out var objects))
@@ -121,7 +129,8 @@ public sealed partial class ContentLoader
                 foreach (var p in top.EnumerateObject())
                     if (p.Name is not ("objects" or "name"))
                         throw new ContentException(file, "", p.Name, "a scene file holds only \"name\" and \"objects\"");
-                if (top.TryGetProperty("name", out var n)) sceneName = n.GetString();
+                if (top.TryGetProperty("name", out var n))
+                    sceneName = n.ValueKind == JsonValueKind.String ? n.GetString() : throw new ContentException(file, "", "name", "must be text");
                 nodes.AddRange(objects.EnumerateArray());
             }
             else nodes.Add(top);
@@ -136,7 +145,7 @@ public sealed partial class ContentLoader
             }
             try
             {
-                foreach (var c in fresh) c.Reset();
+                foreach (var c in fresh) c.SetAuthoringDefaults();
                 foreach (var w in writes) Write(w, file);
             }
             catch
@@ -148,13 +157,42 @@ public sealed partial class ContentLoader
         }
     }
 
+    /// <summary>Where the first text (a value or a member name) that cannot be read as UTF-16 sits, or null.</summary>
+    private static string? BrokenText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return path.Length == 0 ? "a member name" : path + ": a member name"; }
+                    if (BrokenText(p.Value, path.Length == 0 ? name : path + "." + name) is { } inner) return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (BrokenText(item, $"{path}[{i++}]") is { } inner) return inner;
+                return null;
+            case JsonValueKind.String:
+                try { _ = e.GetString(); return null; }
+                catch (InvalidOperationException) { return path; }
+            default:
+                return null;
+        }
+    }
+
     private readonly record struct PendingWrite(Component Component, JsonElement Entry, GameObject Owner, GameObject FileRoot);
 
     private GameObject Build(JsonElement node, string file, GameObject? parent, List<PendingWrite> writes, List<Component> fresh)
     {
         string where = parent is null ? "" : PathOf(parent) + "/";
         if (node.ValueKind != JsonValueKind.Object) throw new ContentException(file, where + "?", null, "an object must be a JSON object");
-        string? name = node.TryGetProperty("name", out var nameEl) ? nameEl.GetString() : null;
+        string? name = null;
+        if (node.TryGetProperty("name", out var nameEl))
+            name = nameEl.ValueKind == JsonValueKind.String ? nameEl.GetString() : throw new ContentException(file, where + "?", "name", "must be text");
 
         GameObject go;
         if (node.TryGetProperty("template", out var tpl))
@@ -172,13 +210,24 @@ public sealed partial class ContentLoader
         else go = new GameObject(name ?? "GameObject");
 
         parent?.Transform.AdoptRaw(go.Transform);
-        var root = parent is null ? go : RootOf(go);
+        Apply(go, node, file, parent is null ? go : RootOf(go), writes, fresh, overriding: false);
+        return go;
+    }
 
+    /// <summary>Writes an object entry's members onto <paramref name="go"/>: a new object, a template's copy, or, when
+    /// <paramref name="overriding"/>, an object of a template's copy that the entry overrides.</summary>
+    private void Apply(GameObject go, JsonElement node, string file, GameObject root, List<PendingWrite> writes, List<Component> fresh,
+        bool overriding)
+    {
         foreach (var p in node.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "name": case "template": case "components": case "children": break;
+                case "name" or "template" when overriding:
+                    throw new ContentException(file, PathOf(go), p.Name, "an override changes an object of the template; it cannot rename or replace it");
+                case "override" when !overriding:
+                    throw new ContentException(file, PathOf(go), p.Name, "an override is an entry of \"children\" of the object it changes");
+                case "name": case "template": case "override": case "components": case "children": break;
                 case "tag":
                     go.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new ContentException(file, PathOf(go), "tag", "must be text");
                     break;
@@ -231,9 +280,22 @@ public sealed partial class ContentLoader
         if (node.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new ContentException(file, PathOf(go), "children", "must be an array");
-            foreach (var child in children.EnumerateArray()) Build(child, file, go, writes, fresh);
+            foreach (var child in children.EnumerateArray())
+            {
+                if (child.ValueKind == JsonValueKind.Object && child.TryGetProperty("override", out var target))
+                    Apply(OverrideTarget(go, target, file), child, file, root, writes, fresh, overriding: true);
+                else Build(child, file, go, writes, fresh);
+            }
         }
-        return go;
+    }
+
+    /// <summary>The object below <paramref name="go"/> that an override entry names by its path.</summary>
+    private static GameObject OverrideTarget(GameObject go, JsonElement path, string file)
+    {
+        if (path.ValueKind != JsonValueKind.String || path.GetString() is not { Length: > 0 } text || text.Split('/').Any(part => part is "" or "." or ".."))
+            throw new ContentException(file, PathOf(go), "override", "must be the path of an object below this one, such as \"Course\" or \"RightCube/Goal\"");
+        return go.Transform.Find(text)?.GameObject
+            ?? throw new ContentException(file, PathOf(go), "override", $"there is no '{text}' below this object to override");
     }
 
     private static GameObject RootOf(GameObject go)
@@ -253,13 +315,13 @@ public sealed partial class ContentLoader
             {
                 case "position": go.Transform.LocalPosition = ReadVector3(p.Value, file, go, field); break;
                 case "rotation":
-                    go.Transform.LocalRotation = p.Value.GetArrayLength() == 4
+                    go.Transform.LocalRotation = p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 4
                         ? ReadQuaternion(p.Value, file, go, field)
                         : MathEx.FromEulerDegrees(ReadVector3(p.Value, file, go, field));
                     break;
                 case "scale":
                     go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3(p.Value.GetSingle())
+                        ? new Vector3(FiniteSingle(p.Value) ?? throw new ContentException(file, PathOf(go), field, OutOfRange))
                         : ReadVector3(p.Value, file, go, field);
                     break;
                 default: throw new ContentException(file, PathOf(go), field, "unknown transform member (position, rotation, scale)");
@@ -288,9 +350,19 @@ public sealed partial class ContentLoader
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number) throw new ContentException(file, PathOf(go), field, $"must be an array of {n} numbers");
-            result[i++] = e.GetSingle();
+            result[i++] = FiniteSingle(e) ?? throw new ContentException(file, PathOf(go), field, OutOfRange);
         }
         return result;
+    }
+
+    internal const string OutOfRange = "a number beyond the float range";
+
+    /// <summary>The number as a float, or null when it is too large for one: the JSON reader would make it an infinity,
+    /// which no position, size or speed can use.</summary>
+    internal static float? FiniteSingle(JsonElement number)
+    {
+        float f = number.GetSingle();
+        return float.IsFinite(f) ? f : null;
     }
 
     /// <summary>The slash path of an object from the root of its tree (file root or scene root).</summary>

@@ -61,36 +61,33 @@ public static class ContentTypes
                 try { Assembly.Load(r); } catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or FileLoadException) { }
             }
         lock (s_gate) s_assemblyCount = 0;
-        EnsureIndex();
     }
 
+    /// <summary>Builds the index anew when assemblies were loaded or registered since; called under <c>s_gate</c>.</summary>
     private static void EnsureIndex()
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        lock (s_gate)
+        if (s_byFull is not null && assemblies.Length == s_assemblyCount) return;
+        s_byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+        s_byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var asm in assemblies)
         {
-            if (s_byFull is not null && assemblies.Length == s_assemblyCount) return;
-            s_byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
-            s_byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-            foreach (var asm in assemblies)
+            if (asm.IsDynamic) continue;
+            var name = asm.GetName().Name ?? "";
+            if (name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+                || name.StartsWith("xunit", StringComparison.Ordinal)) continue;
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
             {
-                if (asm.IsDynamic) continue;
-                var name = asm.GetName().Name ?? "";
-                if (name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
-                    || name.StartsWith("xunit", StringComparison.Ordinal)) continue;
-                Type?[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types; }
-                foreach (var t in types)
-                {
-                    if (t is null || t.IsGenericTypeDefinition || t.FullName is null) continue;
-                    s_byFull[t.FullName.Replace('+', '.')] = t;
-                    if (!s_byShort.TryGetValue(t.Name, out var list)) s_byShort[t.Name] = list = new List<Type>();
-                    list.Add(t);
-                }
+                if (t is null || t.IsGenericTypeDefinition || t.FullName is null) continue;
+                s_byFull[t.FullName.Replace('+', '.')] = t;
+                if (!s_byShort.TryGetValue(t.Name, out var list)) s_byShort[t.Name] = list = new List<Type>();
+                list.Add(t);
             }
-            s_assemblyCount = assemblies.Length;
-            s_cache.Clear();
         }
+        s_assemblyCount = assemblies.Length;
+        s_cache.Clear();
     }
 }

@@ -7,15 +7,21 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
+    /// <summary>The object this component is attached to.</summary>
+    /// <exception cref="InvalidOperationException">Read in the component's constructor, before it is attached.</exception>
     public GameObject GameObject =>
         _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object yet.");
 
+    /// <summary>The transform of this component's object.</summary>
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The name of this component's object; setting it renames the object.</summary>
     public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
 
+    /// <summary>The tag of this component's object.</summary>
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
 
+    /// <summary>Whether this component's object carries <paramref name="tag"/> (ordinal comparison).</summary>
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     /// <summary>The scene of this component's object; null while it sits on a detached template.</summary>
@@ -45,15 +51,23 @@ public abstract class Component : EngineObject
     internal virtual void OnDetached() { }
 
     /// <summary>
-    /// The editor defaults of a component: run by the content loader once the file's object tree exists and
-    /// before the file's values are written. Never run at play time.
+    /// Sets the component's authoring defaults: the values a designer starts from, which a content file may then
+    /// override. The content loader calls it once per component it adds, when the file's whole object tree exists (so
+    /// references to children can be found here) and before the file's values are written. Never called in play, nor
+    /// for the copies Instantiate makes (they carry the template's values).
     /// </summary>
-    public virtual void Reset() { }
+    protected internal virtual void SetAuthoringDefaults() { }
 
+    /// <summary>The first component of this object that is a <typeparamref name="T"/> (a class or an interface), or null;
+    /// destroyed components are absent.</summary>
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    /// <summary>Every component of this object that is a <typeparamref name="T"/>, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    /// <inheritdoc cref="GameObject.GetComponentInChildren{T}(bool)"/>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    /// <inheritdoc cref="GameObject.GetComponentsInChildren{T}(bool)"/>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    /// <inheritdoc cref="GameObject.GetComponentInParent{T}(bool)"/>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>The first component of type <typeparamref name="T"/> on an active object of this scene.</summary>

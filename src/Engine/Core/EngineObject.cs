@@ -12,7 +12,7 @@ namespace Engine;
 public abstract class EngineObject
 {
     /// <summary>True from the end of the frame in which <see cref="Destroy"/> was called.</summary>
-    public bool IsDestroyed { get; internal set; }
+    internal bool IsDestroyed { get; set; }
 
     /// <summary>True between <see cref="Destroy"/> and the end of that frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -64,9 +64,11 @@ public abstract class EngineObject
         return copy;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
+/// <summary>The liveness check of engine objects.</summary>
 public static class EngineObjectExtensions
 {
     /// <summary>True for a non-null object that has not been destroyed.</summary>

@@ -10,16 +10,21 @@ namespace Engine;
 [Serializable]
 public class EventList
 {
+    /// <summary>The authored entries, called in order by <see cref="Invoke"/>.</summary>
     public List<EventCall> Calls = new();
 
     [NonSerialized] private List<Action>? _listeners;
 
+    /// <summary>Authored entries and run-time listeners together.</summary>
     public int Count => Calls.Count + (_listeners?.Count ?? 0);
 
+    /// <summary>Adds a call that runs after the authored entries; a copy of the list does not carry it.</summary>
     public void AddListener(Action listener) => (_listeners ??= new()).Add(listener);
 
+    /// <summary>Removes one run-time listener added earlier; the authored entries stay.</summary>
     public void RemoveListener(Action listener) => _listeners?.Remove(listener);
 
+    /// <summary>Removes every run-time listener; the authored entries stay.</summary>
     public void RemoveAllListeners() => _listeners?.Clear();
 
     /// <summary>Calls every entry in order. Entries whose target no longer exists are skipped.</summary>
@@ -35,16 +40,21 @@ public class EventList
 [Serializable]
 public class EventList<T>
 {
+    /// <inheritdoc cref="EventList.Calls"/>
     public List<EventCall> Calls = new();
 
     [NonSerialized] private List<Action<T>>? _listeners;
 
+    /// <inheritdoc cref="EventList.Count"/>
     public int Count => Calls.Count + (_listeners?.Count ?? 0);
 
+    /// <inheritdoc cref="EventList.AddListener"/>
     public void AddListener(Action<T> listener) => (_listeners ??= new()).Add(listener);
 
+    /// <inheritdoc cref="EventList.RemoveListener"/>
     public void RemoveListener(Action<T> listener) => _listeners?.Remove(listener);
 
+    /// <inheritdoc cref="EventList.RemoveAllListeners"/>
     public void RemoveAllListeners() => _listeners?.Clear();
 
     /// <summary>Calls every entry in order: entries without fixed arguments receive <paramref name="value"/>.</summary>
@@ -63,6 +73,7 @@ public sealed class EventCall
     /// <summary>A component, or a game object for calls such as <c>SetActive</c>.</summary>
     public EngineObject? Target;
 
+    /// <summary>The name of the method to call on <see cref="Target"/>, public or not.</summary>
     public string Method = "";
 
     /// <summary>Fixed arguments, already converted to the method's parameter types; empty to take the passed one.</summary>
@@ -70,8 +81,11 @@ public sealed class EventCall
 
     [NonSerialized] private MethodInfo? _method;
 
+    /// <summary>An empty call, for the content loader to fill.</summary>
     public EventCall() { }
 
+    /// <summary>A call of <paramref name="method"/> on <paramref name="target"/> with fixed <paramref name="arguments"/>, as a
+    /// file would author it.</summary>
     public EventCall(EngineObject target, string method, params object?[] arguments)
     {
         Target = target; Method = method; Arguments = arguments;

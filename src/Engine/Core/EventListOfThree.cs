@@ -6,16 +6,21 @@ namespace Engine;
 [Serializable]
 public class EventList<T1, T2, T3>
 {
+    /// <inheritdoc cref="EventList.Calls"/>
     public List<EventCall> Calls = new();
 
     [NonSerialized] private List<Action<T1, T2, T3>>? _listeners;
 
+    /// <inheritdoc cref="EventList.Count"/>
     public int Count => Calls.Count + (_listeners?.Count ?? 0);
 
+    /// <inheritdoc cref="EventList.AddListener"/>
     public void AddListener(Action<T1, T2, T3> listener) => (_listeners ??= new()).Add(listener);
 
+    /// <inheritdoc cref="EventList.RemoveListener"/>
     public void RemoveListener(Action<T1, T2, T3> listener) => _listeners?.Remove(listener);
 
+    /// <inheritdoc cref="EventList.RemoveAllListeners"/>
     public void RemoveAllListeners() => _listeners?.Clear();
 
     /// <summary>Calls every entry in order, then the run-time listeners. Entries whose target no longer exists are skipped.</summary>

@@ -10,12 +10,15 @@ namespace Engine;
 /// </remarks>
 public sealed class GameObject : EngineObject
 {
+    /// <summary>The tag of an object nobody tagged.</summary>
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new(4);
     private string _name;
     private bool _activeSelf = true;
 
+    /// <summary>A detached object with only its transform: it joins a scene when it is parented under an object of one or
+    /// added with <see cref="Scene.AddRoot"/>. In play, make objects with <see cref="Scene.CreateObject"/> or copies of templates.</summary>
     public GameObject(string name = "GameObject")
     {
         _name = name;
@@ -24,30 +27,37 @@ public sealed class GameObject : EngineObject
         _components.Add(Transform);
     }
 
+    /// <summary>An object under <paramref name="parent"/> (keeping its local pose), in the parent's scene if it has one.</summary>
     public GameObject(string name, Transform? parent) : this(name)
     {
         if (parent is not null) Transform.SetParent(parent, false);
     }
 
+    /// <summary>The name paths and lookups use; null is taken as "".</summary>
     public override string Name { get => _name; set => _name = value ?? ""; }
 
+    /// <summary>A free label compared by <see cref="CompareTag"/> (the game's "Finish", "Danger", "Rail"…).</summary>
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Collision layer, 0..31.</summary>
     public int Layer { get; set; }
 
+    /// <summary>The object's transform, its first component for its whole life.</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene this object lives in; null for a detached object or template.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>Whether the object itself is active, whatever its parents are (see <see cref="ActiveInHierarchy"/>).</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself, every ancestor active, and inside a scene.</summary>
     public bool ActiveInHierarchy { get; private set; }
 
+    /// <summary>Whether the object carries <paramref name="tag"/> (ordinal comparison).</summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
+    /// <summary>The object's components in the order they were added, its transform first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Activates or deactivates the object. Hooks run at once: Awake and OnEnable when the object becomes active
@@ -90,8 +100,13 @@ public sealed class GameObject : EngineObject
 
     // ---- components -------------------------------------------------------------------------------------------
 
+    /// <inheritdoc cref="AddComponent(Type)"/>
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
+    /// <summary>Adds a new component of <paramref name="type"/>. On an object active in a scene, a behaviour's
+    /// <c>Awake</c> and <c>OnEnable</c> run inside this call; its <c>Start</c> comes at the next frame's start point.</summary>
+    /// <exception cref="ArgumentException">The type is not a concrete component, or is <see cref="Engine.Transform"/>.</exception>
+    /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -120,6 +135,7 @@ public sealed class GameObject : EngineObject
         c.OnDetached();
     }
 
+    /// <summary>The first live component of this object that is a <typeparamref name="T"/> (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -127,6 +143,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of this object that is a <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -134,12 +151,13 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    internal bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>Every live component of this object that is a <typeparamref name="T"/>, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

@@ -5,17 +5,19 @@ namespace Engine;
 /// <summary>Angle and vector helpers in the engine's conventions (degrees; Euler order z, then x, then y).</summary>
 public static class MathEx
 {
+    /// <summary>Multiply degrees by this for radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    internal const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>The rotation that turns by z about z, then x about x, then y about y (degrees).</summary>
     public static Quaternion FromEulerDegrees(Vector3 e)
         => Quaternion.CreateFromYawPitchRoll(e.Y * Deg2Rad, e.X * Deg2Rad, e.Z * Deg2Rad);
 
+    /// <inheritdoc cref="FromEulerDegrees(Vector3)"/>
     public static Quaternion FromEulerDegrees(float x, float y, float z) => FromEulerDegrees(new Vector3(x, y, z));
 
     /// <summary>Euler angles (degrees, each in [0, 360)) of a rotation, the inverse of <see cref="FromEulerDegrees(Vector3)"/>.</summary>
-    public static Vector3 ToEulerDegrees(Quaternion q)
+    internal static Vector3 ToEulerDegrees(Quaternion q)
     {
         q = Quaternion.Normalize(q);
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
@@ -37,7 +39,7 @@ public static class MathEx
     }
 
     /// <summary>Wraps an angle in degrees into [0, 360).</summary>
-    public static float Repeat360(float degrees)
+    internal static float Repeat360(float degrees)
     {
         float r = degrees % 360f;
         if (r < 0) r += 360f;
@@ -60,6 +62,7 @@ public static class MathEx
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <paramref name="current"/> moved toward <paramref name="target"/> by at most <paramref name="maxDelta"/>, never past it.
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var d = target - current;
@@ -68,9 +71,10 @@ public static class MathEx
         return current + d / len * maxDelta;
     }
 
-    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    internal static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by <paramref name="t"/>, clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+    internal static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 }

@@ -10,15 +10,9 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// Deep copies of object trees for <see cref="EngineObject.Instantiate{T}(T, Transform?, Scene?)"/>.
+/// Deep copies of object trees for <see cref="EngineObject.Instantiate{T}(T, Transform?, Scene?)"/>, by the copy rule
+/// written on <see cref="Behaviour"/>.
 /// </summary>
-/// <remarks>
-/// Every instance field of a component's own classes is copied (not the engine's bookkeeping in the base classes),
-/// except fields marked <see cref="NonSerializedAttribute"/>, delegates and framework containers other than lists
-/// (dictionaries, sets, queues), which keep the values the new instance's constructor gave them. References to objects and components inside the copied tree are remapped to the copies;
-/// arrays, lists, structs and <see cref="SerializableAttribute"/> classes (authored records, event lists) are copied
-/// by value with the same remapping; any other class (meshes, materials, shared assets) is shared.
-/// </remarks>
 internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
@@ -90,10 +84,12 @@ internal static class ObjectCloner
         }
     }
 
-    /// <summary>Framework containers other than lists and arrays (dictionaries, sets, queues, locks…) hold a
-    /// component's run-time state: the copy keeps the fresh one its constructor made rather than sharing the template's.</summary>
+    /// <summary>Routines, and framework containers other than lists and arrays (dictionaries, sets, queues, locks…), hold
+    /// a component's run-time state: the copy keeps the fresh one its constructor made rather than sharing the
+    /// template's.</summary>
     private static bool IsRuntimeState(object? value)
     {
+        if (value is Routine) return true;
         if (value is null or string or Array or EngineObject) return false;
         var t = value.GetType();
         if (t.IsValueType) return false;
@@ -108,13 +104,16 @@ internal static class ObjectCloner
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if ((f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (IsRunTimeState(f)) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || typeof(Routine).IsAssignableFrom(f.FieldType)) continue;
                 list.Add(f);
             }
         }
         return list.ToArray();
     });
+
+    /// <summary>A field marked <see cref="NonSerializedAttribute"/>: run-time state, never copied nor authored.</summary>
+    internal static bool IsRunTimeState(FieldInfo field) => (field.Attributes & FieldAttributes.NotSerialized) != 0;
 
     internal static object? CloneValue(object? value, Dictionary<object, object> map)
     {

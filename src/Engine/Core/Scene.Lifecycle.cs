@@ -10,11 +10,14 @@ public sealed partial class Scene
     private long _registrationCounter;
 
     /// <summary>Behaviours currently called each frame (for diagnostics and tests).</summary>
-    public int UpdateCount => _updateList.Count;
+    internal int UpdateCount => _updateList.Count;
 
-    internal void Register(Behaviour b)
+    /// <summary>A behaviour was enabled: it joins the per-frame lists and, when its Start is <paramref name="startDue"/>,
+    /// the start queue. A behaviour disabled and enabled again before its start may be queued twice; only its first
+    /// entry starts it.</summary>
+    internal void Register(Behaviour b, bool startDue)
     {
-        if (!b.Started && !b.StartQueued) { b.StartQueued = true; _startQueue.Add(b); }
+        if (startDue) _startQueue.Add(b);
         if ((b.Hooks & (HookMask.FixedUpdate | HookMask.Update | HookMask.LateUpdate)) == 0) return;
         long seq = ++_registrationCounter;
         _fixedList.QueueAdd(b, seq);
@@ -35,13 +38,7 @@ public sealed partial class Scene
         if (_startQueue.Count == 0) return;
         var queue = _startQueue;
         _startQueue = _spareStartQueue;
-        foreach (var b in queue)
-        {
-            b.StartQueued = false;
-            if (b.Started || !b.EnableCalled || b.IsDestroyed) continue;
-            b.Started = true;
-            b.RunStart();
-        }
+        foreach (var b in queue) b.RunStartIfDue();
         queue.Clear();
         _spareStartQueue = queue;
     }
@@ -144,7 +141,7 @@ public sealed partial class Scene
             {
                 _items.RemoveAll(e =>
                 {
-                    bool gone = !e.Behaviour.EnableCalled || e.Behaviour.IsDestroyed;
+                    bool gone = !e.Behaviour.IsEnabledInScene || e.Behaviour.IsDestroyed;
                     if (gone) e.Behaviour.ListMembership &= ~hook;
                     return gone;
                 });
@@ -154,7 +151,7 @@ public sealed partial class Scene
             bool sorted = true;
             foreach (var e in _pending)
             {
-                if (!e.Behaviour.EnableCalled || e.Behaviour.IsDestroyed) { e.Behaviour.ListMembership &= ~hook; continue; }
+                if (!e.Behaviour.IsEnabledInScene || e.Behaviour.IsDestroyed) { e.Behaviour.ListMembership &= ~hook; continue; }
                 if (_items.Count > 0 && _items[^1].Order > e.Order) sorted = false;
                 _items.Add(e);
             }
@@ -174,7 +171,8 @@ public sealed partial class Scene
                 for (int i = 0; i < n; i++)
                 {
                     var b = items[i].Behaviour;
-                    if (!b.EnableCalled || !b.Started) { if (!b.EnableCalled) _needsCompaction = true; continue; }
+                    var state = b.Lifecycle;
+                    if (state != BehaviourState.Running) { if (state != BehaviourState.StartDue) _needsCompaction = true; continue; }
                     try { call(b); }
                     catch (Exception e) when (!scene.RethrowExceptions)
                     {
@@ -191,6 +189,7 @@ public sealed partial class Scene
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
+    /// <summary>Negative runs before the default 0, positive after; equal orders run in the order the behaviours were enabled.</summary>
     public int Order { get; } = order;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_cache = new();

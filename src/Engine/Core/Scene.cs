@@ -10,6 +10,8 @@ public sealed partial class Scene
 {
     private readonly List<Transform> _roots = new();
 
+    /// <summary>An empty scene logging to <paramref name="log"/> (the process log when null). A host drives it with a
+    /// <see cref="Loop"/> and installs its systems (physics, renderer, input source).</summary>
     public Scene(Log? log = null)
     {
         Log = log ?? Log.Shared;
@@ -19,10 +21,14 @@ public sealed partial class Scene
         _lateList = new BehaviourList(HookMask.LateUpdate);
     }
 
+    /// <summary>The scene's name, as the loaded scene file gives it.</summary>
     public string Name { get; set; } = "Scene";
 
+    /// <summary>The scene's clock, advanced by its loop: frame and fixed-step deltas, elapsed time, frame count.</summary>
     public Time Time { get; } = new();
+    /// <summary>The pointer and key input of the frame, delivered by the host at the start of each frame.</summary>
     public Input Input { get; } = new();
+    /// <summary>Where the scene's code writes its log lines.</summary>
     public Log Log { get; }
 
     /// <summary>Actions handed over from other threads (platform callbacks); the loop runs them right after polling
@@ -49,12 +55,13 @@ public sealed partial class Scene
 
     /// <summary>When set, an exception from a hook or routine is thrown out of the frame instead of being logged
     /// (tests want to see it fail).</summary>
-    public bool RethrowExceptions { get; set; }
+    internal bool RethrowExceptions { get; set; }
 
     internal RoutineScheduler Routines { get; }
 
     internal List<Transform> RootList => _roots;
 
+    /// <summary>The scene's root objects in order.</summary>
     public IReadOnlyList<Transform> Roots => _roots;
 
     // ---- objects ----------------------------------------------------------------------------------------------
@@ -121,6 +128,8 @@ public sealed partial class Scene
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> in hierarchy order, on active objects unless
+    /// <paramref name="includeInactive"/>.</summary>
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -164,5 +173,6 @@ public sealed partial class Scene
 /// <summary>An exception thrown by game code inside a hook or routine, rethrown with where it happened.</summary>
 public sealed class HookException(string context, Exception inner) : Exception($"Exception in {context}: {inner.Message}", inner)
 {
+    /// <summary>The hook or routine and the object it ran on, e.g. "Level.Update on 'Stage 3'".</summary>
     public string Context { get; } = context;
 }

@@ -28,39 +28,48 @@ public sealed class Transform : Component
 
     internal Transform() => _changeStamp = Interlocked.Increment(ref s_stampCounter);
 
+    /// <summary>The parent transform; null for a root of a scene or of a detached tree. Change it with <see cref="SetParent(Transform?, bool)"/>.</summary>
     public Transform? Parent => _parent;
 
+    /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
     public Transform Root
     {
         get { var t = this; while (t._parent is not null) t = t._parent; return t; }
     }
 
+    /// <summary>The children in sibling order, which is hierarchy and drawing order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The number of children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">No child has that index.</exception>
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>A stamp that grows every time the world pose may have changed (this transform or an ancestor moved).</summary>
-    public long ChangeStamp => _changeStamp;
+    internal long ChangeStamp => _changeStamp;
 
     /// <summary>The stamp last given to any transform: one that changes after this is read gets a greater stamp.</summary>
     internal static long NewestChangeStamp => Interlocked.Read(ref s_stampCounter);
 
     // ---- local pose -------------------------------------------------------------------------------------------
 
+    /// <summary>Position relative to the parent (the world position for a root), in world units.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; Invalidate(); }
     }
 
+    /// <summary>Rotation relative to the parent; normalised when set.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -76,6 +85,8 @@ public sealed class Transform : Component
 
     // ---- world pose -------------------------------------------------------------------------------------------
 
+    /// <summary>Position in the world. Setting it moves the object and, with it, its children; a rigid body follows at the next
+    /// fixed step.</summary>
     public Vector3 Position
     {
         get { EnsureWorld(); return _localToWorld.Translation; }
@@ -86,6 +97,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Rotation in the world; normalised when set.</summary>
     public Quaternion Rotation
     {
         get { EnsureWorld(); return _worldRotation; }
@@ -115,6 +127,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Sets the world position and rotation at once (one change for the children and the physics).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         var q = Quaternion.Normalize(rotation);
@@ -127,24 +140,30 @@ public sealed class Transform : Component
         Invalidate();
     }
 
+    /// <summary>The matrix that takes points from this transform's space to the world (row vectors, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>).</summary>
     public Matrix4x4 LocalToWorldMatrix { get { EnsureWorld(); return _localToWorld; } }
 
-    public Matrix4x4 WorldToLocalMatrix
+    internal Matrix4x4 WorldToLocalMatrix
     {
         get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
     }
 
+    /// <summary>The transform's +x axis in the world: the screen's right for an unrotated object.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The transform's +y axis in the world.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The transform's +z axis in the world: away from the camera for an unrotated object.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>A point of this transform's space (scale, rotation and position applied) in the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    /// <summary>A world point in this transform's space; the inverse of <see cref="TransformPoint"/>.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    internal Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    internal Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    internal Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
-    public void Translate(Vector3 delta, bool worldSpace = false)
+    internal void Translate(Vector3 delta, bool worldSpace = false)
         => Position += worldSpace ? delta : TransformDirection(delta);
 
     /// <summary>Rotates by Euler angles (degrees), about the local axes unless <paramref name="worldSpace"/>.</summary>
@@ -183,6 +202,7 @@ public sealed class Transform : Component
 
     // ---- hierarchy --------------------------------------------------------------------------------------------
 
+    /// <summary>Moves this transform under <paramref name="parent"/> keeping its world pose; see <see cref="SetParent(Transform?, bool)"/>.</summary>
     public void SetParent(Transform? parent) => SetParent(parent, true);
 
     /// <summary>
@@ -229,12 +249,15 @@ public sealed class Transform : Component
 
     private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>The position among its parent's children, or among its scene's roots for a root.</summary>
     public int GetSiblingIndex()
     {
         if (_parent is not null) return _parent._children.IndexOf(this);
         return GameObject.Scene?.RootIndexOf(this) ?? 0;
     }
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the ends); later hierarchy walks
+    /// and drawing follow the new order.</summary>
     public void SetSiblingIndex(int index)
     {
         var list = _parent?._children ?? GameObject.Scene?.RootList;
@@ -243,7 +266,9 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves this transform before its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
+    /// <summary>Moves this transform after its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Finds a descendant by a slash-separated path of child names, e.g. <c>"Course/Slider"</c>.</summary>
@@ -262,7 +287,7 @@ public sealed class Transform : Component
         return t;
     }
 
-    public bool IsChildOf(Transform other)
+    internal bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t._parent) if (t == other) return true;
         return false;

@@ -30,6 +30,8 @@ public sealed class Loop
     private double _accumulator;
     private bool _running;
 
+    /// <summary>A loop for <paramref name="scene"/>, its frames timed by <paramref name="clock"/> from now on. Main thread only:
+    /// the thread that calls <see cref="RunFrame"/> is the scene's main thread.</summary>
     public Loop(Scene scene, IClock clock)
     {
         _scene = scene;
@@ -37,16 +39,18 @@ public sealed class Loop
         _last = clock.Now;
     }
 
+    /// <summary>The scene this loop runs.</summary>
     public Scene Scene => _scene;
 
     /// <summary>Fixed steps run in the last frame.</summary>
-    public int LastFixedSteps { get; private set; }
+    internal int LastFixedSteps { get; private set; }
 
     /// <summary>Runs one frame with the time the clock has advanced since the previous one.</summary>
     public void RunFrame()
     {
         if (_running) throw new InvalidOperationException("RunFrame was called from inside a frame.");
         _running = true;
+        using var running = _scene.EnterFrame();
         try
         {
             double now = _clock.Now;

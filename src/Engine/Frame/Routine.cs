@@ -25,6 +25,7 @@ public sealed class Routine
     /// <summary>The behaviour that owns the routine; the routine ends with its object.</summary>
     public Behaviour Owner { get; }
 
+    /// <summary>False once the routine has finished, was stopped, or its owner's object was deactivated or destroyed; it never runs again then.</summary>
     public bool IsRunning { get; private set; } = true;
 
     /// <summary>Ends the routine where it stands. Routines waiting for it resume in the next frame.</summary>

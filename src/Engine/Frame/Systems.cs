@@ -37,5 +37,6 @@ public interface IUiSystem
 /// <summary>Draws a scene; called once per frame after the late hooks.</summary>
 public interface IRenderSystem
 {
+    /// <summary>Draws <paramref name="scene"/> as it stands after the late hooks; on the main thread, once per frame.</summary>
     void Draw(Scene scene);
 }

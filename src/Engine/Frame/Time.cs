@@ -5,6 +5,8 @@ namespace Engine;
 /// </summary>
 public sealed class Time
 {
+    internal Time() { }
+
     /// <summary>Length of one physics step in seconds.</summary>
     public const float FixedStep = 0.02f;
 
@@ -17,6 +19,7 @@ public sealed class Time
     /// <summary>Seconds of the current frame, also inside a fixed step.</summary>
     public float FrameDeltaTime => _frameDelta;
 
+    /// <summary>The length of a fixed step, <see cref="FixedStep"/> seconds.</summary>
     public float FixedDeltaTime => FixedStep;
 
     /// <summary>Seconds since the scene's first frame, at the start of the current frame.</summary>
@@ -32,7 +35,7 @@ public sealed class Time
     public long FixedStepCount { get; private set; }
 
     /// <summary>True while fixed-step hooks, physics and contact callbacks run.</summary>
-    public bool InFixedStep { get; private set; }
+    internal bool InFixedStep { get; private set; }
 
     internal void BeginFrame(float delta)
     {

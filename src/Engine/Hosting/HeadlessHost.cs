@@ -9,29 +9,36 @@ namespace Engine.Hosting;
 /// <remarks>
 /// Tests read as steps: <c>host.Tap(); host.Step(); host.Until("ball reaches goal", () => …, 10)</c>.
 /// Exceptions from hooks and routines are thrown out of <see cref="Step"/> rather than logged, so a fault fails the test.
+/// The host's scene is the <see cref="Scene.Running"/> scene of the code that made the host, also between frames, so a
+/// test can call the game's static helpers directly.
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>A host whose frames each last <paramref name="frameSeconds"/> of game time; its scene has no physics until one is
+    /// installed, and becomes the running scene of the calling code.</summary>
     public HeadlessHost(float frameSeconds = 1f / 60f)
     {
         FrameSeconds = frameSeconds;
         Log = new CaptureSink();
         Scene = new Scene(new Log(Log)) { RethrowExceptions = true };
         Loop = new Loop(Scene, Clock);
+        Scene.EnterAsHost();
     }
 
+    /// <summary>The scene the host runs; hook and routine exceptions are thrown out of <see cref="Step"/>.</summary>
     public Scene Scene { get; }
+    /// <summary>The scene's loop, on the host's manual clock.</summary>
     public Loop Loop { get; }
-    public ManualClock Clock { get; } = new();
+    internal ManualClock Clock { get; } = new();
 
     /// <summary>Every line the scene logged.</summary>
     public CaptureSink Log { get; }
 
     /// <summary>Seconds each frame lasts on the manual clock.</summary>
-    public float FrameSeconds { get; set; }
+    internal float FrameSeconds { get; set; }
 
     /// <summary>Where injected taps land, in screen pixels (the centre of the reference screen by default).</summary>
-    public Vector2 TapPosition { get; set; } = new(540, 960);
+    internal Vector2 TapPosition { get; set; } = new(540, 960);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
@@ -75,9 +82,13 @@ public sealed class HeadlessHost : IDisposable
         Scene.Input.Push(new InputEvent(InputEventKind.PointerUp, p));
     }
 
+    /// <summary>The pointer goes down at <paramref name="at"/> (screen pixels from the top left) in the next frame.</summary>
     public void PointerDown(Vector2 at) => Scene.Input.Push(new InputEvent(InputEventKind.PointerDown, at));
+    /// <summary>The pointer goes up at <paramref name="at"/> in the next frame after those already queued.</summary>
     public void PointerUp(Vector2 at) => Scene.Input.Push(new InputEvent(InputEventKind.PointerUp, at));
+    /// <summary>The pointer moves to <paramref name="to"/> in the next frame after those already queued.</summary>
     public void PointerMove(Vector2 to) => Scene.Input.Push(new InputEvent(InputEventKind.PointerMove, to));
+    /// <summary>The wheel turns by <paramref name="notches"/> (positive away from the user) in the next frame.</summary>
     public void Wheel(float notches) => Scene.Input.Push(new InputEvent(InputEventKind.Wheel, Wheel: notches));
 
     /// <summary>A key press: down in the next frame, up in the one after.</summary>
@@ -87,12 +98,16 @@ public sealed class HeadlessHost : IDisposable
         Scene.Input.Push(new InputEvent(InputEventKind.KeyUp, Key: key));
     }
 
+    /// <summary>The screen (the window's drawing area) is <paramref name="width"/> × <paramref name="height"/> pixels from now on.</summary>
     public void SetScreenSize(float width, float height) => Scene.Input.SetScreenSize(new Vector2(width, height));
 
+    /// <summary>Destroys every object at once (their last hooks run) and frees the physics; the scene stops being the running
+    /// scene of the code that made the host.</summary>
     public void Dispose()
     {
         Scene.Clear();
         (Scene.Physics as IDisposable)?.Dispose();
         Scene.Physics = null;
+        Scene.LeaveAsHost();
     }
 }

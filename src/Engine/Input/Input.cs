@@ -5,7 +5,14 @@ namespace Engine;
 /// <summary>A raw input event, as a backend or a test delivers it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Wheel = 0);
 
-public enum InputEventKind { PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Resize }
+/// <summary>What an <see cref="InputEvent"/> reports: the pointer moved, went down or up (at its position), the wheel
+/// turned (by its notches), a key went down or up, or the screen took a new size (its position is the size).</summary>
+public enum InputEventKind
+{
+#pragma warning disable CS1591 // the kinds are described together above
+    PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Resize,
+#pragma warning restore CS1591
+}
 
 /// <summary>A backend that delivers input once per frame, at the start of the frame.</summary>
 public interface IInputSource
@@ -25,27 +32,31 @@ public sealed class Input
 {
     private readonly Queue<InputEvent> _queue = new();
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _wentDown = new();
+
     private readonly object _gate = new();
 
+    internal Input() { }
+
+    /// <summary>Where the pointer is this frame, in screen pixels from the top left of the drawing area.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>The pointer went down this frame.</summary>
     public bool PointerDown { get; private set; }
 
     /// <summary>The pointer is held (including the frame it went down).</summary>
-    public bool PointerHeld { get; private set; }
+    internal bool PointerHeld { get; private set; }
 
     /// <summary>The pointer was released this frame.</summary>
     public bool PointerUp { get; private set; }
 
     /// <summary>Wheel notches this frame; positive away from the user.</summary>
-    public float WheelDelta { get; private set; }
+    internal float WheelDelta { get; private set; }
 
     /// <summary>Size of the window's drawable area in pixels.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1080, 1920);
 
     /// <summary>True in the frame the screen size changed.</summary>
-    public bool Resized { get; private set; }
+    internal bool Resized { get; private set; }
 
     /// <summary>A tap this frame: the pointer went down, or Space or Enter was pressed.</summary>
     public bool Tapped => PointerDown || KeyDown(Key.Space) || KeyDown(Key.Enter);
@@ -53,15 +64,19 @@ public sealed class Input
     /// <summary>Escape was pressed this frame: "back".</summary>
     public bool Back => KeyDown(Key.Escape);
 
+    /// <summary>Whether <paramref name="key"/> is held this frame, including the frame it went down.</summary>
     public bool KeyHeld(Key key) => _held.Contains(key);
+    /// <summary>Whether <paramref name="key"/> went down this frame.</summary>
     public bool KeyDown(Key key) => _down.Contains(key);
+    /// <summary>Whether <paramref name="key"/> was released this frame.</summary>
     public bool KeyUp(Key key) => _up.Contains(key);
 
-    public IEnumerable<Key> KeysDown => _down;
+    internal IEnumerable<Key> KeysDown => _down;
 
     /// <summary>Queues an event for the next frame. Safe from any thread.</summary>
     public void Push(InputEvent e) { lock (_gate) _queue.Enqueue(e); }
 
+    /// <summary>Reports a new screen size; <see cref="ScreenSize"/> takes it at the start of the next frame. Safe from any thread.</summary>
     public void SetScreenSize(Vector2 size)
     {
         if (size == ScreenSize) return;

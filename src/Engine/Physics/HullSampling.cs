@@ -16,7 +16,7 @@ internal static class HullSampling
     /// <summary>
     /// The points a hull of <paramref name="points"/> is built from: each position once (a mesh repeats the positions
     /// of its seams and cut faces), and past <see cref="MeshCollider.MaxHullPoints"/> of them only the
-    /// <see cref="Extremes"/>.
+    /// <see cref="Extremes(ReadOnlySpan{JVector})"/>.
     /// </summary>
     public static List<JVector> Reduce(ReadOnlySpan<JVector> points)
     {

@@ -12,6 +12,7 @@ namespace Engine.Rendering;
 /// </remarks>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that makes a camera the main one.</summary>
     public const string MainCameraTag = "MainCamera";
 
     private float _fieldOfView = 60f;
@@ -19,7 +20,9 @@ public sealed class Camera : Behaviour
     /// <summary>Vertical field of view in degrees, 1..179.</summary>
     public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1f, 179f); }
 
+    /// <summary>The nearest distance drawn, in world units along the view.</summary>
     public float NearClip { get; set; } = 0.3f;
+    /// <summary>The farthest distance drawn.</summary>
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>The colour behind everything; the top of the sky when <see cref="BackgroundBottomColor"/> is set.</summary>
@@ -42,7 +45,9 @@ public sealed class Camera : Behaviour
         return first;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => RenderRegistry.For(Scene!).Cameras.Add(this);
+    /// <inheritdoc/>
     protected override void OnDisable() => RenderRegistry.For(Scene!).Cameras.Remove(this);
 
     /// <summary>
@@ -86,7 +91,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The world ray through a screen pixel: from the camera's position, normalised direction.</summary>
-    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen, Vector2 screenSize)
+    internal (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen, Vector2 screenSize)
     {
         float aspect = screenSize.X / MathF.Max(screenSize.Y, 1);
         float t = MathF.Tan(FieldOfView * MathF.PI / 360f);

@@ -3,8 +3,10 @@ namespace Engine.Rendering;
 /// <summary>The scene's directional light: it shines along its object's forward axis. The first enabled one is used.</summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>The colour of the light that falls on surfaces facing it.</summary>
     public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
 
+    /// <summary>Scales <see cref="Color"/>; 1 draws a surface facing the light at its material's colour times the light's.</summary>
     public float Intensity { get; set; } = 1f;
 
     /// <summary>Light that reaches every surface whatever its facing.</summary>
@@ -18,6 +20,8 @@ public sealed class Light : Behaviour
         return null;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => RenderRegistry.For(Scene!).Lights.Add(this);
+    /// <inheritdoc/>
     protected override void OnDisable() => RenderRegistry.For(Scene!).Lights.Remove(this);
 }

@@ -21,8 +21,10 @@ public sealed class Mesh
     private int[][] _subMeshes = [[]];
     private Bounds _bounds;
 
+    /// <summary>An empty mesh with one empty sub-mesh.</summary>
     public Mesh(string name = "Mesh") => Name = name;
 
+    /// <summary>A name for logs and the debugger.</summary>
     public string Name { get; set; }
 
     /// <summary>Grows on every change of the mesh's data.</summary>
@@ -31,20 +33,30 @@ public sealed class Mesh
     /// <summary>True once the mesh is destroyed; the renderer releases its GPU copy.</summary>
     public bool IsReleased { get; private set; }
 
+    /// <summary>The number of vertices.</summary>
     public int VertexCount => _vertices.Length;
 
+    /// <summary>Vertex positions in the mesh's own space; setting them keeps the bounds until <see cref="RecalculateBounds"/>.</summary>
     public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = Copy(value); Touch(); } }
+    /// <summary>Per-vertex normals (unit length), as many as <see cref="Vertices"/> or none.</summary>
     public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set { _normals = Copy(value); Touch(); } }
+    /// <summary>Per-vertex texture coordinates, (0, 0) at the texture's bottom left, as many as <see cref="Vertices"/> or none.</summary>
     public Vector2[] Uv { get => (Vector2[])_uv.Clone(); set { _uv = Copy(value); Touch(); } }
 
     /// <summary>Per-vertex colours (RGBA, 0..1); empty means white.</summary>
     public Vector4[] Colors { get => (Vector4[])_colors.Clone(); set { _colors = Copy(value); Touch(); } }
 
+    /// <summary>The vertex positions without a copy; valid until the mesh next changes.</summary>
     public ReadOnlySpan<Vector3> VerticesSpan => _vertices;
+    /// <summary>The normals without a copy; valid until the mesh next changes.</summary>
     public ReadOnlySpan<Vector3> NormalsSpan => _normals;
+    /// <summary>The texture coordinates without a copy; valid until the mesh next changes.</summary>
     public ReadOnlySpan<Vector2> UvSpan => _uv;
+    /// <summary>The colours without a copy; valid until the mesh next changes.</summary>
     public ReadOnlySpan<Vector4> ColorsSpan => _colors;
 
+    /// <summary>How many index lists (and materials) the mesh has; growing it adds empty lists.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Set below 1.</exception>
     public int SubMeshCount
     {
         get => _subMeshes.Length;
@@ -61,6 +73,7 @@ public sealed class Mesh
     /// <summary>A copy of the triangle index list of <paramref name="subMesh"/>.</summary>
     public int[] GetIndices(int subMesh) => (int[])_subMeshes[CheckSub(subMesh)].Clone();
 
+    /// <summary>The triangle index list of <paramref name="subMesh"/> without a copy; valid until the mesh next changes.</summary>
     public ReadOnlySpan<int> GetIndicesSpan(int subMesh) => _subMeshes[CheckSub(subMesh)];
 
     /// <summary>All triangles of every sub-mesh, in sub-mesh order.</summary>
@@ -84,8 +97,10 @@ public sealed class Mesh
         Touch();
     }
 
+    /// <summary>The box around the vertices in the mesh's space, as last computed or set.</summary>
     public Bounds Bounds { get => _bounds; set { _bounds = value; Touch(); } }
 
+    /// <summary>Fits <see cref="Bounds"/> to the current vertices (a zero box for none).</summary>
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { _bounds = default; Touch(); return; }
@@ -96,7 +111,7 @@ public sealed class Mesh
     }
 
     /// <summary>Area-weighted vertex normals from the triangles of every sub-mesh.</summary>
-    public void RecalculateNormals()
+    internal void RecalculateNormals()
     {
         var n = new Vector3[_vertices.Length];
         foreach (var sub in _subMeshes)
@@ -125,6 +140,7 @@ public sealed class Mesh
     /// <summary>Marks the mesh released; the renderer frees its GPU copy. Used when the owner of a made mesh is destroyed.</summary>
     public void Release() { IsReleased = true; Touch(); }
 
+    /// <summary>A new mesh with copies of every vertex attribute, index list and the bounds: changing one never changes the other.</summary>
     public Mesh Clone(string? name = null)
     {
         var m = new Mesh(name ?? Name)

@@ -30,6 +30,7 @@ public static class MeshFactory
         return b.Build("Box");
     }
 
+    /// <summary>A cube with edges of <paramref name="size"/>; see <see cref="Box(Vector3)"/>.</summary>
     public static Mesh Box(float size = 1f) => Box(new Vector3(size));
 
     /// <summary>A sphere of <paramref name="radius"/> with <paramref name="segments"/> steps around and half as many from pole to pole.</summary>

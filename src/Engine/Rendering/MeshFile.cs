@@ -29,6 +29,7 @@ public static class MeshFile
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>Writes <paramref name="mesh"/> in the mesh file format to <paramref name="stream"/> at its position; the stream stays open.</summary>
     public static void Write(Mesh mesh, Stream stream)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -62,6 +63,8 @@ public static class MeshFile
         return Read(stream, Path.GetFileName(path));
     }
 
+    /// <summary>Reads a mesh file's data from <paramref name="stream"/>, from its current position; the stream stays open.</summary>
+    /// <param name="stream">The data, as <see cref="Read(string)"/> reads it from a file.</param>
     /// <param name="source">Names the data in error messages.</param>
     public static Mesh Read(Stream stream, string source = "mesh")
     {

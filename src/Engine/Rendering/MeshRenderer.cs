@@ -49,5 +49,6 @@ public sealed class MeshRenderer : Behaviour
     public Material? MaterialFor(int subMesh)
         => _materials.Length == 0 ? null : _materials[Math.Min(subMesh, _materials.Length - 1)];
 
+    /// <summary>How many materials the renderer holds (sub-meshes beyond them use the last).</summary>
     public int MaterialCount => _materials.Length;
 }

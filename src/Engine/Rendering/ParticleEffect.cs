@@ -23,29 +23,39 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>How long the effect emits, in seconds; it stops playing when its last particle dies.</summary>
     public float Duration { get; set; } = 0.5f;
 
+    /// <summary>Whether emission starts again after <see cref="Duration"/> instead of stopping.</summary>
     public bool Looping { get; set; }
+    /// <summary>Whether the effect plays by itself at its start hook (and so each time a copy starts).</summary>
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>Seconds each particle lives.</summary>
     public float Lifetime { get; set; } = 1.5f;
+    /// <summary>World units per second a particle leaves with.</summary>
     public float StartSpeed { get; set; } = 6f;
 
     /// <summary>Half angle of the cone around the object's up axis that particles leave in, in degrees.</summary>
     public float SpreadAngle { get; set; } = 35f;
 
+    /// <summary>World units per second squared pulling every particle (the default is the world's gravity).</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>A particle's diameter when born, in world units.</summary>
     public float StartSize { get; set; } = 0.15f;
+    /// <summary>A particle's diameter when it dies.</summary>
     public float EndSize { get; set; } = 0.05f;
 
     /// <summary>Each particle takes one of these colours at random; empty means white.</summary>
     public Color[] Colors { get; set; } = [new(1f, 0.85f, 0.2f), new(1f, 0.35f, 0.35f), new(0.35f, 0.8f, 1f), new(0.5f, 1f, 0.45f)];
 
-    /// <summary>Seeds the random spread, so a replay looks the same; 0 takes a seed from the scene's random source.</summary>
+    /// <summary>Seeds the random spread, so a replay looks the same; 0 takes a seed from the clock.</summary>
     public int Seed { get; set; }
 
+    /// <summary>No more particles live at once; a burst or stream beyond it is cut.</summary>
     public int MaxParticles { get; set; } = 1000;
 
+    /// <summary>Emitting, or particles still alive.</summary>
     public bool IsPlaying => _playing || _particles.Count > 0;
 
+    /// <summary>The live particles, for the renderer and for tests.</summary>
     public IReadOnlyList<Particle> Particles => _particles;
 
     /// <summary>Starts emitting from the current position: the burst now, then the stream for <see cref="Duration"/>.</summary>
@@ -64,14 +74,17 @@ public sealed class ParticleEffect : Behaviour
         if (clear) _particles.Clear();
     }
 
+    /// <inheritdoc/>
     protected override void Start() { if (PlayOnAwake) Play(); }
 
+    /// <summary>A disabled or deactivated effect stops and its particles vanish.</summary>
     protected override void OnDisable() => Stop(clear: true);
 
+    /// <inheritdoc/>
     protected override void Update() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds (the frame update does this).</summary>
-    public void Simulate(float dt)
+    internal void Simulate(float dt)
     {
         if (dt <= 0) return;
         if (_playing)

@@ -30,6 +30,9 @@ internal static class RenderingContent
         ContentLoader.RegisterConverter(ReadSprite);
     }
 
+    /// <summary>The most faces a round shape of a file may have (a 512 × 512 torus, some 80 MB to build).</summary>
+    internal const int MaxShapeFaces = 512 * 512;
+
     internal static Color ReadColor(JsonElement j, ContentContext ctx)
     {
         if (j.ValueKind == JsonValueKind.String)
@@ -37,7 +40,7 @@ internal static class RenderingContent
         if (j.ValueKind == JsonValueKind.Array && j.GetArrayLength() is 3 or 4)
         {
             var f = j.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN).ToArray();
-            if (f.Any(float.IsNaN)) throw ctx.Error("a colour array holds numbers from 0 to 1");
+            if (!f.All(float.IsFinite)) throw ctx.Error("a colour array holds numbers from 0 to 1");
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1);
         }
         throw ctx.Error("a colour is \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1");
@@ -53,7 +56,7 @@ internal static class RenderingContent
             if (p.Name is not ("shape" or "size" or "radius" or "height" or "segments" or "tubeRadius" or "tubeSegments" or "bands"))
                 throw ctx.Error($"a mesh has no setting '{p.Name}'");
         float F(string name, float fallback) => j.TryGetProperty(name, out var e)
-            ? e.ValueKind == JsonValueKind.Number && e.GetSingle() > 0 ? e.GetSingle() : throw ctx.Error($"the mesh's {name} must be a positive number")
+            ? e.ValueKind == JsonValueKind.Number && e.GetSingle() is > 0 and var v && float.IsFinite(v) ? v : throw ctx.Error($"the mesh's {name} must be a positive number")
             : fallback;
         int I(string name, int fallback) => j.TryGetProperty(name, out var e)
             ? e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) && v > 0 && v <= 4096 ? v : throw ctx.Error($"the mesh's {name} must be a whole number from 1 to 4096")
@@ -61,23 +64,42 @@ internal static class RenderingContent
         Vector3 Size()
         {
             if (!j.TryGetProperty("size", out var s)) return Vector3.One;
-            if (s.ValueKind == JsonValueKind.Number) return new Vector3(s.GetSingle());
+            if (s.ValueKind == JsonValueKind.Number)
+                return s.GetSingle() is > 0 and var one && float.IsFinite(one) ? new Vector3(one) : throw ctx.Error("the mesh's size must be a positive number");
             if (s.ValueKind == JsonValueKind.Array && s.GetArrayLength() is 2 or 3)
             {
                 var f = s.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : -1).ToArray();
-                if (f.Any(v => v <= 0)) throw ctx.Error("the mesh's size holds positive numbers");
+                if (f.Any(v => v <= 0 || !float.IsFinite(v))) throw ctx.Error("the mesh's size holds positive numbers");
                 return new Vector3(f[0], f[1], f.Length == 3 ? f[2] : 1);
             }
             throw ctx.Error("the mesh's size is a number or [x, y, z]");
+        }
+        // Two settings multiply into the faces of a round shape: a short line of a file could ask for gigabytes.
+        int Within(int around, int along) => (long)around * along <= MaxShapeFaces ? around
+            : throw ctx.Error($"the mesh would have {(long)around * along} faces; a shape has at most {MaxShapeFaces}");
+        Mesh Sphere()
+        {
+            int n = I("segments", 24);
+            return MeshFactory.Sphere(F("radius", 0.5f), Within(n, Math.Max(n / 2, 2)));
+        }
+        Mesh Capsule()
+        {
+            int n = I("segments", 24);
+            return MeshFactory.Capsule(F("radius", 0.5f), F("height", 2f), Within(n, 2 * Math.Max(n / 4, 2) + 1));
+        }
+        Mesh Torus()
+        {
+            int n = I("segments", 32), tube = I("tubeSegments", 12);
+            return MeshFactory.Torus(F("radius", 0.5f), F("tubeRadius", 0.15f), Within(n, tube), tube);
         }
         var shape = shapeEl.GetString()!.ToLowerInvariant();
         var mesh = shape switch
         {
             "box" or "cube" => MeshFactory.Box(Size()),
-            "sphere" => MeshFactory.Sphere(F("radius", 0.5f), I("segments", 24)),
+            "sphere" => Sphere(),
             "cylinder" => MeshFactory.Cylinder(F("radius", 0.5f), F("height", 1f), I("segments", 24)),
-            "capsule" => MeshFactory.Capsule(F("radius", 0.5f), F("height", 2f), I("segments", 24)),
-            "torus" => MeshFactory.Torus(F("radius", 0.5f), F("tubeRadius", 0.15f), I("segments", 32), I("tubeSegments", 12)),
+            "capsule" => Capsule(),
+            "torus" => Torus(),
             "wedge" or "ramp" => MeshFactory.Wedge(Size()),
             "quad" => MeshFactory.Quad(new Vector2(Size().X, Size().Y)),
             _ => throw ctx.Error($"unknown mesh shape '{shape}'"),

@@ -6,14 +6,17 @@ namespace Engine.Rendering;
 /// <remarks>A sprite without a texture is a plain white rectangle, tinted by whoever draws it.</remarks>
 public sealed class Sprite
 {
+    /// <summary>The whole of <paramref name="texture"/> as a sprite, named after it unless <paramref name="name"/> is given.</summary>
     public Sprite(Texture? texture = null, string? name = null)
     {
         Texture = texture;
         Name = name ?? texture?.Name ?? "Sprite";
     }
 
+    /// <summary>A name for logs and the debugger.</summary>
     public string Name { get; set; }
 
+    /// <summary>The texture it shows a region of; null for a plain rectangle.</summary>
     public Texture? Texture { get; set; }
 
     /// <summary>The region in texture coordinates (0..1, origin at the top left).</summary>

@@ -10,6 +10,7 @@ public sealed class Texture
 
     private Texture(string name) => Name = name;
 
+    /// <summary>A name for logs and the debugger.</summary>
     public string Name { get; set; }
 
     /// <summary>The image file (absolute path) the texture is read from, or null for pixels given in code.</summary>
@@ -17,6 +18,7 @@ public sealed class Texture
 
     /// <summary>Width and height in pixels; 0 for a file texture until the backend has read it.</summary>
     public int Width { get; internal set; }
+    /// <inheritdoc cref="Width"/>
     public int Height { get; internal set; }
 
     /// <summary>Smooth (bilinear) sampling; false gives hard pixels.</summary>
@@ -65,7 +67,7 @@ public sealed class Texture
         return t;
     }
 
-    public void SetPixels(int width, int height, byte[] rgba)
+    internal void SetPixels(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1 × 1.");
         if (rgba is null || rgba.Length != width * height * 4)
@@ -76,7 +78,9 @@ public sealed class Texture
         Version++;
     }
 
+    /// <summary>Marks the texture released: the renderer frees its GPU copy and no longer draws it.</summary>
     public void Release() { IsReleased = true; Version++; }
 
+    /// <inheritdoc/>
     public override string ToString() => File ?? Name;
 }

@@ -1,48 +1,32 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine.Services;
 
 /// <summary>
-/// Settings compiled into the program from the build's properties (see Directory.Build.props): the documents' base
-/// location, the cipher's IV and key texts and the store link. Override at build time, e.g.
-/// <c>dotnet build -p:SnapcourseDataBaseUrl=http://127.0.0.1:8080/</c>.
+/// Settings compiled into an assembly from its build's properties, read back by key. A project compiles one in with
+/// <c>&lt;AssemblyMetadata Include="Key" Value="$(Property)" /&gt;</c>; the property's default lives in
+/// <c>Directory.Build.props</c> and is overridden at build time, e.g. <c>dotnet build -p:Property=value</c>.
 /// </summary>
-public static class BuildSettings
+/// <remarks>The values are fixed for the life of the process; any thread may read them.</remarks>
+public sealed class BuildSettings
 {
-    private const string Prefix = "Snapcourse.";
+    private static readonly ConcurrentDictionary<Assembly, BuildSettings> s_byAssembly = new();
 
-    private static readonly Dictionary<string, string> Items = typeof(BuildSettings).Assembly
+    private readonly Dictionary<string, string> _items;
+
+    private BuildSettings(Assembly assembly) => _items = assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Where(a => a.Key.StartsWith(Prefix, StringComparison.Ordinal))
-        .GroupBy(a => a.Key[Prefix.Length..])
+        .GroupBy(a => a.Key)
         .ToDictionary(g => g.Key, g => g.Last().Value ?? "", StringComparer.Ordinal);
 
-    /// <summary>The raw value of a setting; empty when the build did not set it.</summary>
-    public static string Get(string name) => Items.TryGetValue(name, out var v) ? v : "";
-
-    /// <summary>
-    /// The base location of the downloaded documents, always ending in "/": the configured one, or when it is empty the
-    /// <c>file://</c> URL of the bundled <c>content/remote/</c> folder next to the program.
-    /// </summary>
-    public static string DataBaseUrl => ResolveDataBaseUrl(Get("DataBaseUrl"), AppContext.BaseDirectory);
-
-    /// <summary>The cipher's IV text (16 characters).</summary>
-    public static string CipherIV => Get("CipherIV");
-
-    /// <summary>The cipher's key text (32 characters).</summary>
-    public static string CipherKey => Get("CipherKey");
-
-    /// <summary>The store link the share text carries.</summary>
-    public static string StoreLink => Get("StoreLink");
-
-    /// <summary>The bundled documents' folder next to the program.</summary>
-    public static string BundledDataFolder(string programFolder) => Path.Combine(programFolder, "content", "remote");
-
-    internal static string ResolveDataBaseUrl(string configured, string programFolder)
+    /// <summary>The settings compiled into <paramref name="assembly"/>.</summary>
+    public static BuildSettings Of(Assembly assembly)
     {
-        var url = string.IsNullOrWhiteSpace(configured)
-            ? new Uri(Path.GetFullPath(BundledDataFolder(programFolder))).AbsoluteUri
-            : configured.Trim();
-        return url.EndsWith('/') ? url : url + "/";
+        ArgumentNullException.ThrowIfNull(assembly);
+        return s_byAssembly.GetOrAdd(assembly, static a => new BuildSettings(a));
     }
+
+    /// <summary>The value compiled in under <paramref name="key"/>; empty when the build set none.</summary>
+    public string Get(string key) => _items.TryGetValue(key, out var v) ? v : "";
 }

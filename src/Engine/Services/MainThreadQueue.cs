@@ -10,6 +10,8 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _pending = new();
 
+    internal MainThreadQueue() { }
+
     /// <summary>Queues <paramref name="action"/>; safe from any thread.</summary>
     public void Post(Action action)
     {
@@ -17,13 +19,14 @@ public sealed class MainThreadQueue
         _pending.Enqueue(action);
     }
 
+    /// <summary>Actions posted and not yet run.</summary>
     public int Count => _pending.Count;
 
     /// <summary>
     /// Runs the actions posted before this call, in order, on the calling (main) thread; actions they post run at the
     /// next call. An action that throws is reported to <paramref name="log"/> and the rest still run. Returns how many ran.
     /// </summary>
-    public int RunPending(Log log)
+    internal int RunPending(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
         int due = _pending.Count, ran = 0;

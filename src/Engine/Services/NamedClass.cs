@@ -11,8 +11,10 @@ public sealed class NamedClass
 
     internal NamedClass(string name) => Name = name;
 
+    /// <summary>The class's full name on the native side.</summary>
     public string Name { get; }
 
+    /// <summary>Sets (or replaces) the static field <paramref name="field"/>; returns this class, so definitions chain.</summary>
     public NamedClass SetStatic(string field, object? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(field);
@@ -46,6 +48,7 @@ public sealed class NamedClass
         return DefineStatic(method, args => { body(args); return null; });
     }
 
+    /// <summary>Whether a static method called <paramref name="method"/> is defined.</summary>
     public bool HasStatic(string method) => _methods.ContainsKey(method);
 
     /// <summary>Calls the static method <paramref name="method"/> on the calling thread.</summary>

@@ -11,7 +11,7 @@ public static class NetworkStatus
     /// loopback and tunnels is up (Ethernet, Wi-Fi and the like), else <see cref="NetworkReachability.ViaCarrierDataNetwork"/>
     /// when a mobile-broadband or point-to-point link is up, else <see cref="NetworkReachability.NotReachable"/>.
     /// </summary>
-    public static NetworkReachability Interfaces()
+    internal static NetworkReachability Interfaces()
     {
         NetworkInterface[] all;
         try { all = NetworkInterface.GetAllNetworkInterfaces(); }

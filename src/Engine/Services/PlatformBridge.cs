@@ -18,6 +18,7 @@ public sealed class PlatformBridge
         return _classes.GetOrAdd(className, n => new NamedClass(n));
     }
 
+    /// <summary>Finds the class called <paramref name="className"/>; false when none is registered.</summary>
     public bool TryGetClass(string className, out NamedClass namedClass) =>
         _classes.TryGetValue(className, out namedClass!);
 

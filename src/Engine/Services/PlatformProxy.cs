@@ -16,6 +16,8 @@ public abstract class PlatformProxy
 {
     private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> Methods = new();
 
+    /// <summary>A proxy that implements the native interface <paramref name="interfaceName"/> (its full name).</summary>
+    /// <exception cref="ArgumentException">The name is empty.</exception>
     protected PlatformProxy(string interfaceName)
     {
         ArgumentException.ThrowIfNullOrEmpty(interfaceName);
@@ -23,7 +25,7 @@ public abstract class PlatformProxy
     }
 
     /// <summary>The native interface's full name.</summary>
-    public string InterfaceName { get; }
+    internal string InterfaceName { get; }
 
     /// <summary>Calls the interface method <paramref name="methodName"/> with <paramref name="args"/>.</summary>
     /// <exception cref="PlatformBridgeException">The proxy has no such method for that many arguments, or an argument

@@ -16,7 +16,7 @@ public sealed partial class Preferences
         if (!File.Exists(FilePath)) return;
 
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
+        try { bytes = ReadRegularFile(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable is not damaged: leave the file alone so a later start can still read it.
@@ -33,6 +33,15 @@ public sealed partial class Preferences
             _values.Clear();
             SetAside(e.Message);
         }
+    }
+
+    // A pipe in the file's place would block the start until some writer came.
+    private static byte[] ReadRegularFile(string path)
+    {
+        using var stream = RegularFile.OpenRead(path) ?? throw new IOException("it is not a regular file");
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        return buffer.ToArray();
     }
 
     private void Parse(byte[] bytes)

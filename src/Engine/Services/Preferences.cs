@@ -27,6 +27,7 @@ public sealed partial class Preferences
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private bool _dirty;
+    private bool _saveFailing;
 
     /// <summary>Opens the store kept at <paramref name="path"/>; a missing file is an empty store.</summary>
     public Preferences(string path, Log log)
@@ -41,31 +42,38 @@ public sealed partial class Preferences
     /// <summary>The store in the user's data folder (<see cref="UserData.Folder"/>).</summary>
     public static Preferences OpenDefault(Log log) => new(Path.Combine(UserData.Folder, DefaultFileName), log);
 
-    public string FilePath { get; }
+    internal string FilePath { get; }
 
     /// <summary>Test seam: runs after the temporary file is flushed to disk and before it is renamed over the store,
     /// with the temporary file's path. An exception thrown here stands for the process dying at that point.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
+    /// <summary>Whether <paramref name="key"/> holds a value of any kind.</summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, ValueKind.Int, out var e) ? e.Int : defaultValue;
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another kind.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, ValueKind.Float, out var e) ? e.Float : defaultValue;
 
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another kind.</summary>
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, ValueKind.Text, out var e) ? e.Text! : defaultValue;
 
+    /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/> (replacing a value of any kind) until the next <see cref="Save"/> writes it.</summary>
     public void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, 0f, null));
 
+    /// <inheritdoc cref="SetInt"/>
     public void SetFloat(string key, float value) => Set(key, new Entry(ValueKind.Float, 0, value, null));
 
+    /// <inheritdoc cref="SetInt"/>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -83,7 +91,7 @@ public sealed partial class Preferences
     /// <summary>Starts a set of changes that <see cref="PreferencesBatch.Commit"/> applies and saves together.</summary>
     public PreferencesBatch Batch() => new(this);
 
-    public void DeleteAll()
+    internal void DeleteAll()
     {
         lock (_gate)
         {
@@ -94,8 +102,9 @@ public sealed partial class Preferences
     }
 
     /// <summary>
-    /// Writes the store to disk if anything changed since the last save. A failed write (full disk, no permission)
-    /// is logged as an error and leaves the changes pending for the next save; it is not thrown.
+    /// Writes the store to disk if anything changed since the last save. A failed write (full disk, read-only folder,
+    /// no permission) is not thrown: it leaves the changes in memory and pending for the next save, and is logged as a
+    /// warning once until a save succeeds again.
     /// </summary>
     public void Save()
     {
@@ -126,11 +135,21 @@ public sealed partial class Preferences
         {
             WriteAtomically(Serialize());
             _dirty = false;
+            if (_saveFailing)
+            {
+                _saveFailing = false;
+                _log.Message($"[Preferences] {FilePath} is saved again.");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"[Preferences] Could not save {FilePath}: {e.Message}. The changes stay pending.");
+            // A full or read-only folder fails every save alike: say so once, not at every change of the game.
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                _log.Warning($"[Preferences] Could not save {FilePath}: {e.Message}. The changes are kept in memory and saved when the folder takes them again.");
+            }
             return false;
         }
     }

@@ -13,18 +13,22 @@ public sealed class PreferencesBatch
 
     internal PreferencesBatch(Preferences store) => _store = store;
 
+    /// <summary>Sets the integer under <paramref name="key"/> when the batch is committed; returns the batch.</summary>
     public PreferencesBatch SetInt(string key, int value) =>
         Add(key, new Preferences.Entry(Preferences.ValueKind.Int, value, 0f, null));
 
+    /// <summary>Sets the float under <paramref name="key"/> when the batch is committed; returns the batch.</summary>
     public PreferencesBatch SetFloat(string key, float value) =>
         Add(key, new Preferences.Entry(Preferences.ValueKind.Float, 0, value, null));
 
+    /// <summary>Sets the text under <paramref name="key"/> when the batch is committed; returns the batch.</summary>
     public PreferencesBatch SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         return Add(key, new Preferences.Entry(Preferences.ValueKind.Text, 0, 0f, value));
     }
 
+    /// <summary>Removes <paramref name="key"/> when the batch is committed; returns the batch.</summary>
     public PreferencesBatch DeleteKey(string key) => Add(key, null);
 
     /// <summary>Applies the changes and saves the store. True when they are on disk; false when the write failed

@@ -5,14 +5,16 @@ public sealed class RandomSource
 {
     private Random _random;
 
+    /// <summary>A source that gives the same numbers for the same <paramref name="seed"/>, on every machine.</summary>
     public RandomSource(int seed) { Seed = seed; _random = new Random(seed); }
 
     /// <summary>A source seeded from the clock, for play; tests pass a seed.</summary>
     public static RandomSource FromTime() => new(unchecked((int)DateTime.UtcNow.Ticks));
 
+    /// <summary>The seed the numbers follow from (to replay a run).</summary>
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    internal void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public float Range(float min, float max)

@@ -5,8 +5,12 @@ public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = new();
 
+    internal ServiceRegistry() { }
+
+    /// <summary>Registers <paramref name="service"/> as the scene's <typeparamref name="T"/>, replacing any earlier one.</summary>
     public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    /// <summary>The scene's <typeparamref name="T"/>, or null when none is registered (for optional services such as sound).</summary>
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <exception cref="InvalidOperationException">The host registered no such service.</exception>

@@ -11,12 +11,14 @@ public sealed class TweenHandle : IDisposable
         _registry = registry; Target = target; _stop = stop;
     }
 
+    /// <summary>What the animation changes (a transform, a widget): the key its registry stops animations by.</summary>
     public object Target { get; }
 
     /// <summary>True until the animation ends or is stopped.</summary>
-    public bool IsActive { get; internal set; } = true;
+    internal bool IsActive { get; set; } = true;
 
     internal void Stop() => _stop();
 
+    /// <summary>Unregisters the animation; its routine is not stopped by this.</summary>
     public void Dispose() => _registry.Unregister(this);
 }

@@ -26,13 +26,13 @@ public sealed class TweenRegistry
     }
 
     /// <summary>The number of running animations of <paramref name="target"/>.</summary>
-    public int CountFor(object target)
+    internal int CountFor(object target)
     {
         lock (_gate) return _byTarget.TryGetValue(target, out var list) ? list.Count : 0;
     }
 
     /// <summary>Stops every running animation of <paramref name="target"/> without completing it; returns how many.</summary>
-    public int StopAll(object target)
+    internal int StopAll(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
         TweenHandle[] stopped;

@@ -3,6 +3,7 @@ namespace Engine.Services;
 /// <summary>The user's data folder: <c>$XDG_DATA_HOME/snapcourse</c>, else <c>~/.local/share/snapcourse</c>.</summary>
 public static class UserData
 {
+    /// <summary>The folder's path, read each time (the environment may change in tests); it may not exist yet.</summary>
     public static string Folder
     {
         get

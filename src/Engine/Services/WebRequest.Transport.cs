@@ -45,10 +45,12 @@ public sealed partial class WebRequest
 
     private async Task ReadFileAsync(Uri uri, CancellationToken token)
     {
-        FileStream stream;
+        // A plain open of a named pipe blocks until a writer comes, past any time-out, and a device never ends:
+        // only a regular file is a document, as for the documents' host.
+        FileStream? stream;
         try
         {
-            stream = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+            stream = RegularFile.OpenRead(uri.LocalPath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -58,6 +60,11 @@ public sealed partial class WebRequest
         catch (UnauthorizedAccessException)
         {
             Finish(WebRequestResult.ProtocolError, $"403 Forbidden: {uri.LocalPath}", 403);
+            return;
+        }
+        if (stream == null)
+        {
+            Finish(WebRequestResult.ProtocolError, $"404 Not Found: {uri.LocalPath} is not a regular file", 404);
             return;
         }
 

@@ -22,10 +22,11 @@ namespace Engine.Services;
 /// </remarks>
 public sealed partial class WebRequest : IDisposable
 {
+    /// <summary>How long a request may take unless its <see cref="Timeout"/> says otherwise.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The default cap on a body: 4 MB.</summary>
-    public const long DefaultMaxBodyBytes = 4L * 1024 * 1024;
+    internal const long DefaultMaxBodyBytes = 4L * 1024 * 1024;
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _abort = new();
@@ -49,7 +50,7 @@ public sealed partial class WebRequest : IDisposable
         return req;
     }
 
-    public string Url { get; }
+    internal string Url { get; }
 
     /// <summary>How long the whole request (connect, headers, body) may take; 15 s unless set before <see cref="Send"/>.</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
@@ -58,9 +59,9 @@ public sealed partial class WebRequest : IDisposable
     /// <see cref="WebRequestResult.DataProcessingError"/> without reading it all.</summary>
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
-    public IReadOnlyDictionary<string, string> RequestHeaders => _headers;
+    internal IReadOnlyDictionary<string, string> RequestHeaders => _headers;
 
-    public void SetRequestHeader(string name, string value)
+    internal void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
@@ -71,13 +72,15 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>True once the request has ended, however it ended.</summary>
     public bool IsDone => _done;
 
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public WebRequestResult Result => _done ? _result : WebRequestResult.InProgress;
 
     /// <summary>What went wrong, for the log; null on success.</summary>
     public string? Error => _done ? _error : null;
 
-    /// <summary>The HTTP status code (404 for a missing local file, 200 for a read one); 0 when no answer came.</summary>
-    public long ResponseCode => _done ? _responseCode : 0;
+    /// <summary>The HTTP status code (404 for a missing local file or one that is no regular file, 200 for a read one); 0
+    /// when no answer came.</summary>
+    internal long ResponseCode => _done ? _responseCode : 0;
 
     /// <summary>The body's bytes as received (also for an error status); empty when none was taken in.</summary>
     public byte[] Data => _done ? _data : [];

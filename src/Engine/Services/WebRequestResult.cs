@@ -10,7 +10,7 @@ public enum WebRequestResult
     /// <summary>No answer: no connection, a failed name lookup, a refused connection, a time-out, an unsupported
     /// location.</summary>
     ConnectionError,
-    /// <summary>The host answered with an error status (a missing local file counts as 404).</summary>
+    /// <summary>The host answered with an error status (a missing local file, or a pipe, device or folder in its place, counts as 404).</summary>
     ProtocolError,
     /// <summary>The answer arrived but its body could not be taken in (larger than the request's cap).</summary>
     DataProcessingError,

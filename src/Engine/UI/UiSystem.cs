@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// Each frame: <see cref="RouteInput"/> right after input is polled, against the layout drawn in the previous frame —
 /// the top-most <see cref="ModalPanel"/> takes pointer and keys first; otherwise the top-most widget under the pointer
 /// takes the press (hover and press looks, <see cref="PointerDownArea"/> events, button clicks on release over the
-/// pressed button, scroll drags, flings and wheel). Then, after the late hooks, <see cref="Layout"/> once: scroll
+/// pressed button, scroll drags, flings and wheel). Then, after the late hooks, <see cref="Layout()"/> once: scroll
 /// motion, layout of every canvas, and the draw list. Game code that reads taps reads <see cref="GameTapped"/> and
 /// <see cref="GameBack"/> rather than the raw input, so a widget or an overlay keeps them from the world beneath.
 /// </remarks>

@@ -1,12 +1,13 @@
 using Core.Utility;
+using Engine;
 using Engine.Services;
 
 namespace Core;
 
 /// <summary>
 /// The keys of the player's saved state and the few store operations the game needs. The store is the
-/// <see cref="Preferences"/> service of <see cref="GameScene.Current"/>, which the program registers at start.
-/// Main thread only.
+/// <see cref="Preferences"/> service of the running scene (<see cref="Scene.Running"/>), which the program registers
+/// at start. Main thread only.
 /// </summary>
 public static class SystemData
 {
@@ -18,12 +19,13 @@ public static class SystemData
     public const string M1 = "M1";
     public const string C1 = "C1";
 
-    /// <summary>The store of the current scene.</summary>
-    /// <exception cref="InvalidOperationException">No scene is current, or it has no preferences service.</exception>
+    /// <summary>The store of the running scene.</summary>
+    /// <exception cref="InvalidOperationException">No scene is running this code, or it has no preferences service.</exception>
     public static Preferences Store =>
-        GameScene.Current?.Services.Find<Preferences>()
-        ?? throw new InvalidOperationException(
-            "SystemData needs the player's preferences: set GameScene.Current and register a Preferences service on it at start.");
+        Scene.Running?.Services.Find<Preferences>()
+        ?? throw new InvalidOperationException(Scene.Running is null
+            ? "SystemData needs the player's Preferences of the running scene, and no scene is running this code: call it from a hook, a routine or a host's setup."
+            : "SystemData needs the player's Preferences: the running scene has none; register them at start (GameBoot.Prepare).");
 
     /// <summary>Stores the integer under the key and flushes the store.</summary>
     public static void SavePlayerData(string dataType, int data)

@@ -1,13 +1,12 @@
-using Core.Utility;
 using Engine;
 using Engine.Services;
 
 namespace Core;
 
 /// <summary>
-/// Makes a scene ready for the game: it becomes the scene the game's singletons look in, and it carries the
-/// services the game's static helpers reach through it (the saved preferences, the tween registry, the platform
-/// bridge). The desktop program, the stage sandbox and scene tests all start this way.
+/// Makes a scene ready for the game: it carries the services the game's static helpers reach through
+/// <see cref="Scene.Running"/> (the saved preferences, the tween registry, the platform bridge). The desktop program,
+/// the stage sandbox and scene tests all start this way.
 /// </summary>
 public static class GameBoot
 {
@@ -18,6 +17,5 @@ public static class GameBoot
         scene.Services.Set(preferences);
         if (scene.Services.Find<TweenRegistry>() is null) scene.Services.Set(new TweenRegistry());
         scene.Services.Set(bridge ?? scene.Services.Find<PlatformBridge>() ?? new PlatformBridge());
-        GameScene.Current = scene;
     }
 }

@@ -27,12 +27,12 @@ public class Contestor : Behaviour
     protected Vector3 m_direction;
     protected Collider m_collider = null!;
     protected Rigidbody m_rigidbody = null!;
-    protected bool m_isMoved;
-    protected bool m_isActivated;
-    protected bool m_isContested;
-    protected bool m_isContesting;
-    protected float m_kinematicTimeCount;
-    protected float m_wrongMoveTimeCount;
+    [NonSerialized] protected bool m_isMoved;
+    [NonSerialized] protected bool m_isActivated;
+    [NonSerialized] protected bool m_isContested;
+    [NonSerialized] protected bool m_isContesting;
+    [NonSerialized] protected float m_kinematicTimeCount;
+    [NonSerialized] protected float m_wrongMoveTimeCount;
     [NonSerialized] private Action<bool>? m_onContestorFinishedCallback;
 
     public virtual bool IsActivated => m_isActivated;
@@ -49,7 +49,7 @@ public class Contestor : Behaviour
     /// <summary>The outcome has been decided.</summary>
     internal bool IsContested => m_isContested;
 
-    public override void Reset()
+    protected override void SetAuthoringDefaults()
     {
         m_collider = GetComponent<Collider>()!;
         m_rigidbody = GetComponent<Rigidbody>()!;

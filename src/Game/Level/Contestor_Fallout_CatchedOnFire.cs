@@ -7,7 +7,7 @@ public class Contestor_Fallout_CatchedOnFire : Contestor_Fallout
 {
     private GameObject m_fireEffect = null!;
 
-    public override void Reset()
+    protected override void SetAuthoringDefaults()
     {
         if (m_fireEffect.Exists()) m_fireEffect.SetActive(false);
     }

@@ -15,7 +15,7 @@ public class Contestor_GoUpHill : Contestor
     public const string TopPointName = "TopPoint";
     private const float ClimbSeconds = 1.5f;
 
-    protected bool m_isGoUpHill;
+    [NonSerialized] protected bool m_isGoUpHill;
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -34,12 +34,12 @@ public partial class Level : Behaviour
     private Obstacle[] m_obstacles = [];
     private UIInstructionManager m_instructionManager = null!;
     private InstructionData[] m_instructionDatas = [];
-    private int m_obstacleIndex;
-    private bool m_isGamePassed;
-    private bool m_isGameStarted;
+    [NonSerialized] private int m_obstacleIndex;
+    [NonSerialized] private bool m_isGamePassed;
+    [NonSerialized] private bool m_isGameStarted;
     [NonSerialized] private Contestor? m_contestor;
-    private Vector3 m_leftCubeDefaultPosition;
-    private Vector3 m_rightCubeDefaultPosition;
+    [NonSerialized] private Vector3 m_leftCubeDefaultPosition;
+    [NonSerialized] private Vector3 m_rightCubeDefaultPosition;
     [NonSerialized] private bool m_cubesCaptured;
 
     /// <summary>Told when an attempt ends; runs the subscribers present when the invocation starts, in order.</summary>
@@ -61,7 +61,7 @@ public partial class Level : Behaviour
     /// <summary>Index of the obstacle the next tap snaps.</summary>
     internal int ObstacleIndex => m_obstacleIndex;
 
-    public override void Reset()
+    protected override void SetAuthoringDefaults()
     {
         m_contestorForce = 2.5f;
         m_contestorDirection = new Vector3(1, 0, 0);

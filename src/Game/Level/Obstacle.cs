@@ -33,14 +33,14 @@ public partial class Obstacle : Behaviour
     protected EventList? m_onObstacleResetEvents;
     protected EventList? m_onObstacleActiveEvents;
     protected EventList<Obstacle>? m_onObstacleInitializeEvents;
-    protected Vector3 m_scalingDefault;
-    protected Vector3 m_translatingDefault;
-    protected Quaternion m_rotatingDefault = Quaternion.Identity;
-    protected bool m_isTranslatingForward;
-    protected bool m_isRotatingForward;
-    protected bool m_isScalingForward;
-    protected bool m_isActivating;
-    protected bool m_isSnapped;
+    [NonSerialized] protected Vector3 m_scalingDefault;
+    [NonSerialized] protected Vector3 m_translatingDefault;
+    [NonSerialized] protected Quaternion m_rotatingDefault = Quaternion.Identity;
+    [NonSerialized] protected bool m_isTranslatingForward;
+    [NonSerialized] protected bool m_isRotatingForward;
+    [NonSerialized] protected bool m_isScalingForward;
+    [NonSerialized] protected bool m_isActivating;
+    [NonSerialized] protected bool m_isSnapped;
     [NonSerialized] private bool m_defaultsCaptured;
 
     public virtual ObstacleType Type => m_type;

@@ -1,12 +1,13 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 using Engine.Services;
 
 namespace Core.Utility;
 
 /// <summary>
 /// Turns short texts (the decimal texts of saved and downloaded integers) into Base64 AES-256-CBC cipher texts and
-/// back. The IV and key texts are build settings (<see cref="BuildSettings.CipherIV"/>, <see cref="BuildSettings.CipherKey"/>),
+/// back. The IV and key texts are build settings (<see cref="GameBuildSettings.CipherIV"/>, <see cref="GameBuildSettings.CipherKey"/>),
 /// the same in every installation, so equal plain texts give equal cipher texts. No state: any thread may call.
 /// </summary>
 public static class AESCipher
@@ -14,9 +15,9 @@ public static class AESCipher
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The IV text: 16 characters.</summary>
-    public static string IV => BuildSettings.CipherIV;
+    public static string IV => GameBuildSettings.CipherIV;
 
-    private static string KeyText => BuildSettings.CipherKey;
+    private static string KeyText => GameBuildSettings.CipherKey;
 
     /// <summary>Base64 of the AES encryption of the UTF-8 bytes of <paramref name="plainText"/>.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="plainText"/> is null.</exception>
@@ -129,7 +130,7 @@ public static class AESCipher
     public static void printByte(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        (GameScene.Current?.Log ?? Log.Shared).Message(FormatBytes(bytes));
+        (Scene.Running?.Log ?? Log.Shared).Message(FormatBytes(bytes));
     }
 
     internal static string FormatBytes(byte[] bytes)

@@ -4,16 +4,13 @@ using Engine.Services;
 namespace Core.Utility;
 
 /// <summary>Downloads of the game's documents and the network check before a map starts.</summary>
+/// <remarks>A download may take 15 s; the connection check asks about the documents' base location. A scene changes
+/// either with a <see cref="NetworkingOptions"/> service.</remarks>
 public static class Networking
 {
-    /// <summary>How long one download may take (15 s); tests shorten it.</summary>
-    internal static TimeSpan DownloadTimeout { get; set; } = WebRequest.DefaultTimeout;
-
     private static readonly Dictionary<string, string> NoStore = new() { ["Cache-Control"] = "no-store" };
 
-    /// <summary>Where <see cref="OnCheckInternetConnection"/> asks; by default the reachability of the documents' base
-    /// location, so bundled <c>file://</c> documents always count as reachable. Tests replace it.</summary>
-    internal static Func<NetworkReachability> Reachability { get; set; } = () => NetworkStatus.For(BuildSettings.DataBaseUrl);
+    private static NetworkingOptions OptionsOf(Scene? scene) => scene?.Services.Find<NetworkingOptions>() ?? NetworkingOptions.Default;
 
     /// <summary>
     /// A frame routine that downloads the text at <paramref name="url"/> (asking caches for a fresh copy) and then calls
@@ -26,8 +23,9 @@ public static class Networking
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(callback);
+        var scene = Routine.Running?.Owner.Scene ?? Scene.Running;
         using var request = WebRequest.Get(url, NoStore);
-        request.Timeout = DownloadTimeout;
+        request.Timeout = OptionsOf(scene).DownloadTimeout;
         request.MaxBodyBytes = DocumentReader.MAX_DOCUMENT_BYTES;
         request.Send();
         while (!request.IsDone) yield return Wait.NextFrame;
@@ -37,7 +35,7 @@ public static class Networking
         else
         {
             if (request.Result == WebRequestResult.DataProcessingError)
-                (GameScene.Current?.Log ?? Log.Shared).Error(
+                (scene?.Log ?? Log.Shared).Error(
                     $"[Networking] OnDownloadTextFile: {url}: {request.Error}; it is handed on as an empty document");
             callback(true, request.Text);
         }
@@ -48,6 +46,6 @@ public static class Networking
     public static void OnCheckInternetConnection(Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        callback(Reachability() != NetworkReachability.NotReachable);
+        callback(OptionsOf(Scene.Running).Reachability() != NetworkReachability.NotReachable);
     }
 }

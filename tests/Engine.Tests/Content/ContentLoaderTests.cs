@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Content;
 using Engine.Hosting;
+using Engine.Rendering;
 using Xunit;
 
 namespace Engine.Tests.Content;
@@ -34,12 +35,13 @@ public sealed class Gadget : Behaviour
     public float SpeedSeenByReset = -1;
     public int Hits;
     public int LastCount;
+    [NonSerialized] public int m_runtimeCount;
 
     public void Hit() => Hits++;
     public void Add(int n) => Hits += n;
     public void Count(int n) => LastCount = n;
 
-    public override void Reset()
+    protected internal override void SetAuthoringDefaults()
     {
         ResetRan = true;
         SpeedSeenByReset = m_speed;
@@ -140,6 +142,60 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(7, g.LastCount);
     }
 
+    [Fact]
+    public void A_template_built_from_templates_takes_overrides_of_its_children_and_stays_as_it_was()
+    {
+        File("prefabs/body.json", """
+            { "name": "Body", "components": [ { "type": "Gadget", "m_label": "body", "m_count": 1 } ],
+              "children": [ { "name": "Point", "transform": { "position": [0, 2, 0] } } ] }
+            """);
+        File("prefabs/frame.json", """
+            { "name": "Frame", "components": [ { "type": "Gadget", "m_goal": "Goal", "m_label": "frame" } ],
+              "children": [
+                { "name": "Goal", "transform": { "position": [1, 0, 0] }, "children": [ { "name": "Flag", "tag": "Finish" } ] },
+                { "name": "Course" },
+                { "name": "Slot", "template": "prefabs/body.json", "transform": { "position": [5, 0, 0] } },
+                { "name": "Hint", "transform": { "position": [0, 3, 0], "scale": 2 } } ] }
+            """);
+        File("scenes/stages.json", """
+            { "objects": [
+              { "name": "Stage 1", "template": "prefabs/frame.json" },
+              { "name": "Stage 2", "template": "prefabs/frame.json",
+                "components": [ { "type": "Gadget", "m_count": 2, "m_partner": "Course/Extra:Gadget" } ],
+                "children": [
+                  { "override": "Hint", "transform": { "position": [-1, 3, 0] } },
+                  { "override": "Goal/Flag", "active": false },
+                  { "override": "Course", "children": [
+                    { "name": "Extra", "template": "prefabs/body.json", "components": [ { "type": "Gadget", "m_label": "extra" } ] } ] },
+                  { "override": "Slot", "components": [ { "type": "Gadget", "m_count": 9 } ],
+                    "children": [ { "override": "Point", "transform": { "position": [0, 4, 0] } } ] },
+                  { "name": "Ramp" } ] } ] }
+            """);
+        using var host = new HeadlessHost();
+        var stages = _loader.LoadScene("scenes/stages.json", host.Scene);
+        var (plain, changed) = (stages[0].Transform, stages[1].Transform);
+
+        var g = changed.GameObject.GetComponent<Gadget>()!;
+        Assert.Equal(("frame", 2), (g.m_label, g.m_count));             // the template's values, then the stage's
+        Assert.Same(changed.Find("Goal")!.GameObject, g.m_goal);          // the template's reference, to this copy
+        Assert.Equal("extra", g.m_partner!.m_label);                        // the stage's reference, into an added child
+        Assert.Same(changed.Find("Course/Extra"), g.m_partner.Transform);
+        Assert.Equal(1, g.m_partner.m_count);                               // a template inside the override keeps its values
+        Assert.Equal(new Vector3(-1, 3, 0), changed.Find("Hint")!.LocalPosition);
+        Assert.Equal(new Vector3(2), changed.Find("Hint")!.LocalScale);      // what the override leaves out stays
+        Assert.Equal(("Finish", false), (changed.Find("Goal/Flag")!.GameObject.Tag, changed.Find("Goal/Flag")!.GameObject.ActiveSelf));
+        Assert.Equal(("body", 9), (changed.Find("Slot")!.GameObject.GetComponent<Gadget>()!.m_label, changed.Find("Slot")!.GameObject.GetComponent<Gadget>()!.m_count));
+        Assert.Equal(new Vector3(0, 4, 0), changed.Find("Slot/Point")!.LocalPosition);
+        Assert.Equal(["Goal", "Course", "Slot", "Hint", "Ramp"], changed.Children.Select(c => c.Name));
+
+        // The other copy, and the template behind both, are as the files wrote them.
+        Assert.Equal(new Vector3(0, 3, 0), plain.Find("Hint")!.LocalPosition);
+        Assert.True(plain.Find("Goal/Flag")!.GameObject.ActiveSelf);
+        Assert.Equal(0, plain.Find("Course")!.ChildCount);
+        Assert.Equal(new Vector3(0, 2, 0), plain.Find("Slot/Point")!.LocalPosition);
+        Assert.Equal(1, plain.Find("Slot")!.GameObject.GetComponent<Gadget>()!.m_count);
+    }
+
     [Theory]
     [InlineData("""{ "name": "A", "components": [ { "type": "NoSuchThing" } ] }""", "A", "type", "unknown component type 'NoSuchThing'")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_nope": 1 } ] }""", "A", "m_nope", "no field or property")]
@@ -152,6 +208,11 @@ public sealed class ContentLoaderTests : IDisposable
     [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_onSnap": [ { "target": ".", "call": "Gadget.Fly" } ] } ] }""", "A", "m_onSnap", "no method Fly")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_template": { "template": "prefabs/none.json" } } ] }""", "A", "m_template", "no such file")]
     [InlineData("""{ "name": "A", "colour": "red" }""", "A", "colour", "unknown object member")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_runtimeCount": 3 } ] }""", "A", "m_runtimeCount", "run-time state")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "override": "C", "active": false } ] }""", "A", "override", "there is no 'C' below")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "override": "../A" } ] }""", "A", "override", "below this one")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "override": "B", "name": "D" } ] }""", "A/B", "name", "cannot rename")]
+    [InlineData("""{ "name": "A", "override": "B" }""", "A", "override", "an entry of \"children\"")]
     public void A_file_with_an_error_is_rejected_naming_file_object_and_field(string json, string path, string field, string problem)
     {
         File("bad.json", json);
@@ -164,6 +225,36 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Empty(host.Scene.Roots);                 // nothing half-loaded lands in the scene
     }
 
+    // Inputs a fuzzer found or could reach: each used to escape as another exception, make an infinite transform, or
+    // ask for gigabytes of mesh from one line.
+    [Theory]
+    [InlineData("""{ "name": ["A"] }""", "?", "name", "must be text")]
+    [InlineData("""{ "name": 5, "objects": [] }""", "", "name", "must be text")]
+    [InlineData("""{ "name": "A", "transform": { "rotation": 90 } }""", "A", "transform.rotation", "array of 3 numbers")]
+    [InlineData("""{ "name": "A", "transform": { "scale": 1e39 } }""", "A", "transform.scale", "beyond the float range")]
+    [InlineData("""{ "name": "A", "transform": { "position": [0, -1e39, 0] } }""", "A", "transform.position", "beyond the float range")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_speed": 1e39 } ] }""", "A", "m_speed", "beyond the float range")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_endPosition": [1e39, 0, 0] } ] }""", "A", "m_endPosition", "beyond the float range")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "radius": 1e39 } } ] }""", "A", "Mesh", "positive number")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshRenderer", "Materials": [[1e39, 0, 0]] } ] }""", "A", "Materials", "numbers from 0 to 1")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "torus", "segments": 4096, "tubeSegments": 4096 } } ] }""", "A", "Mesh", "16777216 faces")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "segments": 4096 } } ] }""", "A", "Mesh", "faces")]
+    public void Values_no_scene_can_use_are_refused_as_content_errors(string json, string path, string field, string problem) =>
+        A_file_with_an_error_is_rejected_naming_file_object_and_field(json, path, field, problem);
+
+    [Theory]
+    [InlineData("""{ "name": "A\ud800" }""", "'name'")]
+    [InlineData("""{ "name": "A", "\udc00": 1 }""", "'a member name'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Gadget", "m_label": "\udbff" } ] } ] }""", "'objects[0].components[0].m_label'")]
+    public void Text_with_half_a_surrogate_pair_is_refused_naming_where(string json, string where)
+    {
+        File("bad.json", json);
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<ContentException>(() => _loader.LoadScene("bad.json", host.Scene));
+        Assert.Contains($"the text at {where} holds half a surrogate pair", e.Message);
+        Assert.Empty(host.Scene.Roots);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
@@ -172,6 +263,22 @@ public sealed class ContentLoaderTests : IDisposable
         File("broken.json", json);
         Assert.Throws<ContentException>(() => _loader.LoadTemplate("broken.json"));
         Assert.Throws<ContentException>(() => _loader.LoadTemplate("../outside.json"));
+    }
+
+    [Fact]
+    public async Task Types_are_found_while_other_threads_register_assemblies()
+    {
+        // Scenes load side by side (tests in parallel); each load registers the game's assembly, which drops the index.
+        var workers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                ContentTypes.Register(typeof(Gadget).Assembly);
+                Assert.Equal(typeof(Gadget), ContentTypes.Find("Engine.Tests.Content.Gadget", typeof(Component)));
+                Assert.Equal(typeof(Camera), ContentTypes.Find("Camera", typeof(Component)));
+            }
+        }, TestContext.Current.CancellationToken));
+        await Task.WhenAll(workers);
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public class InstantiateTests
         [NonSerialized] public int RuntimeCounter;
         public readonly HashSet<int> Seen = new();
         public Action? Callback;
+        public Routine? Pending;
         public int Fired;
         public void Fire() => Fired++;
     }
@@ -59,6 +60,7 @@ public class InstantiateTests
         h.OnFire.Calls.Add(new EventCall(hc, nameof(Holder.Fire)));
         h.RuntimeCounter = 7;
         h.Callback = () => { };
+        h.Pending = host.Scene.CreateObject("runner").AddComponent<Holder>().StartRoutine(Forever());
 
         var parent = host.Scene.CreateObject("parent");
         var copy = parent.GetComponent<Transform>()!.GameObject;
@@ -81,6 +83,7 @@ public class InstantiateTests
         Assert.Same(mesh, hCopy.SharedMesh);                 // assets are shared
         Assert.Equal(0, hCopy.RuntimeCounter);               // run-time state is not carried
         Assert.Null(hCopy.Callback);
+        Assert.Null(hCopy.Pending);                          // a routine belongs to the behaviour that started it
         Assert.NotSame(h.Seen, hCopy.Seen);                  // run-time containers are the copy's own
         Assert.Same(parent.Transform, hCopy.Transform.Parent);
         Assert.True(hCopy.GameObject.ActiveInHierarchy);
@@ -89,6 +92,11 @@ public class InstantiateTests
         hCopy.OnFire.Invoke();
         Assert.Equal(1, hcCopy.Fired);                       // the event list's target was remapped too
         Assert.Equal(0, hc.Fired);
+    }
+
+    private static IEnumerator<Wait> Forever()
+    {
+        while (true) yield return Wait.NextFrame;
     }
 
     [Fact]

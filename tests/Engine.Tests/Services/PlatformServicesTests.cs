@@ -6,12 +6,14 @@ namespace Engine.Tests.Services;
 public sealed class PlatformServicesTests
 {
     [Theory]
-    [InlineData("", "/opt/game/", "file:///opt/game/content/remote/")]
-    [InlineData("  ", "/opt/my game", "file:///opt/my%20game/content/remote/")]
-    [InlineData("http://127.0.0.1:8080", "/x", "http://127.0.0.1:8080/")]
-    [InlineData("https://host.example/data/", "/x", "https://host.example/data/")]
-    public void The_data_base_location_resolves_to_a_folder_url(string configured, string programFolder, string expected) =>
-        Assert.Equal(expected, BuildSettings.ResolveDataBaseUrl(configured, programFolder));
+    [InlineData("Tests.Setting", "compiled in")]
+    [InlineData("Tests.Empty", "")]
+    [InlineData("Tests.Absent", "")]
+    public void Build_settings_are_read_back_from_the_assembly_they_were_compiled_into(string key, string expected)
+    {
+        Assert.Equal(expected, BuildSettings.Of(typeof(PlatformServicesTests).Assembly).Get(key));
+        Assert.Equal("", BuildSettings.Of(typeof(BuildSettings).Assembly).Get(key));
+    }
 
     [Theory]
     [InlineData("file:///opt/game/content/remote/")]

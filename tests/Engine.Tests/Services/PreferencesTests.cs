@@ -158,12 +158,18 @@ public sealed class PreferencesTests : IDisposable
         var p = new Preferences(Path.Combine(blocker, "prefs.json"), new Log(_log));
 
         Assert.False(p.Batch().SetInt("gold", 40).SetString("copy", "forty").Commit());
+        p.SetInt("level", 2);
+        p.Save();
 
-        Assert.Equal((40, "forty"), (p.GetInt("gold"), p.GetString("copy")));
-        Assert.Single(_log.Errors);
+        Assert.Equal((40, "forty", 2), (p.GetInt("gold"), p.GetString("copy"), p.GetInt("level")));
+        // Every save fails alike until the folder takes them again: one warning, not one per change.
+        Assert.Single(_log.Warnings, w => w.Contains("Could not save"));
+        Assert.Empty(_log.Errors);
         File.Delete(blocker);
         p.Save();
-        Assert.Equal(40, new Preferences(Path.Combine(blocker, "prefs.json"), new Log(_log)).GetInt("gold"));
+        Assert.Contains(_log.Messages, m => m.Contains("saved again"));
+        var reopened = new Preferences(Path.Combine(blocker, "prefs.json"), new Log(_log));
+        Assert.Equal((40, 2), (reopened.GetInt("gold"), reopened.GetInt("level")));
     }
 
     [Fact]

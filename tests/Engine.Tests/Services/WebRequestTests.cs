@@ -113,6 +113,32 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pipe_a_device_or_a_folder_at_a_file_location_is_refused_at_once()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "named pipes and /dev/zero are a Linux matter here");
+        var folder = Directory.CreateTempSubdirectory("web-pipe-").FullName;
+        try
+        {
+            var pipe = Path.Combine(folder, "leveldata.json");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+            Assert.True(File.Exists(pipe));
+            var linked = Path.Combine(folder, "linked.json");
+            File.CreateSymbolicLink(linked, pipe);
+
+            foreach (var path in new[] { pipe, linked, "/dev/zero", folder })
+            {
+                // A plain open of the pipe would wait for a writer past any time-out; the request must not.
+                var req = WebRequest.Get(new Uri(path).AbsoluteUri);
+                req.Timeout = TimeSpan.FromSeconds(60);
+                using var done = await Run(req);
+                Assert.Equal((WebRequestResult.ProtocolError, 404L), (done.Result, done.ResponseCode));
+                Assert.Contains("not a regular file", done.Error);
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void Results_stay_empty_until_done_and_a_request_is_sent_once()
     {
         using var req = WebRequest.Get(_server.BaseUrl + "hang");

@@ -8,7 +8,6 @@ using Xunit;
 namespace Game.Tests.GameData;
 
 /// <summary>The data tool's check and the game read the same bytes and must give the same verdict.</summary>
-[Collection(GameSceneCollection.Name)]
 public sealed class CheckerAgreesWithGameTests : IDisposable
 {
     private readonly DataTestScene _scene = new();

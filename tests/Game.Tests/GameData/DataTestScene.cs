@@ -6,13 +6,6 @@ using Xunit;
 
 namespace Game.Tests.GameData;
 
-/// <summary>Tests that make their scene <see cref="GameScene.Current"/> run alone, after the parallel ones.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameSceneCollection
-{
-    public const string Name = "Data: current game scene";
-}
-
 /// <summary>The message box and loading indicator, as the wallet and the map manager call them.</summary>
 public sealed class RecordingScreens : IStatusScreens
 {
@@ -26,8 +19,8 @@ public sealed class RecordingScreens : IStatusScreens
 }
 
 /// <summary>
-/// A headless scene that is the current game scene, with player preferences in a temporary folder and recording
-/// status screens. Downloads complete on the thread pool, so <see cref="Pump"/> steps frames while real time passes.
+/// A headless scene that is the running scene of the test that makes it, with player preferences in a temporary folder
+/// and recording status screens. Downloads complete on the thread pool, so <see cref="Pump"/> steps frames while real time passes.
 /// </summary>
 public sealed class DataTestScene : IDisposable
 {
@@ -38,7 +31,6 @@ public sealed class DataTestScene : IDisposable
         Prefs = new Preferences(Path.Combine(Folder, "prefs.json"), Host.Scene.Log);
         Host.Scene.Services.Set(Prefs);
         Host.Scene.Services.Set<IStatusScreens>(Screens);
-        GameScene.Current = Host.Scene;
     }
 
     public string Folder { get; }
@@ -68,7 +60,6 @@ public sealed class DataTestScene : IDisposable
 
     public void Dispose()
     {
-        if (GameScene.Current == Host.Scene) GameScene.Current = null;
         Host.Dispose();
     }
 

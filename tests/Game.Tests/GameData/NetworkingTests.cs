@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.GameData;
 
-[Collection(GameSceneCollection.Name)]
 public sealed class NetworkingTests : IDisposable
 {
     private readonly DataTestScene _scene = new();
@@ -22,8 +21,6 @@ public sealed class NetworkingTests : IDisposable
 
     public void Dispose()
     {
-        Networking.DownloadTimeout = WebRequest.DefaultTimeout;
-        Networking.Reachability = () => NetworkStatus.For(BuildSettings.DataBaseUrl);
         _server.Dispose();
         _scene.Dispose();
         _scene.DeleteFolder();
@@ -46,7 +43,7 @@ public sealed class NetworkingTests : IDisposable
     [InlineData("hang", false, false)]
     public async Task Downloads_report_success_and_body_or_failure_and_error(string path, bool success, bool parses)
     {
-        Networking.DownloadTimeout = TimeSpan.FromMilliseconds(300);
+        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = TimeSpan.FromMilliseconds(300) });
 
         var (ok, payload) = await Download(_server.BaseUrl + path);
 
@@ -86,7 +83,7 @@ public sealed class NetworkingTests : IDisposable
     [InlineData(NetworkReachability.ViaLocalAreaNetwork, true)]
     public void The_connection_check_answers_at_once_from_the_reachability(NetworkReachability state, bool expected)
     {
-        Networking.Reachability = () => state;
+        _scene.Host.Scene.Services.Set(new NetworkingOptions { Reachability = () => state });
         bool? answer = null;
 
         Networking.OnCheckInternetConnection(r => answer = r);
@@ -97,7 +94,7 @@ public sealed class NetworkingTests : IDisposable
     [Fact]
     public void Bundled_documents_count_as_reachable_without_a_network()
     {
-        Assert.StartsWith("file://", BuildSettings.DataBaseUrl);
+        Assert.StartsWith("file://", GameBuildSettings.DataBaseUrl);
         bool? answer = null;
         Networking.OnCheckInternetConnection(r => answer = r);
         Assert.True(answer);

@@ -1,10 +1,10 @@
 using Core;
 using Core.Utility;
+using Engine.Hosting;
 using Xunit;
 
 namespace Game.Tests.GameData;
 
-[Collection(GameSceneCollection.Name)]
 public sealed class SystemDataTests : IDisposable
 {
     private readonly DataTestScene _scene = new();
@@ -75,8 +75,38 @@ public sealed class SystemDataTests : IDisposable
     [Fact]
     public void Without_a_store_the_call_says_what_is_missing()
     {
-        GameScene.Current = null;
-        var e = Assert.Throws<InvalidOperationException>(() => SystemData.GetPlayerData(SystemData.PLAYER_LEVEL));
-        Assert.Contains("Preferences", e.Message);
+        using (new HeadlessHost())
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => SystemData.GetPlayerData(SystemData.PLAYER_LEVEL));
+            Assert.Contains("the running scene has none", e.Message);
+        }
+
+        // Code that no scene runs, such as a thread of its own, has no store to reach.
+        Exception? outside = null;
+        var thread = new Thread(() => outside = Record.Exception(() => SystemData.GetPlayerData(SystemData.PLAYER_LEVEL)));
+        thread.UnsafeStart();
+        thread.Join();
+        Assert.Contains("no scene is running this code", Assert.IsType<InvalidOperationException>(outside).Message);
+    }
+
+    [Fact]
+    public async Task Scenes_side_by_side_each_keep_their_own_store()
+    {
+        async Task<int> Saved(int value)
+        {
+            using var own = new DataTestScene();
+            SystemData.SavePlayerData(SystemData.PLAYER_LEVEL, value);
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+            own.Host.Step();
+            int read = SystemData.GetPlayerData(SystemData.PLAYER_LEVEL);
+            own.Dispose();
+            own.DeleteFolder();
+            return read;
+        }
+
+        var reads = await Task.WhenAll(Enumerable.Range(1, 8).Select(v => Task.Run(() => Saved(v), TestContext.Current.CancellationToken)));
+
+        Assert.Equal(Enumerable.Range(1, 8), reads);
+        Assert.Equal(-1, SystemData.GetPlayerData(SystemData.PLAYER_LEVEL));   // this test's own scene saw none of it
     }
 }

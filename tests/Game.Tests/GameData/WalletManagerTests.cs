@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Game.Tests.GameData;
 
-[Collection(GameSceneCollection.Name)]
 public sealed class WalletManagerTests : IDisposable
 {
     private readonly DataTestScene _scene = new();

@@ -1,10 +1,19 @@
 using System.Reflection;
+using Engine;
 
 namespace Game.Tests.LevelPlay;
 
-/// <summary>Writes authored fields by name, as the content loader does, for fixtures built in code.</summary>
+/// <summary>Writes authored fields by name and applies authoring defaults, as the content loader does, for fixtures
+/// built in code.</summary>
 public static class Authoring
 {
+    /// <summary>Runs the component's authoring defaults, as the content loader does before it writes a file's values.</summary>
+    public static T SetAuthoringDefaults<T>(this T component) where T : Component
+    {
+        typeof(Component).GetMethod("SetAuthoringDefaults", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(component, null);
+        return component;
+    }
+
     public static T Set<T>(this T component, string field, object? value) where T : class
     {
         for (var t = component.GetType(); t is not null; t = t.BaseType)

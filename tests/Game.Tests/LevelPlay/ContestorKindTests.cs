@@ -27,7 +27,7 @@ public sealed class ContestorKindTests
         {
             var ball = StageRig.BallTemplate<Contestor_Fallout_CatchedOnFire>();
             var fire = new GameObject("Fire", ball.Transform);
-            ball.GetComponent<Contestor_Fallout_CatchedOnFire>()!.Set("m_fireEffect", fire).Reset();   // hides the fire
+            ball.GetComponent<Contestor_Fallout_CatchedOnFire>()!.Set("m_fireEffect", fire).SetAuthoringDefaults();   // hides the fire
             Assert.False(fire.ActiveSelf);
             using var rig = new StageRig(obstacles: 1, contestorTemplate: ball);
             rig.Box("Zone", new Vector3(0, 1, 0), new Vector3(0.5f, 4, 4), tag, trigger: true);

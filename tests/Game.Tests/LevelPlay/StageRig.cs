@@ -58,7 +58,7 @@ public sealed class StageRig : IDisposable
 
         records ??= Obstacles.Select(o => new InstructionData(1, o.Transform)).ToArray();
         Level = root.AddComponent<Level>();
-        Level.Reset();
+        Level.SetAuthoringDefaults();
         Level.Set("m_levelGoal", Goal).Set("m_leftCube", LeftCube).Set("m_rightCube", RightCube)
             .Set("m_contestorPrefab", (contestorTemplate ?? BallTemplate()).GetComponent<Contestor>()!)
             .Set("m_instructionManager", Manager).Set("m_instructionDatas", records);

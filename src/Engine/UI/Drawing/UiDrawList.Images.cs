@@ -67,8 +67,7 @@ public sealed partial class UiDrawList
 
     /// <summary>A rounded rectangle as a fan, with an optional ring outside it that fades to
     /// <paramref name="featherColor"/> (its own colour at zero alpha by default) over <paramref name="feather"/> pixels:
-    /// anti-aliased edges, or a soft shadow.</summary>
-    /// <param name="frame">The rectangle colours and texture coordinates are measured in.</param>
+    /// anti-aliased edges, or a soft shadow. Gradients and texture coordinates are measured in <paramref name="frame"/>.</summary>
     private void RoundedRect(RectF r, float radius, Color color, Color? gradient, RectF? uv, bool horizontal, RectF frame,
         float feather, Color? featherColor)
     {

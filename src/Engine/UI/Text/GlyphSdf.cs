@@ -3,8 +3,11 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>A glyph drawn as a signed distance field: one byte per pixel, 128 on the outline, more inside.</summary>
+/// <param name="Width">The bitmap's width in pixels.</param>
+/// <param name="Height">The bitmap's height in pixels.</param>
 /// <param name="Left">Pixels from the pen to the bitmap's left edge, at the band's size.</param>
 /// <param name="Top">Pixels from the baseline up to the bitmap's top edge, at the band's size.</param>
+/// <param name="Pixels">The field, <paramref name="Width"/> × <paramref name="Height"/> bytes.</param>
 internal sealed record GlyphSdf(int Width, int Height, float Left, float Top, byte[] Pixels)
 {
     /// <summary>

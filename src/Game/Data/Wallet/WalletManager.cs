@@ -19,8 +19,6 @@ public sealed partial class WalletManager : Behaviour
     public const string GAME_DELAY_VAL_DEFAULT = "2";
     public const string GAME_CONTINUE_DEFAULT = "100";
 
-    private static WalletManager? m_instance;
-
     [NonSerialized] private Dictionary<ETransaction, string?> m_transactionToKeyDict = new();
     [NonSerialized] private string? m_tokenId;
     [NonSerialized] private int m_gold;
@@ -30,11 +28,11 @@ public sealed partial class WalletManager : Behaviour
     /// <summary>Runs with the new balance after every change.</summary>
     public event Action<int>? OnGoldChange;
 
-    /// <summary>The scene's wallet: the cached one, else the one found in <see cref="GameScene.Current"/>.</summary>
-    public static WalletManager? Instance => GameScene.Find(ref m_instance);
+    /// <summary>The running scene's wallet: the one it keeps, else the one found in it (see <see cref="SceneInstances"/>).</summary>
+    public static WalletManager? Instance => Scene.Running?.Instances.Find<WalletManager>();
 
     /// <summary>The level document's location under the build's base location.</summary>
-    public string m_goldDataUrl => m_goldDataUrlOverride ?? BuildSettings.DataBaseUrl + "leveldata.json";
+    public string m_goldDataUrl => m_goldDataUrlOverride ?? GameBuildSettings.DataBaseUrl + "leveldata.json";
 
     /// <summary>Points the wallet at another document, for tests; set it before the wallet's start.</summary>
     internal string? GoldDataUrlOverride { set => m_goldDataUrlOverride = value; }

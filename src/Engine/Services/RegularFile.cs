@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace DataTool;
+namespace Engine.Services;
 
 /// <summary>
 /// Opens a file for reading only when it is a regular file. A named pipe, a socket or a device passes every path
@@ -9,22 +9,25 @@ namespace DataTool;
 /// is opened without blocking and its type is read from the open handle itself, leaving no gap in which the path could
 /// be swapped for something else.
 /// </summary>
-internal static partial class RegularFile
+public static partial class RegularFile
 {
     private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1;
     private const int STATX_SIZE_BYTES = 256, STATX_MODE_OFFSET = 28;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
+    private const int ENOENT = 2, EACCES = 13, ENOTDIR = 20;
 
-    /// <summary>A stream over the file, or null when it is not a regular file.</summary>
-    /// <exception cref="IOException">The file exists but cannot be opened.</exception>
+    /// <summary>A stream over the file, or null when it is not a regular file (a folder, a pipe, a socket, a device).</summary>
+    /// <exception cref="FileNotFoundException">Nothing is there.</exception>
+    /// <exception cref="DirectoryNotFoundException">A folder on the way is missing or is no folder.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    /// <exception cref="IOException">The file exists but cannot be opened.</exception>
     public static FileStream? OpenRead(string path)
     {
         if (!OperatingSystem.IsLinux())
         {
-            // Elsewhere only the attributes can tell; pipes in a served folder are a Unix matter.
+            // Elsewhere only the attributes can tell; pipes at a file's place are a Unix matter.
             var attributes = File.GetAttributes(path);
             if ((attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0) return null;
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -34,8 +37,13 @@ internal static partial class RegularFile
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno == 13) throw new UnauthorizedAccessException($"{path}: permission denied");
-            throw new IOException($"{path}: cannot be opened (errno {errno})");
+            throw errno switch
+            {
+                ENOENT => new FileNotFoundException($"{path}: no such file", path),
+                ENOTDIR => new DirectoryNotFoundException($"{path}: a folder on the way is no folder"),
+                EACCES => new UnauthorizedAccessException($"{path}: permission denied"),
+                _ => new IOException($"{path}: cannot be opened (errno {errno})"),
+            };
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         var status = new byte[STATX_SIZE_BYTES];
