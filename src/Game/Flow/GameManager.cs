@@ -9,23 +9,11 @@ namespace Core;
 /// <remarks>A second game manager in the scene removes itself when created.</remarks>
 public partial class GameManager : Behaviour
 {
-    private static GameManager? m_instance;
-
-    /// <summary>The one game manager, as registered at its creation; no lookup.</summary>
-    public static GameManager? Instance => m_instance.Exists() ? m_instance : null;
+    /// <summary>The scene's game manager, as registered at its creation.</summary>
+    public static GameManager? Instance => Scene.Running?.Instances.Find<GameManager>();
 
     protected override void Awake()
     {
-        if (m_instance.Exists() && m_instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        m_instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_instance == this) m_instance = null;
+        if (!Scene!.Instances.Register(this)) Destroy(GameObject);
     }
 }

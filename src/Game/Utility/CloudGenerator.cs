@@ -1,5 +1,4 @@
 using System.Numerics;
-using Core.Utility;
 using Engine;
 using Engine.Rendering;
 using Engine.Services;
@@ -31,8 +30,6 @@ public class CloudGenerator : Behaviour
     private const float FrontDepth = 0.3f;
     private const float ViewDepth = 0.5f;
 
-    private static CloudGenerator? m_instance;
-
     protected Sprite[] m_cloudSprites = [];
     protected Transform m_cloudPrefab = null!;
     protected Transform m_backCloudPrefab = null!;
@@ -40,7 +37,7 @@ public class CloudGenerator : Behaviour
     [NonSerialized] protected Sprite?[] m_cloudLastSprite = new Sprite?[CloudCount];
 
     /// <summary>The scene's generator (cached), or null when the scene has none.</summary>
-    public static CloudGenerator? Instance => GameScene.Find(ref m_instance);
+    public static CloudGenerator? Instance => Scene.Running?.Instances.Find<CloudGenerator>();
 
     protected override void Awake()
     {

@@ -3,13 +3,11 @@ using Core;
 using Engine;
 using Engine.Hosting;
 using Engine.Physics;
-using Game.Tests.GameData;
 using Xunit;
 
 namespace Game.Tests.LevelPlay;
 
 /// <summary>The chain that throws the ball, the rail that falls and pins itself, and the plank pushed over.</summary>
-[Collection(GameSceneCollection.Name)]                  // the chain's links reset through the one game manager
 public sealed class PhysicalObstacleTests
 {
     [Theory]

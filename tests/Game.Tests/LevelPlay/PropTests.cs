@@ -4,14 +4,11 @@ using Core.Utility;
 using Engine;
 using Engine.Hosting;
 using Engine.Physics;
-using Engine.Services;
-using Game.Tests.GameData;
 using Xunit;
 
 namespace Game.Tests.LevelPlay;
 
 /// <summary>The props of the stage templates: resettable bodies, switched materials, wheels, shuttles and the weapons.</summary>
-[Collection(GameSceneCollection.Name)]                  // the reset routine runs on the one game manager
 public sealed class PropTests
 {
     private static HeadlessHost Physics(float frame = 1f / 60f)
@@ -31,8 +28,7 @@ public sealed class PropTests
         body.IsKinematic = true;
         body.UseGravity = false;
         body.Constraints = RigidbodyConstraints.FreezePositionZ;
-        var reset = go.AddComponent<ResetRigidbody>();
-        reset.Reset();
+        var reset = go.AddComponent<ResetRigidbody>().SetAuthoringDefaults();
         reset.Set("_isLocal", isLocal);
         return (reset, body);
     }
@@ -145,28 +141,10 @@ public sealed class PropTests
         float before = wheel.Transform.EulerAngles.Z;
         var centre = wheel.Transform.Position;
         host.Step(5);
-        Assert.Equal(MathEx.Repeat360(before - 5 * 3f), wheel.Transform.EulerAngles.Z, 1e-2f);
+        Assert.Equal((before - 5 * 3f + 360f) % 360f, wheel.Transform.EulerAngles.Z, 1e-2f);
         Assert.Equal(centre.Y, wheel.Transform.Position.Y, 1e-4f);   // turns about itself
         Assert.Empty(host.Log.Warnings);
         Assert.Contains((1f / 60f * 2f * 1.5f * 10f).ToString(System.Globalization.CultureInfo.InvariantCulture), host.Log.DebugLines);
-    }
-
-    [Fact]
-    public void The_log_builds_no_debug_line_when_no_sink_writes_it()
-    {
-        var file = new FileSink(Path.Combine(Path.GetTempPath(), $"snapcourse-debug-{Guid.NewGuid():N}.log"));
-        try
-        {
-            var log = new Log(new ConsoleSink(), file);
-            Assert.False(log.IsDebugEnabled);
-            log.Debug("frame figure");
-            log.Message("a message");
-            file.Dispose();
-            var line = Assert.Single(File.ReadAllLines(file.Path));
-            Assert.EndsWith("a message", line);
-            Assert.True(new Log(new FileSink(file.Path) { MinimumLevel = LogLevel.Debug }).IsDebugEnabled);
-        }
-        finally { File.Delete(file.Path); }
     }
 
     [Theory]

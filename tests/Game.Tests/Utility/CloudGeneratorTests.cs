@@ -1,11 +1,9 @@
 using System.Numerics;
 using Core;
-using Core.Utility;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Services;
-using Game.Tests.GameData;
 using Game.Tests.LevelPlay;
 using Xunit;
 
@@ -13,7 +11,6 @@ namespace Game.Tests.Utility;
 
 /// <summary>The sky's three clouds: first places drawn at random, kept with their pictures from stage to stage, the
 /// generator following the camera.</summary>
-[Collection(GameSceneCollection.Name)]                  // stages find the generator through the current game scene
 public sealed class CloudGeneratorTests
 {
     private static readonly Sprite[] Pictures = [new(null, "A"), new(null, "B"), new(null, "C")];
@@ -131,14 +128,11 @@ public sealed class CloudGeneratorTests
     {
         using (var bare = new StageRig(obstacles: 1))
         {
-            GameScene.Current = bare.Host.Scene;
             bare.Begin();                             // no generator in the scene: nothing happens
             Assert.True(bare.Level.IsStarted);
         }
 
         using var rig = new StageRig(obstacles: 1);
-        GameScene.Current = rig.Host.Scene;
-        try
         {
             var camera = rig.Host.Scene.CreateObject("Main Camera");
             camera.AddComponent<Camera>();
@@ -155,6 +149,5 @@ public sealed class CloudGeneratorTests
             Assert.Equal(3, generator.Transform.ChildCount);
             Assert.Equal(new Vector3(3, 1, 0), generator.Transform.Position);
         }
-        finally { GameScene.Current = null; }
     }
 }

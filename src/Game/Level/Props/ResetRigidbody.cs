@@ -30,7 +30,7 @@ public class ResetRigidbody : Behaviour
     [NonSerialized] protected Quaternion _defaultRotation = Quaternion.Identity;
     [NonSerialized] private bool _captured;
 
-    public override void Reset() => _rigidbody = GetComponent<Rigidbody>()!;
+    protected override void SetAuthoringDefaults() => _rigidbody = GetComponent<Rigidbody>()!;
 
     protected override void Start()
     {
