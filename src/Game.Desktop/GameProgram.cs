@@ -1,19 +1,32 @@
 using Core;
+using Core.Desktop;
 using Engine.Content;
 using Engine.Desktop;
 using Engine.Services;
 
 namespace Snapcourse.Desktop;
 
-/// <summary>The game on the desktop: the player's saved preferences, then the game's first scene, played stage after
-/// stage.</summary>
+/// <summary>
+/// The game on the desktop: the player's saved preferences, the desktop's stand-in for the phone's advertising and
+/// analytics side (its overlays in the window, as the build settings say), then the game's scene, which starts at its
+/// loading indicator and menu. Scripted runs also report what the game shows (<see cref="FlowReport"/>).
+/// </summary>
 public sealed class GameProgram : DesktopProgram
 {
+    /// <summary>The desktop's advertisements, drawn over the game.</summary>
+    public const string AdsOverlay = "prefabs/desktop_ads.json";
+
     public override string Name => "Snapcourse";
 
     public override void Setup(DesktopHost host)
     {
-        GameBoot.Prepare(host.Scene, Preferences.OpenDefault(host.Scene.Log));
-        StageSceneLoader.Load(host.Scene, new ContentLoader(host.ContentRoot));
+        var scene = host.Scene;
+        GameBoot.Prepare(scene, Preferences.OpenDefault(scene.Log));
+        var loader = new ContentLoader(host.ContentRoot);
+        StageSceneLoader.Load(scene, loader);
+        var overlay = loader.LoadScene(AdsOverlay, scene)[0].GetComponent<DesktopAdOverlay>()
+                      ?? throw new ContentException(AdsOverlay, "", null, "the file has no DesktopAdOverlay");
+        DesktopPlatformSide.Install(scene, scene.Services.Get<PlatformBridge>(), overlay, DesktopAdSettings.FromBuild(scene.Log));
+        if (host.Options.Scripted) scene.CreateObject("Flow Report").AddComponent<FlowReport>().Setup(host.Report);
     }
 }

@@ -1,7 +1,7 @@
 namespace EndToEnd.Tests;
 
-/// <summary>The program starts on its stages: a synthetic tap snaps the first piece (its marker fills and counts down on
-/// the screen), and once every piece is snapped the ball rolls.</summary>
+/// <summary>The program's first stage, entered from the menu: a synthetic tap snaps the first piece (its marker fills and
+/// counts down on the screen), and once every piece is snapped the ball rolls.</summary>
 [Collection(ScreenCollection.Name)]
 public sealed class StagePlayEndToEndTests(VirtualScreen screen)
 {
@@ -16,9 +16,12 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen)
         screen.SkipUnlessAvailable(needsXdotool: true);
         Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
-        game.WaitFor("ready");
+        game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
-        Thread.Sleep(500);
+        Thread.Sleep(300);
+        Tap(window, 270, 740);                        // the menu's play button
+        game.WaitFor("stage started 1");
+        Thread.Sleep(300);
 
         var before = game.Screenshot(ShotPath("start"));
         Assert.Equal(0, RingPixels(before));          // the first marker shows its full count and an empty ring
@@ -38,22 +41,24 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen)
             $"the ball moves once released: it was at {ballAtStart}, now at {ballNow}");
     }
 
-    private void Tap(string window)
+    private void Tap(string window, int x = 270, int y = 600)
     {
-        screen.Xdotool($"mousemove --window {window} 270 600");
+        screen.Xdotool($"mousemove --window {window} {x} {y}");
         Thread.Sleep(100);
         screen.Xdotool("mousedown 1");
         Thread.Sleep(80);
         screen.Xdotool("mouseup 1");
     }
 
-    private static int RingPixels(PngImage png) => png.Count(0, 0, png.Width - 1, png.Height - 1, RingColor, 6);
+    // Below the in-game screen's top bar, whose progress bar shares the marker's orange.
+    private static int RingPixels(PngImage png) => png.Count(0, 130, png.Width - 1, png.Height - 1, RingColor, 6);
 
-    /// <summary>The centre of the ball's blue half, in pixels; null when it is not on the screen.</summary>
+    /// <summary>The centre of the ball's blue half, in pixels; null when it is not on the screen. Only the course between
+    /// the top bar and the blue buttons at the foot is searched.</summary>
     private static (int X, int Y)? BallCentre(PngImage png)
     {
         long sx = 0, sy = 0, n = 0;
-        for (int y = 0; y < png.Height; y++)
+        for (int y = 130; y < Math.Min(png.Height, 850); y++)
             for (int x = 0; x < png.Width; x++)
             {
                 var (r, g, b) = png[x, y];

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Core;
+using Core.Desktop;
+using Engine.Content;
 using Engine;
 using Engine.Desktop;
 using Engine.Rendering;
@@ -29,8 +31,10 @@ public sealed class SandboxProgram : DesktopProgram
         """;
 
     public override string Notes => """
-        keys: Left/Right or 1-9 pick a stage, R restarts it, Space or a click taps.
-        Saving a file under the content folder reloads the scene and replays the current stage.
+        keys: Left/Right or 1-9 pick a stage, R replays it, Space or a click taps, P plays its authored solution,
+        S opens the shop, V steps what a rewarded video gets (available, none with a retry, none).
+        Saving a file under the content folder reloads the scene and replays the current stage. The sandbox keeps its
+        own saved progress and shows no interstitials.
         """;
 
     public override string? ContentFolder => _content;
@@ -53,25 +57,31 @@ public sealed class SandboxProgram : DesktopProgram
 
     public override void Setup(DesktopHost host)
     {
-        GameBoot.Prepare(host.Scene, Preferences.OpenDefault(host.Scene.Log));
-        var sandbox = host.Scene.CreateObject("Sandbox");
+        var scene = host.Scene;
+        // The sandbox's own progress and gold: a designer's session never touches the player's.
+        GameBoot.Prepare(scene, new Preferences(Path.Combine(UserData.Folder, "sandbox-prefs.json"), scene.Log));
+        var overlay = new ContentLoader(host.ContentRoot).LoadScene("prefabs/desktop_ads.json", scene)[0].GetComponent<DesktopAdOverlay>()
+                      ?? throw new ContentException("prefabs/desktop_ads.json", "", null, "the file has no DesktopAdOverlay");
+        var side = DesktopPlatformSide.Install(scene, scene.Services.Get<PlatformBridge>(), overlay,
+            DesktopAdSettings.FromBuild(scene.Log) with { InterstitialsEnabled = false });
+        var sandbox = scene.CreateObject("Sandbox");
         var controls = sandbox.AddComponent<SandboxControls>();
-        AddHint(host.Scene, sandbox.Transform);
-        controls.Setup(host.ContentRoot, _scene, _stage - 1);
+        AddHint(scene, sandbox.Transform);
+        controls.Setup(host.ContentRoot, _scene, _stage - 1, side);
         // A broken file at start ends the sandbox; later ones are logged and wait for the next save.
         controls.Load(rethrow: true);
     }
 
-    /// <summary>A line at the foot of the window naming the keys; it stays through reloads.</summary>
+    /// <summary>A line under the in-game screen's top bar naming the keys; it stays through reloads.</summary>
     private static void AddHint(Scene scene, Transform parent)
     {
         var canvas = scene.CreateObject("Sandbox Hint", parent);
-        canvas.AddComponent<Canvas>().SortOrder = 10;
+        canvas.AddComponent<Canvas>().SortOrder = 30;
         var line = scene.CreateObject("Keys", canvas.Transform);
-        line.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 40),
-            new System.Numerics.Vector2(1000, 60), new System.Numerics.Vector2(0.5f, 0));
+        line.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -250),
+            new System.Numerics.Vector2(1000, 100), new System.Numerics.Vector2(0.5f, 1));
         var text = line.AddComponent<TextLabel>();
-        text.Text = "Sandbox · Left/Right or 1-9: stage · R: restart · saving a file reloads";
+        text.Text = "Sandbox · Left/Right or 1-9: stage · R: replay · P: play the solution · S: shop · V: rewarded video's answer · saving a file reloads";
         text.FontSize = 30;
         text.Color = Color.Parse("#1D3557");
     }

@@ -6,8 +6,9 @@ using Engine.Physics;
 namespace Core;
 
 /// <summary>
-/// Loads a scene of stages into a scene: physics installed if the scene has none, then the file's objects added.
-/// Programs prepare the scene for the game first (<see cref="GameBoot.Prepare"/>); tests may skip that.
+/// Loads the game's scene (or another scene of stages) into a scene: physics installed if the scene has none, then the
+/// file's objects added. The game's scene holds its managers, whose creation reads the saved preferences: prepare the
+/// scene for the game first (<see cref="GameBoot.Prepare"/>).
 /// </summary>
 public static class StageSceneLoader
 {

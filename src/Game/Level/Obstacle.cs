@@ -52,6 +52,9 @@ public partial class Obstacle : Behaviour
 
     internal bool IsSnapped => m_isSnapped;
 
+    /// <summary>Whether a translating obstacle stands on the start (or end) point of its motion.</summary>
+    internal virtual bool IsAtEndPoint(bool end) => Transform.LocalPosition == (end ? m_endPosition : m_startPosition);
+
     protected override void Start()
     {
         if (!m_defaultsCaptured) CaptureDefaults();

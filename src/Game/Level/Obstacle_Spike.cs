@@ -1,3 +1,4 @@
+using System.Numerics;
 using Core.Utility;
 
 namespace Core;
@@ -13,6 +14,16 @@ public class Obstacle_Spike : Obstacle
 
     [NonSerialized] protected int m_spikeCount;
     [NonSerialized] protected bool m_isSpiking;
+
+    // The stroke's points are world positions.
+    internal override bool IsAtEndPoint(bool end) => Transform.Position == (end ? m_endPosition : m_startPosition);
+
+    /// <summary>Sets the two world points the strokes run between (see <see cref="SpikeStrokeAnchor"/>).</summary>
+    internal void SetStrokeEnds(Vector3 start, Vector3 end)
+    {
+        m_startPosition = start;
+        m_endPosition = end;
+    }
 
     protected override void UpdateObstacleTranslating()
     {

@@ -13,6 +13,9 @@ public sealed class BundledDocumentTests
     public void Every_map_plays_stages_of_the_game_scene_with_a_speed_for_each_obstacle_and_slow_down_is_slower()
     {
         using var host = new HeadlessHost();
+        var prefs = Path.Combine(Path.GetTempPath(), $"bundled-documents-{Guid.NewGuid():N}.json");
+        GameBoot.Prepare(host.Scene, new Engine.Services.Preferences(prefs, host.Scene.Log));   // the scene's managers read them
+        using var cleanup = new TempFile(prefs);
         StageSceneLoader.Load(host.Scene, new ContentLoader(StageScene.ContentFolder()));
         var stages = host.Scene.FindObjectsOfType<Level>(includeInactive: true).ToDictionary(s => s.ID);
         Assert.True(DocumentReader.TryReadMapDocument(BundledDocuments.MapText, out var data, out var error), error);
@@ -33,5 +36,10 @@ public sealed class BundledDocumentTests
                 Assert.DoesNotContain(Core.LevelData.COMMON_VALUE, new[] { values.leftHeight, values.rightHeight, values.playerSpeed }.Concat(values.obstaclesSpeed));
             }
         }
+    }
+
+    private sealed record TempFile(string Path) : IDisposable
+    {
+        public void Dispose() => File.Delete(Path);
     }
 }

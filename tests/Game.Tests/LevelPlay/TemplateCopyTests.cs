@@ -11,22 +11,22 @@ namespace Game.Tests.LevelPlay;
 public sealed class TemplateCopyTests
 {
     [Fact]
-    public void After_every_stage_is_played_copies_of_its_templates_start_fresh()
+    public async Task After_every_stage_is_played_copies_of_its_templates_start_fresh()
     {
-        using var game = new StageScene();
-        var templates = game.Runner.Stages.SelectMany(TemplatesOf).Distinct().ToArray();
+        using var game = new Game.Tests.Flow.GameRig();
+        await game.Loaded();
+        var stages = game.Host.Scene.FindObjectsOfType<Level>(includeInactive: true);
+        var templates = stages.SelectMany(TemplatesOf).Distinct().ToArray();
         var before = templates.Select(Fresh).ToArray();
 
-        for (int i = 0; i < game.Runner.Stages.Count; i++)
+        foreach (var stage in stages)
         {
             // Once as solved, which releases the ball onto the finished course, and once tapped as fast as possible,
-            // which fails most stages: the outcomes touch the ball's body, its fire and the markers.
-            var stage = game.Play(i);
-            foreach (var delay in game.Runner.TuningOf(i).Solution) { game.Host.StepSeconds(delay); game.Host.Tap(); }
-            Assert.NotNull(game.AwaitOutcome());
-            stage = game.Play(i);
-            while (stage.IsStarted) { game.Host.Tap(); game.Host.Step(2); }
-            game.AwaitOutcome();
+            // which fails most stages: the outcomes touch the ball's body, its fire and the markers. Each is played as
+            // the first stage of a map, through the map manager.
+            int map = Array.FindIndex(game.Map.MapData!, m => m.levels[0] == stage.ID);
+            PlayFirstStage(game, map, () => game.PlaySolution(stage));
+            PlayFirstStage(game, map, () => { while (stage.IsStarted) { game.Host.Tap(Game.Tests.Flow.GameRig.TapPoint); game.Host.Step(2); } });
         }
 
         for (int i = 0; i < templates.Length; i++)
@@ -34,6 +34,15 @@ public sealed class TemplateCopyTests
             var after = Fresh(templates[i]);
             Assert.True(before[i] == after, $"A copy of template '{templates[i].Name}' no longer starts fresh: {FirstDifference(before[i], after)}");
         }
+    }
+
+    private static void PlayFirstStage(Game.Tests.Flow.GameRig game, int map, Action play)
+    {
+        game.Ui.OnPlay(map);
+        var stage = game.Map.LevelList[0];
+        game.Host.Until($"{stage.Name} starts", () => stage.IsStarted, 2);
+        play();
+        game.Host.Until($"{stage.Name} has an outcome", () => game.Ingame.ResultShown || game.Map.LevelIndex > 0, 15);
     }
 
     private static string FirstDifference(string before, string after)

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Core.Utility;
+using Engine;
+using Engine.Rendering;
+
+// Authored fields are written by the content loader, which the compiler cannot see.
+#pragma warning disable CS0649, CS0414
+
+namespace Core;
+
+/// <summary>
+/// The game's progression: it downloads the map and level documents at start, keeps the player's level and highest
+/// level, lays a map's stages out in a row, carries camera and ball from stage to stage, feeds the player's taps to the
+/// stage being played and ends the map with a result.
+/// </summary>
+/// <remarks>
+/// <para>A map is one entry of the map document; its index there is what the player plays as one level. Its stage ids
+/// name stage objects of the scene (<c>m_levelPrefs</c>), tuned from the level document every time the map is laid
+/// out. States: loading → menu → entering (0.25 s) → playing ⇄ transition → result, and from a result replay,
+/// continue, skip, slow-down or the next map.</para>
+/// <para>Sound behaviours beyond the plain flow: a map whose stages the scene or the level document lacks is reported
+/// as broken data, touching nothing saved; outcomes of a stage that is not the one being played are ignored (a ball
+/// that touches danger again after its stage ended cannot end the map twice); actions of a map that has since been
+/// quit or laid out anew do not run; no stage takes taps while a map is being entered; and a released ball that has had
+/// no outcome for <see cref="AttemptWatch.NO_OUTCOME_SECONDS"/> and has stood still for
+/// <see cref="AttemptWatch.STILL_SECONDS"/> ends its attempt as failed.</para>
+/// Main thread only; downloads, delays and transitions are frame routines on this component.
+/// </remarks>
+public partial class MapManager : Behaviour
+{
+    /// <summary>The highest map index the start-up check keeps when it fills in missing encrypted copies.</summary>
+    public const int SAVED_LEVEL_MAX = 40;
+
+    public const float CAMERA_SECONDS = 1.0f;
+    public const float CONTESTOR_SECONDS = 1.0f;
+    public const float CONTESTOR_DEGREES_PER_FRAME = 1.5f;
+    public const float ENTRY_DELAY = 0.25f;
+
+    private int m_currentMapIndex;
+    private Camera? m_camera;
+    private Transform? m_background;
+    private Level[] m_levelPrefs = [];
+    private Level[] m_levelPrefabs = [];
+    [NonSerialized] private CommonData? m_common;
+    [NonSerialized] private MapData[]? m_mapData;
+    [NonSerialized] private LevelData[]? m_levelData;
+    [NonSerialized] private int m_levelIndex;
+    [NonSerialized] private bool m_isGameStart;
+    [NonSerialized] private Level? m_currentLevel;
+    [NonSerialized] private List<Level> m_levelList = new();
+    [NonSerialized] private int m_generation;
+    [NonSerialized] private readonly AttemptWatch m_watch = new();
+    [NonSerialized] private string? m_dataBaseUrlOverride;
+
+    /// <summary>The step from one stage's position to the next in a map's row.</summary>
+    public static readonly Vector3 MAP_OFFSET = new(4, 0, 0);
+
+    /// <summary>The scene's map manager: the cached one, else the first found in the scene (then cached).</summary>
+    public static MapManager? Instance => Scene.Running?.Instances.Find<MapManager>();
+
+    /// <summary>Where the map document is downloaded from.</summary>
+    public string MAP_DATA_URL => DataBaseUrl + DocumentValidator.MAP_FILE;
+
+    /// <summary>Where the level document is downloaded from.</summary>
+    public string LEVEL_DATA_URL => DataBaseUrl + DocumentValidator.LEVEL_FILE;
+
+    private string DataBaseUrl => m_dataBaseUrlOverride ?? GameBuildSettings.DataBaseUrl;
+
+    /// <summary>Points the downloads at another base location (ending in "/") than the build's, for tools and tests; set
+    /// it before the start hook.</summary>
+    public string? DataBaseUrlOverride { set => m_dataBaseUrlOverride = value; }
+
+    /// <summary>The maps, once the map document has been read.</summary>
+    public MapData[]? MapData => m_mapData;
+
+    /// <summary>The level entries as downloaded, once the level document has been read.</summary>
+    public LevelData[]? LevelDatas => m_levelData;
+
+    /// <summary>A stage takes taps: the stage being played has started (false in transitions and while entering).</summary>
+    public bool IsGameStart => m_currentLevel.Exists() ? m_isGameStart && m_currentLevel.IsStarted : m_isGameStart;
+
+    /// <summary>The map index the player is on (the last map laid out), from its encrypted copy; 0 without one.</summary>
+    public int PlayerLevel
+    {
+        get => SystemData.Store.HasKey(SystemData.M1) ? SystemData.GetEncryptedInt(SystemData.M1) : 0;
+        set => UpdatePlayerLevelData(value);
+    }
+
+    /// <summary>The highest map index unlocked, from its encrypted copy; 0 without one.</summary>
+    public int HighestLevel
+    {
+        get => SystemData.Store.HasKey(SystemData.C1) ? SystemData.GetEncryptedInt(SystemData.C1) : 0;
+        set => UpdateHighestLevelData(value);
+    }
+
+    /// <summary>The stage at the current place of the current map; unlike the stage being played it still names the
+    /// stage where the map ended after a result.</summary>
+    public Level? CurrentLevel => m_levelIndex < m_levelList.Count ? m_levelList[m_levelIndex] : null;
+
+    /// <summary>The stages of the current map, in play order.</summary>
+    public IReadOnlyList<Level> LevelList => m_levelList;
+
+    /// <summary>The place, in the current map, of the stage being played.</summary>
+    public int LevelIndex => m_levelIndex;
+
+    /// <summary>The index of the map last laid out (the authored start index before the first).</summary>
+    public int CurrentMapIndex => m_currentMapIndex;
+
+    // The start-up check runs when the object is created, before anything else: it fills in the encrypted copies
+    // that saved states from before they existed lack.
+    protected override void Awake()
+    {
+        int player = SystemData.GetPlayerData(SystemData.PLAYER_LEVEL);
+        if (player == -1) SystemData.SavePlayerData(SystemData.PLAYER_LEVEL, m_currentMapIndex);
+        else if (!SystemData.Store.HasKey(SystemData.M1)) UpdatePlayerLevelData(Math.Clamp(player, 0, SAVED_LEVEL_MAX));
+
+        int highest = SystemData.GetPlayerData(SystemData.HIGHEST_LEVEL);
+        if (highest != -1 && !SystemData.Store.HasKey(SystemData.C1)) UpdateHighestLevelData(Math.Clamp(highest, 0, SAVED_LEVEL_MAX));
+    }
+
+    protected override void Start() => LoadMapData();
+
+    protected override void Update()
+    {
+        if (!m_watch.Check(Time.Elapsed, out var stage)) return;
+        Log.Warning($"[MapManager] {stage.Name}: no outcome {AttemptWatch.NO_OUTCOME_SECONDS} s after the ball was released, "
+                    + $"and it has stood still for {AttemptWatch.STILL_SECONDS} s: the attempt ends as failed.");
+        stage.EndLevel(false);
+    }
+
+    /// <summary>Saves the player level plain and encrypted, in one atomic write.</summary>
+    public void UpdatePlayerLevelData(int value) => SystemData.SaveWithEncryptedCopy(SystemData.PLAYER_LEVEL, SystemData.M1, value);
+
+    /// <summary>Saves the highest level plain and encrypted, in one atomic write.</summary>
+    public void UpdateHighestLevelData(int value) => SystemData.SaveWithEncryptedCopy(SystemData.HIGHEST_LEVEL, SystemData.C1, value);
+
+    /// <summary>The resolved values of stage <paramref name="id"/> (common values in place of -9999), or null.</summary>
+    public LevelData? GetLevelData(int id) => LevelDataResolver.GetLevelData(m_levelData, m_common, id);
+
+    /// <summary>The first stage object of the scene with this id, or null.</summary>
+    public Level? GetLevelPref(int id) => FirstWithId(m_levelPrefs, id);
+
+    /// <summary>The first stage template with this id, or null.</summary>
+    public Level? GetLevelPrefab(int id) => FirstWithId(m_levelPrefabs, id);
+
+    private static Level? FirstWithId(Level[] levels, int id)
+    {
+        foreach (var level in levels)
+            if (level.Exists() && level.ID == id) return level;
+        return null;
+    }
+}

@@ -1,0 +1,90 @@
+using Engine;
+using Engine.Rendering;
+
+// Authored fields are written by the content loader, which the compiler cannot see.
+#pragma warning disable CS0649
+
+namespace Core.UI;
+
+/// <summary>
+/// The one entry point through which the game drives its screens: it switches between the main screens (menu, map,
+/// in-game, shop), raises the overlays (loading, message box, dialogs, debug text) without switching, remembers the
+/// current and the previous screen, and forwards the player's game actions to the game manager.
+/// </summary>
+/// <remarks>
+/// A switch hides every screen but the debug screen, overlays included, then shows the one asked for (and again a
+/// message box that is still unanswered, see <see cref="UIMessage"/>); overlays never change the current or the
+/// previous screen. Screens are found by class, the first listed in <c>m_screens</c> winning.
+/// Main thread only. The manager is also the scene's <see cref="IStatusScreens"/>, through which the wallet reports
+/// its downloads.
+/// </remarks>
+public partial class UIManager : Behaviour, IStatusScreens
+{
+    private UIScreen[] m_screens = [];
+    private ParticleEffect? m_winGameEffect;
+    [NonSerialized] private UIScreen? m_previousOpenScreen;
+    [NonSerialized] private UIScreen? m_currentOpenScreen;
+
+    /// <summary>The scene's screen manager: the cached one, else the first found in the scene (then cached).</summary>
+    public static UIManager? Instance => Scene.Running?.Instances.Find<UIManager>();
+
+    /// <summary>Whether the running level was started from the menu (true) or from the map screen (false).</summary>
+    public bool IsFromMenu { get; set; }
+
+    /// <summary>A stage is running and accepts taps.</summary>
+    public bool IsGameStart => MapManager.Instance is { } map && map.IsGameStart;
+
+    /// <summary>The screen made current by the last switch.</summary>
+    public UIScreen? CurrentScreen => m_currentOpenScreen;
+
+    /// <summary>The screen that was current before the last switch.</summary>
+    public UIScreen? PreviousScreen => m_previousOpenScreen;
+
+    protected override void OnEnable() => Scene!.Services.Set<IStatusScreens>(this);
+
+    protected override void OnDisable()
+    {
+        if (Scene!.Services.Find<IStatusScreens>() == this) Scene.Services.Set<IStatusScreens>(new NoStatusScreens());
+    }
+
+    /// <summary>The first listed screen of class <typeparamref name="T"/> (or derived from it), or null.</summary>
+    public T? GetUIScreen<T>() where T : UIScreen
+    {
+        foreach (var screen in m_screens)
+            if (screen is T t && t.Exists()) return t;
+        return null;
+    }
+
+    /// <summary>Switches to the screen of class <typeparamref name="T"/>: everything but the debug screen is hidden,
+    /// that screen's own <see cref="UIScreen.ShowScreen"/> runs, and it becomes current, the old current previous.</summary>
+    public void ShowScreen<T>() where T : UIScreen
+    {
+        HideAllScreen();
+        GetUIScreen<T>()?.ShowScreen();
+        m_previousOpenScreen = m_currentOpenScreen.Exists() ? m_currentOpenScreen : null;
+        m_currentOpenScreen = GetUIScreen<T>();
+        GetUIScreen<UIMessage>()?.ShowUnanswered();
+    }
+
+    /// <summary>Hides every screen except the debug screen.</summary>
+    public void HideAllScreen()
+    {
+        foreach (var screen in m_screens)
+            if (screen.Exists() && screen is not UIDebug) screen.HideScreen();
+    }
+
+    /// <summary>The first object of the scene, inactive ones included, named exactly <paramref name="name"/>.</summary>
+    public GameObject? FindInActiveObjectByName(string name)
+    {
+        foreach (var go in Scene!.AllObjects())
+            if (string.Equals(go.Name, name, StringComparison.Ordinal)) return go;
+        return null;
+    }
+
+    /// <summary>Stands in for the manager once it is gone, so a late download report reaches nothing.</summary>
+    private sealed class NoStatusScreens : IStatusScreens
+    {
+        public void OnLoadingStatus(bool status) { }
+        public void OnShowMessageBox(string title, string content, string buttonContent, Action buttonCallback) { }
+    }
+}

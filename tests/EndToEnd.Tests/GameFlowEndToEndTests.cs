@@ -1,0 +1,151 @@
+using System.Text.Json;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The game's progression in the real window, driven by synthetic clicks: the loading indicator, the menu, map 1 played
+/// by taps at its stages' authored solution times, the pass result and the next map starting by itself; and a failed
+/// map offering replay, then continue once a later stage fails. The program tells what it shows on standard output.
+/// </summary>
+[Collection(ScreenCollection.Name)]
+public sealed class GameFlowEndToEndTests(VirtualScreen screen)
+{
+    // Window pixels at the default 540 × 960 (half the 1080 × 1920 reference).
+    private const int PlayX = 270, PlayY = 740;
+    private const int TapX = 270, TapY = 350;
+    private const int ReplayX = 270, ReplayY = 515;
+    private const int CloseX = 270, CloseY = 550;
+
+    /// <summary>The marker orange of the progress bar and the loading ring.</summary>
+    private static readonly (byte, byte, byte) Orange = (0xFF, 0x8C, 0x42);
+    private static readonly (byte, byte, byte) PlayGreen = (0x43, 0xA0, 0x47);
+
+    private static string Shot(string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "snapcourse-e2e");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, $"flow-{name}.png");
+    }
+
+    [Fact]
+    public void From_loading_to_the_menu_map_1_by_its_solutions_passes_and_the_next_map_starts_by_itself()
+    {
+        screen.SkipUnlessAvailable(needsXdotool: true);
+        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "120", "--screenshot", Shot("1-loading"), "--screenshot-frame", "2");
+        game.WaitFor("loading on");
+        Assert.StartsWith("screenshot ok", game.WaitFor("screenshot "));
+        var loading = PngImage.Read(Shot("1-loading"));
+        Assert.True(loading.Count(170, 400, 370, 570, (255, 255, 255), 40) > 300, "the loading ring and its label show");
+
+        game.WaitFor("screen UIMenu");
+        var window = screen.FindWindow(game);
+        Thread.Sleep(300);
+        var menu = game.Screenshot(Shot("2-menu"));
+        Assert.True(menu.Count(PlayX - 100, PlayY - 30, PlayX + 100, PlayY + 30, PlayGreen, 20) > 5000, "the play button shows");
+
+        Click(window, PlayX, PlayY);
+        var first = PlayStage(game, window, "stage started 1 map 0 place 0", Shot("3-stage-1"))!;
+        Assert.True(first.Count(115, 85, 425, 105, Orange, 20) > 800, "the progress bar has filled part way");
+        PlayStage(game, window, "stage started 2 map 0 place 1", Shot("4-stage-2"));
+
+        game.WaitFor("result pass");
+        Thread.Sleep(300);
+        game.Screenshot(Shot("5-pass"));
+        game.WaitFor("stage started 2 map 1 place 0", 10);
+        Thread.Sleep(200);
+        game.Screenshot(Shot("6-next-map"));
+    }
+
+    [Fact]
+    public void A_failed_map_offers_replay_and_after_a_later_stage_continue()
+    {
+        screen.SkipUnlessAvailable(needsXdotool: true);
+        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "120");
+        game.WaitFor("screen UIMenu");
+        var window = screen.FindWindow(game);
+        Thread.Sleep(300);
+        Click(window, PlayX, PlayY);
+
+        game.WaitFor("stage started 1 map 0 place 0");
+        Click(window, TapX, TapY);                         // both pieces snapped at once, far below the blocks
+        Thread.Sleep(120);
+        Click(window, TapX, TapY);
+        game.WaitFor("result fail 0", 15);
+        Thread.Sleep(300);
+        var failedFirst = game.Screenshot(Shot("7-fail-first-stage"));
+        Assert.True(failedFirst.Count(ReplayX - 100, ReplayY - 30, ReplayX + 100, ReplayY + 30, PlayGreen, 20) > 5000, "replay is offered");
+
+        Click(window, ReplayX, ReplayY);                  // an interstitial first, closable after its countdown
+        Thread.Sleep(800);
+        game.Screenshot(Shot("8-interstitial"));
+        Thread.Sleep(3000);
+        Click(window, CloseX, CloseY);
+
+        PlayStage(game, window, "stage started 1 map 0 place 0", null);
+        game.WaitFor("stage started 2 map 0 place 1");
+        Click(window, TapX, TapY);                         // the drawbridge snapped upright: the ball cannot cross
+        Thread.Sleep(120);
+        Click(window, TapX, TapY);
+        game.WaitFor("result fail 1", 15);
+        Thread.Sleep(300);
+        var failedLater = game.Screenshot(Shot("9-fail-later-stage"));
+        Assert.True(failedLater.Count(ReplayX - 100, ReplayY - 30, ReplayX + 100, ReplayY + 30, PlayGreen, 20) > 5000, "replay is offered");
+        Assert.True(failedLater.Count(ReplayX - 100, ReplayY + 60, ReplayX + 100, ReplayY + 120, (0x1E, 0x88, 0xE5), 20) > 5000, "continue is offered");
+    }
+
+    /// <summary>Waits for the stage's start line, then taps at the times of its authored solution (each counted from the
+    /// one before, all from the stage's start), timed by the game's clock, which a loaded machine slows; takes a
+    /// screenshot after the last tap when asked.</summary>
+    private PngImage? PlayStage(GameProcess game, string window, string started, string? shot)
+    {
+        var line = game.WaitFor(started, 15);
+        int id = int.Parse(line.Split(' ')[2]);
+        double due = Clock(line);
+        foreach (var seconds in Solution(id))
+        {
+            due += seconds;
+            // A click is seen by the frame after the one whose clock line it answers.
+            game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && Clock(l) >= due - FrameSeconds, $"clock {due:0.00}", 15);
+            Click(window, TapX, TapY);
+        }
+        if (shot is null) return null;
+        Thread.Sleep(150);
+        return game.Screenshot(shot);
+    }
+
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>The game time at the end of a "stage started … at T" or "clock T" line.</summary>
+    private static double Clock(string line) => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Click(string window, int x, int y)
+    {
+        screen.Xdotool($"mousemove --window {window} {x} {y}");
+        screen.Xdotool("mousedown 1");
+        screen.Xdotool("mouseup 1");
+    }
+
+    /// <summary>The authored solution of stage <paramref name="id"/>, read from the game's scene file.</summary>
+    private static float[] Solution(int id)
+    {
+        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "main.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var stage in Descendants(doc.RootElement))
+        {
+            if (!stage.TryGetProperty("components", out var components)) continue;
+            bool isIt = components.EnumerateArray().Any(c => c.TryGetProperty("m_levelID", out var v) && v.GetInt32() == id);
+            if (!isIt) continue;
+            foreach (var c in components.EnumerateArray())
+                if (c.TryGetProperty("m_tapSeconds", out var taps)) return taps.EnumerateArray().Select(t => t.GetSingle()).ToArray();
+        }
+        throw new InvalidOperationException($"Stage {id} has no authored solution in {scene}.");
+    }
+
+    private static IEnumerable<JsonElement> Descendants(JsonElement e)
+    {
+        yield return e;
+        if (e.TryGetProperty("children", out var children))
+            foreach (var c in children.EnumerateArray())
+                foreach (var d in Descendants(c)) yield return d;
+    }
+}
