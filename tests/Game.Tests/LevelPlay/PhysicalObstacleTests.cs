@@ -38,7 +38,7 @@ public sealed class PhysicalObstacleTests
         {
             var scene = Host.Scene;
             PhysicsWorld.Install(scene);
-            scene.CreateObject("Game Manager").AddComponent<GameManager>();
+            GameManagerStandIn.AddTo(scene);
             var stage = scene.CreateObject("Stage");
             var chain = scene.CreateObject("Chain", stage.Transform);
             chain.Transform.Position = new Vector3(0, 5, 0);

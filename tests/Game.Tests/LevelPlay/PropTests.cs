@@ -39,7 +39,7 @@ public sealed class PropTests
     public void A_reset_body_is_hidden_a_tenth_of_a_second_on_the_game_manager_and_comes_back_as_captured(bool isLocal, float x, float y)
     {
         using var host = Physics();
-        host.Scene.CreateObject("Game Manager").AddComponent<GameManager>();
+        GameManagerStandIn.AddTo(host.Scene);
         var parent = host.Scene.CreateObject("Parent").Transform;
         var (reset, body) = Resettable(host, parent, isLocal);
         host.Step();
@@ -83,7 +83,7 @@ public sealed class PropTests
     public void A_reset_before_the_start_hook_keeps_the_authored_pose()
     {
         using var host = Physics();
-        host.Scene.CreateObject("Game Manager").AddComponent<GameManager>();
+        GameManagerStandIn.AddTo(host.Scene);
         host.Step();
         var (reset, body) = Resettable(host, host.Scene.CreateObject("Parent").Transform, isLocal: true);
         reset.OnReset();                              // the same frame it was made: its start hook has not run
