@@ -16,8 +16,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game.</summary>
     public GameProcess(string? display, params string[] args) : this("Game.Desktop", display, args) { }
 
-    private GameProcess(string program, string? display, string[] args)
+    private GameProcess(string program, string? display, string[] args, Action<string>? prepareDataHome = null)
     {
+        prepareDataHome?.Invoke(_dataHome);
         var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
         if (!File.Exists(dll)) throw new FileNotFoundException($"{program} was not built next to the tests.", dll);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -40,6 +41,19 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the slicing sandbox.</summary>
     public static GameProcess SlicingSandbox(string? display, params string[] args) => new("SlicingSandbox", display, args);
+
+    /// <summary>Starts the stage sandbox.</summary>
+    public static GameProcess StageSandbox(string? display, params string[] args) => new("StageSandbox", display, args);
+
+    /// <summary>Starts the game as a player who has reached map <paramref name="mapIndex"/>: its Play button starts that
+    /// map. Only the plain saved level is written; the game fills in its encrypted copy at start.</summary>
+    public static GameProcess AtSavedLevel(string? display, int mapIndex, params string[] args)
+        => new("Game.Desktop", display, args, home =>
+        {
+            var folder = Path.Combine(home, "snapcourse");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), $"{{\"version\": 1, \"int\": {{\"PLAYER_LEVEL\": {mapIndex}}}}}");
+        });
 
     public int Id => _process.Id;
 
