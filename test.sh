@@ -60,6 +60,8 @@ for proj in tests/*/*.csproj; do
   log "test $name"
   out="artifacts/test-logs/$name.txt"
   dotnet test "$proj" -c Release --no-build -nologo 2>&1 | tee "$out" | grep -E '^(Passed|Failed)!|error|\[FAIL\]|Failed ' | head -60
+  # A failure's own message, so a log of a run elsewhere says why and not only which.
+  grep -E -A8 '^ +Error Message:' "$out" | head -80
   line=$(grep -E '(Passed|Failed)! +- +Failed: ' "$out" | tail -1)
   if [ -z "$line" ]; then
     log "$name did not report a result"; broken=$((broken + 1)); continue

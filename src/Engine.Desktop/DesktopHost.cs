@@ -17,7 +17,7 @@ namespace Engine.Desktop;
 /// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>stats …</c> (frames, GPU meshes and
 /// textures, physics bodies and colliders, scene objects, each a name followed by its count), <c>quit</c>.
 /// </remarks>
-public sealed class DesktopHost
+public sealed class DesktopHost : IApplication
 {
     private readonly ConcurrentQueue<string> _commands = new();
     private bool _quit;
@@ -72,9 +72,11 @@ public sealed class DesktopHost
             SetTargetFPS(Options.TargetFps);
             SetIcon();
             if (Options.Fullscreen) ToggleBorderlessWindowed();
+            Scene.Services.Set<IApplication>(this);
 
             Audio = new AudioService(Scene.Log, Options.Mute);
             Scene.Services.Set<IAudioService>(Audio);
+            Scene.Services.Set<IClipboard>(new RaylibClipboard());
             Renderer = new RaylibRenderer(ContentRoot, Scene.Log);
             Renderer.ScreenshotTaken += (path, ok) => Report($"screenshot {(ok ? "ok" : "failed")} {path}");
             Scene.Renderer = Renderer;

@@ -45,7 +45,7 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
 
         Click(window, PlayX, PlayY);
         var first = PlayStage(game, window, "stage started 1 map 0 place 0", Shot("3-stage-1"))!;
-        Assert.True(first.Count(115, 85, 425, 105, Orange, 20) > 800, "the progress bar has filled part way");
+        Assert.True(first.Count(115, 100, 425, 118, Orange, 20) > 800, "the progress bar has filled part way");
         PlayStage(game, window, "stage started 2 map 0 place 1", Shot("4-stage-2"));
 
         game.WaitFor("result pass");

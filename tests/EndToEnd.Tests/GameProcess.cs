@@ -39,6 +39,9 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Showcase(string? display, string? name, params string[] args)
         => new("Showcase", display, name is null ? args : ["--showcase", name, .. args]);
 
+    /// <summary>Starts the stage sandbox.</summary>
+    public static GameProcess StageSandbox(string? display, params string[] args) => new("StageSandbox", display, args);
+
     /// <summary>Starts the slicing sandbox.</summary>
     public static GameProcess SlicingSandbox(string? display, params string[] args) => new("SlicingSandbox", display, args);
 
@@ -78,6 +81,9 @@ public sealed class GameProcess : IDisposable
         Assert.Fail($"The program did not print '{what}…' within {seconds} s. It printed:\n{string.Join("\n", _seen.Where(l => !l.StartsWith("clock ", StringComparison.Ordinal)))}\nErrors:\n{ErrorText}");
         return "";
     }
+
+    /// <summary>Whether a line starting with <paramref name="prefix"/> was among those waited through so far.</summary>
+    public bool HasPrinted(string prefix) => _seen.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
     public void Send(string command) { _process.StandardInput.WriteLine(command); _process.StandardInput.Flush(); }
 

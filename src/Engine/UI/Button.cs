@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -21,13 +22,20 @@ public sealed class Button : Behaviour
     public Color PressedTint { get; set; } = new(0.75f, 0.75f, 0.75f);
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
+    /// <summary>Played through the scene's audio service on every click, by pointer, key or <see cref="Click"/>.</summary>
+    public AudioClip? ClickSound { get; set; }
+
+    public float ClickVolume { get; set; } = 1f;
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 
     /// <summary>Raises the click as if the player had pressed the button (when it is interactable).</summary>
     public void Click()
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (!Interactable || !IsActiveAndEnabled) return;
+        if (ClickSound is not null) Scene?.Services.Find<IAudioService>()?.PlaySound(ClickSound, ClickVolume);
+        OnClick.Invoke();
     }
 
     internal Graphic? Target => TargetGraphic ?? GetComponent<Graphic>();

@@ -11,7 +11,8 @@ using Engine.UI;
 /// yes button's second: the no button only closes, the yes button closes and then runs the action.
 /// </summary>
 /// <remarks>The one-button form shows only the no button with its single text; it keeps the yes button's text and the
-/// action of an earlier two-button form, which stay unreachable until the next two-button form replaces them.</remarks>
+/// action of an earlier two-button form, which stay unreachable until the next two-button form replaces them. On the
+/// desktop Enter presses the yes button, or in the one-button form the only button there is.</remarks>
 public class UIDialog : UIScreen
 {
     private TextLabel m_titleTMP = null!;
@@ -51,6 +52,7 @@ public class UIDialog : UIScreen
         m_optionContext1.Text = optionContent1;
         m_optionContext2.Text = optionContent2;
         m_callbackAction = callback;
+        SetEnterButton(m_yesButton);
     }
 
     public void ShowDialogBox(string title, string message, string optionContent)
@@ -61,6 +63,7 @@ public class UIDialog : UIScreen
         m_messageTMP.Text = message;
         m_optionContext1.Text = optionContent;
         m_yesButton.GameObject.SetActive(false);
+        SetEnterButton(m_noButton);
     }
 
     public void ShowDialogBox_WithGoldBox(string title, string message, string optionContent1, string optionContent2, int gold, Action? callback)
@@ -78,6 +81,11 @@ public class UIDialog : UIScreen
     }
 
     public void OnNoButtonPressed() => HideScreen();
+
+    private void SetEnterButton(Button button)
+    {
+        if (m_panel.GetComponent<ModalPanel>() is { } modal) modal.DefaultButton = button;
+    }
 
     /// <summary>Shows the objects of both buttons.</summary>
     public void ShowButton()

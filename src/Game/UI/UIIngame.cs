@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
@@ -35,6 +36,9 @@ public partial class UIIngame : UIScreen
     /// <summary>Seconds between a passed map's result and the start of the next map.</summary>
     public const float NEXT_LEVEL_DELAY = 2.0f;
 
+    /// <summary>Seconds the gold label takes to count to a new balance.</summary>
+    public const float GOLD_COUNT_SECONDS = 0.5f;
+
     private Image m_progressFill = null!;
     private Button m_replayButton = null!;
     private Button m_continueButton = null!;
@@ -47,10 +51,16 @@ public partial class UIIngame : UIScreen
     private Button m_skipLevelButton = null!;
     private Button m_slowLevelButton = null!;
     private UIInputPanel m_uiInputPanel = null!;
+    private AudioClip? m_snapSound;
+    private AudioClip? m_releaseSound;
+    private AudioClip? m_passSound;
+    private AudioClip? m_failSound;
+    private AudioClip? m_coinSound;
     [NonSerialized] private int m_levelProgress;
     [NonSerialized] private int m_currentProgress;
     [NonSerialized] private WalletManager? m_wallet;
     [NonSerialized] private Routine? m_nextLevel;
+    [NonSerialized] private Tween? m_goldCount;
 
     /// <summary>Taps counted since the last reset.</summary>
     public int CurrentProgress => m_currentProgress;
@@ -108,6 +118,7 @@ public partial class UIIngame : UIScreen
         m_failedPanel.SetActive(false);
         m_playButton.GameObject.SetActive(true);
         m_notification.GameObject.SetActive(false);
+        m_goldCount?.Cancel();
         if (WalletManager.Instance is { } wallet) m_goldAmount.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -136,12 +147,28 @@ public partial class UIIngame : UIScreen
         m_currentProgress++;
         m_progressFill.FillAmount = (float)m_currentProgress / (float)m_levelProgress;
         ui.OnProcessGame();
+        // The tap that snaps the last piece lets the ball go.
+        var contestor = MapManager.Instance?.CurrentLevel?.Contestor;
+        PlaySound(contestor.Exists() && contestor.IsActivated ? m_releaseSound : m_snapSound);
     }
 
     /// <summary>Reaches the stage without the check and without advancing the bar; nothing triggers it.</summary>
     public void OnPlayButtonPressed() => UIManager.Instance?.OnProcessGame();
 
-    public void OnUpdateIngameGold(int gold) => m_goldAmount.Text = gold.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The wallet's new balance: shown, the label counts to it (with a coin's sound when it grew); hidden, it
+    /// simply takes it.</summary>
+    public void OnUpdateIngameGold(int gold)
+    {
+        m_goldCount?.Cancel();
+        if (!m_goldAmount.GameObject.ActiveInHierarchy || m_goldAmount.Scene is null)
+        {
+            m_goldAmount.Text = gold.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        if (int.TryParse(m_goldAmount.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) && gold > shown)
+            PlaySound(m_coinSound);
+        m_goldCount = m_goldAmount.CountTo(gold, GOLD_COUNT_SECONDS);
+    }
 
     protected override void Update()
     {
@@ -163,6 +190,7 @@ public partial class UIIngame : UIScreen
         {
             m_failedPanel.SetActive(false);
             m_notification.Text = PASS_TEXT;
+            PlaySound(m_passSound);
             m_nextLevel = StartRoutine(Core.Utility.Tweener.IE_DelayForAction(NEXT_LEVEL_DELAY, () =>
                 UIManager.Instance?.OnPlay((MapManager.Instance?.PlayerLevel ?? 0) + 1)));
         }
@@ -170,6 +198,7 @@ public partial class UIIngame : UIScreen
         {
             m_failedPanel.SetActive(true);
             m_notification.Text = FAIL_TEXT;
+            PlaySound(m_failSound);
             m_replayButton.GameObject.SetActive(true);
             m_continueButton.GameObject.SetActive(levelIndex > 0);
         }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
 #pragma warning disable CS0649
@@ -15,7 +16,8 @@ namespace Core.UI;
 /// A switch hides every screen but the debug screen, overlays included, then shows the one asked for (and again a
 /// message box that is still unanswered, see <see cref="UIMessage"/>); overlays never change the current or the
 /// previous screen. Screens are found by class, the first listed in <c>m_screens</c> winning.
-/// Main thread only. The manager is also the scene's <see cref="IStatusScreens"/>, through which the wallet reports
+/// Escape and Enter that no overlay took go to the current screen (<see cref="UIScreen.OnEscape"/>,
+/// <see cref="UIScreen.OnSubmit"/>). Main thread only. The manager is also the scene's <see cref="IStatusScreens"/>, through which the wallet reports
 /// its downloads.
 /// </remarks>
 public partial class UIManager : Behaviour, IStatusScreens
@@ -41,6 +43,15 @@ public partial class UIManager : Behaviour, IStatusScreens
     public UIScreen? PreviousScreen => m_previousOpenScreen;
 
     protected override void OnEnable() => Scene!.Services.Set<IStatusScreens>(this);
+
+    // The desktop's keys for the current screen: what an open overlay takes (Escape, Enter) never reaches it.
+    protected override void Update()
+    {
+        if (!m_currentOpenScreen.Exists() || !m_currentOpenScreen.IsShowed) return;
+        var ui = UiSystem.For(Scene!);
+        if (ui.GameBack) m_currentOpenScreen.OnEscape();
+        else if (Input.KeyDown(Key.Enter) && !ui.TookKey(Key.Enter)) m_currentOpenScreen.OnSubmit();
+    }
 
     protected override void OnDisable()
     {

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Audio;
+using Engine.Services;
 using Engine.UI;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
@@ -6,19 +8,28 @@ using Engine.UI;
 
 namespace Core.UI;
 
-/// <summary>The menu: play the saved level, open the map screen, open the shop. A button left unauthored is simply
-/// not offered.</summary>
+/// <summary>The menu: play the saved level, open the map screen, open the shop, and turn the sound on or off (kept in
+/// the preferences by the audio). A button left unauthored is simply not offered.</summary>
+/// <remarks>Escape on the menu asks whether to leave the game.</remarks>
 public class UIMenu : UIScreen
 {
+    public const string QUIT_TITLE = "Quit Game?";
+    public const string QUIT_MESSAGE = "Your progress is saved.";
+    public const string SOUND_ON_ICON = "\ue050";
+    public const string SOUND_OFF_ICON = "\ue04f";
+
     private Button? m_mapButton;
     private Button? m_playButton;
     private Button? m_shopButton;
+    private Button? m_soundButton;
+    private TextLabel? m_soundIcon;
 
     protected override void OnEnable()
     {
         m_mapButton?.OnClick.AddListener(OnMapButtonPressed);
         m_playButton?.OnClick.AddListener(OnPlayButtonPressed);
         m_shopButton?.OnClick.AddListener(OnShopButtonPressed);
+        m_soundButton?.OnClick.AddListener(OnSoundButtonPressed);
     }
 
     protected override void OnDisable()
@@ -26,6 +37,16 @@ public class UIMenu : UIScreen
         m_mapButton?.OnClick.RemoveListener(OnMapButtonPressed);
         m_playButton?.OnClick.RemoveListener(OnPlayButtonPressed);
         m_shopButton?.OnClick.RemoveListener(OnShopButtonPressed);
+        m_soundButton?.OnClick.RemoveListener(OnSoundButtonPressed);
+    }
+
+    /// <summary>Shows the menu with the sound button telling whether the sound is on; the map button shows only when
+    /// the scene has a map screen to open.</summary>
+    public override void ShowScreen()
+    {
+        base.ShowScreen();
+        m_mapButton?.GameObject.SetActive(UIManager.Instance?.GetUIScreen<UIMapV2>() is not null);
+        ShowSoundState();
     }
 
     public void OnMapButtonPressed()
@@ -46,4 +67,25 @@ public class UIMenu : UIScreen
 
     /// <summary>Opens the shop with no back action, so its back button returns to the menu.</summary>
     public void OnShopButtonPressed() => UIManager.Instance?.ShowScreen<UIShop>();
+
+    /// <summary>Mutes or unmutes every sound of the game; the audio keeps the choice for the next start.</summary>
+    public void OnSoundButtonPressed()
+    {
+        if (Scene?.Services.Find<IAudioService>() is not { } audio) return;
+        audio.Muted = !audio.Muted;
+        ShowSoundState();
+    }
+
+    /// <summary>Back from the menu is leaving the game: asked first, since it is one key away from play.</summary>
+    public override void OnEscape()
+    {
+        if (Scene?.Services.Find<IApplication>() is not { } app) return;
+        UIManager.Instance?.OnShowDialogBox(QUIT_TITLE, QUIT_MESSAGE, UIIngame.NO, UIIngame.YES, app.Quit);
+    }
+
+    private void ShowSoundState()
+    {
+        bool muted = Scene?.Services.Find<IAudioService>()?.Muted ?? false;
+        if (m_soundIcon is not null) m_soundIcon.Text = muted ? SOUND_OFF_ICON : SOUND_ON_ICON;
+    }
 }
