@@ -45,9 +45,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the slicing sandbox.</summary>
     public static GameProcess SlicingSandbox(string? display, params string[] args) => new("SlicingSandbox", display, args);
 
-    /// <summary>Starts the stage sandbox.</summary>
-    public static GameProcess StageSandbox(string? display, params string[] args) => new("StageSandbox", display, args);
-
     /// <summary>Starts the game as a player who has reached map <paramref name="mapIndex"/>: its Play button starts that
     /// map. Only the plain saved level is written; the game fills in its encrypted copy at start.</summary>
     public static GameProcess AtSavedLevel(string? display, int mapIndex, params string[] args)
