@@ -5,8 +5,12 @@ using NetTopologySuite.Triangulate;
 
 namespace Slicing.Bench;
 
-/// <summary>Plain Delaunay triangulation of the same random points by each triangulator.</summary>
-[Config(typeof(ShortConfig))]
+/// <summary>
+/// Plain Delaunay triangulation of the same random points by each triangulator; before timing, every one of them must
+/// give the same number of triangles (for points in general position the triangulation is unique, so the count pins it
+/// down to the hull: 2n − 2 − h).
+/// </summary>
+[Config(typeof(MeasuredConfig))]
 public class DelaunayBenchmarks
 {
     /// <summary>Runs per call of the node anchor, so the pipe's round trip is spread thin.</summary>
@@ -27,6 +31,16 @@ public class DelaunayBenchmarks
         _ours = BenchData.Vertices(pts);
         _coordinates = BenchData.Coordinates(pts);
         _xy = BenchData.Interleaved(pts);
+        Verified.Once($"Delaunay {Points}", () =>
+        {
+            int ours = Ours() / 3;
+            Verified.Equal($"Delaunay of {Points}", ours, Anchors.CgalDelaunay(_xy), "CGAL");
+            var builder = new DelaunayTriangulationBuilder();
+            builder.SetSites(_coordinates);
+            Verified.Equal($"Delaunay of {Points}", ours, builder.GetTriangles(new GeometryFactory()).NumGeometries, "NetTopologySuite");
+            using var node = new Anchors.Delaunator(_xy);
+            Verified.Equal($"Delaunay of {Points}", ours, node.Run(1), "delaunator");
+        });
     }
 
     [GlobalSetup(Target = nameof(Delaunator))]

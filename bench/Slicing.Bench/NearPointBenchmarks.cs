@@ -23,12 +23,12 @@ internal static class WeldInput
     }
 }
 
-[Config(typeof(ShortConfig))]
+[Config(typeof(MeasuredConfig))]
 public class WeldBenchmarks
 {
     private List<MeshVertex> _vertices = [];
 
-    [Params(10_000, 100_000)]
+    [Params(2_000, 100_000)]
     public int Vertices;
 
     [GlobalSetup]
@@ -43,7 +43,7 @@ public class WeldPairwiseBenchmarks
 {
     private List<MeshVertex> _vertices = [];
 
-    [Params(10_000, 100_000)]
+    [Params(2_000, 100_000)]
     public int Vertices;
 
     [GlobalSetup]
@@ -53,12 +53,12 @@ public class WeldPairwiseBenchmarks
     public int Pairwise() => PointGrid.WeldMapPairwise(_vertices, out var kept).Length + kept.Count;
 }
 
-[Config(typeof(ShortConfig))]
+[Config(typeof(MeasuredConfig))]
 public class IslandBenchmarks
 {
     private Mesh? _mesh;
 
-    [Params(10_000, 100_000)]
+    [Params(2_000, 100_000)]
     public int Vertices;
 
     [GlobalSetup]
@@ -73,7 +73,7 @@ public class IslandPairwiseBenchmarks
 {
     private Mesh? _mesh;
 
-    [Params(10_000, 100_000)]
+    [Params(2_000, 100_000)]
     public int Vertices;
 
     [GlobalSetup]

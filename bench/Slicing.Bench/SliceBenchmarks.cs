@@ -4,7 +4,7 @@ using BenchmarkDotNet.Attributes;
 namespace Slicing.Bench;
 
 /// <summary>One cut through the middle of a sphere, against copying the sphere's vertex and index lists once.</summary>
-[Config(typeof(ShortConfig))]
+[Config(typeof(MeasuredConfig))]
 public class SliceBenchmarks
 {
     private FragmentData? _data;

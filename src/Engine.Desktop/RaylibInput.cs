@@ -64,7 +64,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         _x11!.Poll(_buttons.Add);
         foreach (bool down in _buttons)
         {
-            if (down && !_mouseHeld && IsCursorOnScreen())
+            if (down && !_mouseHeld && PointerOverWindow())
             {
                 _mouseHeld = true;
                 input.Push(new InputEvent(InputEventKind.PointerDown, mouse));
@@ -75,6 +75,17 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 input.Push(new InputEvent(InputEventKind.PointerUp, mouse));
             }
         }
+    }
+
+    /// <summary>Whether a press counts: the pointer is over the window. GLFW's own enter and leave tracking can lose an
+    /// entry (under a virtual screen with synthetic clicks it ends up "outside" for good after a few presses), so when it
+    /// says outside, the X server's pointer is tested against the window's rectangle.</summary>
+    private bool PointerOverWindow()
+    {
+        if (IsCursorOnScreen()) return true;
+        if (!_x11!.TryPointerOnScreen(out int x, out int y)) return false;
+        var at = GetWindowPosition();
+        return x >= at.X && y >= at.Y && x < at.X + GetScreenWidth() && y < at.Y + GetScreenHeight();
     }
 
     public void Dispose() => _x11?.Dispose();

@@ -73,6 +73,14 @@ internal sealed unsafe class X11Buttons : IDisposable
         }
     }
 
+    /// <summary>Where the pointer is on the screen, from the X server itself; false when it is on another screen.</summary>
+    public bool TryPointerOnScreen(out int x, out int y)
+    {
+        x = y = 0;
+        if (_display == 0) return false;
+        return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out x, out y, out _, out _, out _) != 0;
+    }
+
     public void Dispose()
     {
         if (_display == 0) return;
@@ -105,6 +113,8 @@ internal sealed unsafe class X11Buttons : IDisposable
     [DllImport(X11)] private static extern int XPending(nint display);
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XFlush(nint display);
+    [DllImport(X11)] private static extern int XQueryPointer(nint display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(Xi)] private static extern int XIQueryVersion(nint display, ref int major, ref int minor);

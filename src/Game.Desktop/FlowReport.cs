@@ -6,9 +6,11 @@ namespace Snapcourse.Desktop;
 
 /// <summary>
 /// Tells a scripted run what the player would see, one line each time it changes: <c>screen NAME</c> (the current
-/// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised), <c>stage started ID map N place K</c>
-/// (a stage takes taps), <c>result pass|fail K</c> (a map's result, with the failed stage's place). The window tests
-/// wait for these lines.
+/// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised), <c>stage started ID map N place K at
+/// T</c> (a stage takes taps, at T seconds of game time), <c>clock T</c> (every frame while a stage takes taps),
+/// <c>taps N</c> (the taps counted on the progress bar), <c>result pass|fail K</c> (a map's result, with the failed
+/// stage's place). The window tests wait for these lines and time their taps by the game's clock, which a loaded machine
+/// slows (frames are capped at a tenth of a second each).
 /// </summary>
 public sealed class FlowReport : Behaviour
 {
@@ -18,6 +20,7 @@ public sealed class FlowReport : Behaviour
     private bool _message;
     private bool _started;
     private bool _result;
+    private int _taps;
 
     public void Setup(Action<string> report) => _report = report;
 
@@ -37,11 +40,15 @@ public sealed class FlowReport : Behaviour
 
         if (MapManager.Instance is not { } map) return;
         bool started = map.IsGameStart;
+        var clock = Time.Elapsed.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
         if (started && !_started && map.CurrentLevel is { } stage)
-            _report($"stage started {stage.ID} map {map.CurrentMapIndex} place {map.LevelIndex}");
+            _report($"stage started {stage.ID} map {map.CurrentMapIndex} place {map.LevelIndex} at {clock}");
+        else if (started) _report($"clock {clock}");
         _started = started;
 
         var ingame = ui.GetUIScreen<UIIngame>();
+        int taps = ingame?.CurrentProgress ?? 0;
+        if (taps != _taps) _report($"taps {_taps = taps}");
         bool result = ingame is not null && ingame.IsShowed && ingame.ResultShown;
         if (result && !_result) _report(ingame!.ResultPassed ? "result pass -1" : $"result fail {map.LevelIndex}");
         _result = result;

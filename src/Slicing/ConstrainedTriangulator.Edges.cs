@@ -1,36 +1,35 @@
 public partial class ConstrainedTriangulator
 {
-    /// <summary>
-    /// Swaps away the edges the constraint crosses until it is an edge itself, then restores the Delaunay property
-    /// around the new edges. An edge whose quadrilateral is not strictly convex is retried after the others have moved;
-    /// a full pass without progress ends the loop and leaves the constraint crossed.
-    /// </summary>
     private readonly List<EdgeConstraint> _newEdges = [];
 
+    /// <summary>
+    /// Swaps away the edges the constraint crosses until it is an edge itself, then restores the Delaunay property
+    /// around the new edges. An edge whose quadrilateral is not strictly convex is retried after the others have
+    /// moved; the loop ends when a whole pass through the queue goes by without a swap, which leaves the constraint
+    /// crossed, and in any case after a number of steps quadratic in the edges it first crossed.
+    /// </summary>
     public void RemoveIntersectingEdges(EdgeConstraint constraint, Queue<EdgeConstraint> intersectingEdges)
     {
         var newEdges = _newEdges;
         newEdges.Clear();
         var quad = new Quad();
+        long crossed = intersectingEdges.Count;
+        // Each swap removes a crossing or moves one towards the constraint's end; only degenerate input (points on
+        // the constraint) can keep the queue going, and the bound stops it there.
+        long budget = 4 * crossed * crossed + 16 * crossed + 64;
         int counter = 0;
-        while (intersectingEdges.Count > 0 && counter <= intersectingEdges.Count)
+        while (intersectingEdges.Count > 0 && counter <= intersectingEdges.Count && budget-- > 0)
         {
             var e = intersectingEdges.Dequeue();
             if (FindQuadFromSharedEdge(e.t1, e.t1Edge, ref quad))
             {
-                if (Meet(quad.q4, quad.q3, quad.q1, quad.q2))
+                if (CrossStrictly(quad.q4, quad.q3, quad.q1, quad.q2))
                 {
                     SwapQuadDiagonal(quad, intersectingEdges, newEdges, _trackedConstraints);
                     var d = new EdgeConstraint(quad.q3, quad.q4, quad.t1, quad.t2, E31);
-                    if (Meet(constraint.v1, constraint.v2, quad.q3, quad.q4))
-                    {
-                        intersectingEdges.Enqueue(d);
-                    }
-                    else
-                    {
-                        newEdges.Add(d);
-                        counter = 0;
-                    }
+                    if (Meet(constraint.v1, constraint.v2, quad.q3, quad.q4)) intersectingEdges.Enqueue(d);
+                    else newEdges.Add(d);
+                    counter = 0;
                 }
                 else
                 {
@@ -46,8 +45,7 @@ public partial class ConstrainedTriangulator
     /// Swaps the new edges that fail the Delaunay test, pass after pass, leaving the constraint itself in place.
     /// </summary>
     /// <remarks>
-    /// In exact arithmetic the passes end by themselves; the pass bound only stops rounding from swapping a nearly
-    /// cocircular pair back and forth forever.
+    /// With exact predicates the passes end by themselves; the pass bound is a guard only.
     /// </remarks>
     public void RestoreConstrainedDelauneyTriangulation(EdgeConstraint constraint, List<EdgeConstraint> newEdges)
     {
@@ -62,7 +60,7 @@ public partial class ConstrainedTriangulator
                 var e = newEdges[i];
                 if (e.Equals(constraint)) continue;
                 if (FindQuadFromSharedEdge(e.t1, e.t1Edge, ref quad)
-                    && SwapTest(xy[quad.q1], xy[quad.q2], xy[quad.q3], xy[quad.q4]))
+                    && InCircle(quad.q1, quad.q2, quad.q3, quad.q4))
                 {
                     SwapQuadDiagonal(quad, newEdges, _trackedConstraints, null);
                     newEdges[i] = new EdgeConstraint(quad.q3, quad.q4, quad.t1, quad.t2, E31);
@@ -146,41 +144,51 @@ public partial class ConstrainedTriangulator
     }
 
     /// <summary>
-    /// Keeps only the triangles reached by a flood from the inner side of a constraint edge that never crosses a
-    /// constraint edge; everything outside the outline or inside a hole stays skipped.
+    /// Keeps the triangles inside the directed outline: their nesting depth, counted from the outside of the hull,
+    /// goes up by one across a constraint edge from its outer to its inner side and down by one the other way, and
+    /// the triangles of positive depth stay. Opposite edges a → b and b → a cancel, so an outline that only touches
+    /// itself (a plane through an edge or a vertex) encloses nothing; triangles outside every outline, inside holes or
+    /// inside a reversed outline stay skipped.
     /// </summary>
     public void DiscardTrianglesViolatingConstraints()
     {
         for (int t = 0; t < rowsInUse; t++) skipTriangle[t] = true;
 
-        var boundary = new HashSet<long>(constraints.Count, PairComparer.Instance);
-        foreach (var c in constraints) boundary.Add(Key(c.v1, c.v2));
+        // Net direction count per edge, keyed by its lower point number first: + for low → high.
+        var net = new Dictionary<long, int>(constraints.Count, PairComparer.Instance);
+        foreach (var c in constraints)
+        {
+            if (c.v1 == c.v2) continue;
+            bool up = c.v1 < c.v2;
+            long key = up ? Key(c.v1, c.v2) : Key(c.v2, c.v1);
+            net[key] = net.GetValueOrDefault(key) + (up ? 1 : -1);
+        }
 
+        var depth = new int[rowsInUse];
         if (_visitStamp.Length < triangleCount) _visitStamp = new int[triangleCount];
         int stamp = NextStamp();
         var queue = new Queue<int>();
-        for (int i = 0; i < rowsInUse; i++)
+        for (int t = 0; t < rowsInUse; t++)
         {
-            if (_visitStamp[i] == stamp) continue;
-            int a = Cell(i, V1), b = Cell(i, V2), c = Cell(i, V3);
-            bool ab = boundary.Contains(Key(a, b)), bc = boundary.Contains(Key(b, c)), ca = boundary.Contains(Key(c, a));
-            if (!(ab || bc || ca)) continue;
-
-            skipTriangle[i] = false;
-            queue.Clear();
-            if (!ab) queue.Enqueue(Cell(i, E12));
-            if (!bc) queue.Enqueue(Cell(i, E23));
-            if (!ca) queue.Enqueue(Cell(i, E31));
-            while (queue.Count > 0)
+            if (Cell(t, V1) < N && Cell(t, V2) < N && Cell(t, V3) < N) continue;
+            _visitStamp[t] = stamp;
+            queue.Enqueue(t);
+        }
+        while (queue.Count > 0)
+        {
+            int t = queue.Dequeue();
+            int d = depth[t];
+            if (d > 0) skipTriangle[t] = false;
+            for (int e = E12; e <= E31; e++)
             {
-                int t = queue.Dequeue();
-                if (t == OUT_OF_BOUNDS || _visitStamp[t] == stamp) continue;
-                skipTriangle[t] = false;
-                _visitStamp[t] = stamp;
-                int p = Cell(t, V1), q = Cell(t, V2), r = Cell(t, V3);
-                if (!boundary.Contains(Key(p, q))) queue.Enqueue(Cell(t, E12));
-                if (!boundary.Contains(Key(q, r))) queue.Enqueue(Cell(t, E23));
-                if (!boundary.Contains(Key(r, p))) queue.Enqueue(Cell(t, E31));
+                int n = Cell(t, e);
+                if (n == OUT_OF_BOUNDS || _visitStamp[n] == stamp) continue;
+                _visitStamp[n] = stamp;
+                // t runs the edge a → b; a constraint a → b has t on its inner side, so crossing it leaves.
+                int a = Cell(t, edgeVertex1[e]), b = Cell(t, edgeVertex2[e]);
+                int along = a < b ? net.GetValueOrDefault(Key(a, b)) : -net.GetValueOrDefault(Key(b, a));
+                depth[n] = d - along;
+                queue.Enqueue(n);
             }
         }
     }

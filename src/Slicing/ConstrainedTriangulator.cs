@@ -8,10 +8,19 @@ using Engine.Services;
 /// </summary>
 public partial class ConstrainedTriangulator : Triangulator
 {
+    /// <summary>By edge column: the column of the edge's start point, in the row's stored order.</summary>
     protected static readonly int[] edgeVertex1 = [0, 0, 0, V1, V2, V3];
+
+    /// <summary>By edge column: the column of the edge's end point.</summary>
     protected static readonly int[] edgeVertex2 = [0, 0, 0, V2, V3, V1];
+
+    /// <summary>By edge column: the column of the point opposite the edge.</summary>
     protected static readonly int[] oppositePoint = [0, 0, 0, V3, V1, V2];
+
+    /// <summary>By edge column: the edge that follows it going round the triangle.</summary>
     protected static readonly int[] nextEdge = [0, 0, 0, E23, E31, E12];
+
+    /// <summary>By edge column: the edge that precedes it.</summary>
     protected static readonly int[] previousEdge = [0, 0, 0, E31, E12, E23];
 
     /// <summary>The caller's directed constraint edges, in point numbers; the list itself, not a copy.</summary>
@@ -38,6 +47,11 @@ public partial class ConstrainedTriangulator : Triangulator
     /// <summary>Where the warning about a constraint that could not be followed to its end goes.</summary>
     public Log Log { get; set; } = Log.Shared;
 
+    /// <summary>
+    /// Point-number triples of the constrained Delaunay triangulation inside the directed outline: every constraint
+    /// edge is an edge of the result (where the outline does not cross itself), and only the triangles of positive
+    /// nesting depth are returned. An empty constraint list gives the plain Delaunay triangulation. Call once.
+    /// </summary>
     public override int[] Triangulate()
     {
         if (N < 3) return [];
@@ -169,22 +183,20 @@ public partial class ConstrainedTriangulator : Triangulator
 
     /// <summary>
     /// Whether segments a1a2 and b1b2 of points meet, touching and collinear overlaps included, segments sharing an end
-    /// point excluded: the test of <see cref="MathUtils.LinesIntersect"/>, with two differences that keep it sound on
-    /// cut faces. Shared end points are the same point numbers rather than points within 1e-5 of each other in the
-    /// normalised frame (which on a cap a few units wide are distinct vertices the weld kept apart), and the side
-    /// products are taken in double precision, so that collinear runs of points do not get signs from rounding.
+    /// point excluded: the test of <see cref="MathUtils.LinesIntersect"/>, decided exactly, with shared end points
+    /// being the same point numbers rather than points within 1e-5 of each other in the normalised frame (which on a
+    /// cap a few units wide are distinct vertices the weld kept apart).
     /// </summary>
     protected bool Meet(int a1, int a2, int b1, int b2)
     {
         if (a1 == b1 || a1 == b2 || a2 == b1 || a2 == b2) return false;
-        Vector2 p = xy[a1], q = xy[a2], r = xy[b1], s = xy[b2];
-        double d1 = ((double)p.X - r.X) * ((double)s.Y - r.Y) - ((double)p.Y - r.Y) * ((double)s.X - r.X);
-        double d2 = ((double)q.X - r.X) * ((double)s.Y - r.Y) - ((double)q.Y - r.Y) * ((double)s.X - r.X);
-        if (!((d1 >= 0 && d2 <= 0) || (d1 <= 0 && d2 >= 0))) return false;
-        double e1 = ((double)q.Y - p.Y) * ((double)r.X - p.X) - ((double)q.X - p.X) * ((double)r.Y - p.Y);
-        double e2 = ((double)q.Y - p.Y) * ((double)s.X - p.X) - ((double)q.X - p.X) * ((double)s.Y - p.Y);
-        return (e1 >= 0 && e2 <= 0) || (e1 <= 0 && e2 >= 0);
+        if (Orient(b1, b2, a1) * Orient(b1, b2, a2) > 0) return false;
+        return Orient(a1, a2, b1) * Orient(a1, a2, b2) <= 0;
     }
+
+    /// <summary>Whether segments a1a2 and b1b2 cross at a point inside both: the diagonals of a strictly convex quadrilateral.</summary>
+    protected bool CrossStrictly(int a1, int a2, int b1, int b2) =>
+        Orient(b1, b2, a1) * Orient(b1, b2, a2) < 0 && Orient(a1, a2, b1) * Orient(a1, a2, b2) < 0;
 
     private int NextStamp()
     {

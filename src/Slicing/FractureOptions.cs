@@ -8,9 +8,13 @@ public sealed class FractureOptions
     /// <summary>Number of pieces.</summary>
     public int fragmentCount = 10;
 
-    /// <summary>Which components of the random cut normals may be non-zero.</summary>
+    /// <summary>Whether the random cut normals get an x component (uniform in [−1, 1]); off, every cut is parallel to x.</summary>
     public bool xAxis = true;
+
+    /// <summary>Whether the random cut normals get a y component.</summary>
     public bool yAxis = true;
+
+    /// <summary>Whether the random cut normals get a z component.</summary>
     public bool zAxis = true;
 
     /// <summary>One object per island of each piece.</summary>
@@ -22,6 +26,9 @@ public sealed class FractureOptions
     /// <summary>Material of the cut faces.</summary>
     public Material? insideMaterial;
 
+    /// <summary>Scale of the cut faces' texture coordinates, per object-space unit along the cap.</summary>
     public Vector2 textureScale = Vector2.One;
+
+    /// <summary>Offset added to the cut faces' texture coordinates.</summary>
     public Vector2 textureOffset = Vector2.Zero;
 }

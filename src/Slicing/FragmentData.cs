@@ -32,6 +32,9 @@ public sealed partial class FragmentData
     /// <summary>The box around <see cref="Vertices"/>; valid after <see cref="CalculateBounds"/>.</summary>
     public Bounds Bounds;
 
+    /// <summary>For each cut vertex added by <see cref="AddCutFaceVertex"/>, where its copy sits in <see cref="Vertices"/>.</summary>
+    internal readonly List<int> cutVertexCopies = [];
+
     /// <summary>An empty fragment presized for a slice of a source with these counts.</summary>
     public FragmentData(int vertexCount, int triangleCount)
     {
@@ -90,6 +93,7 @@ public sealed partial class FragmentData
         var v = new MeshVertex(position, normal, uv);
         Vertices.Add(v);
         CutVertices.Add(v);
+        cutVertexCopies.Add(Vertices.Count - 1);
     }
 
     /// <summary>Appends a copy of a source vertex and records where it went in <see cref="IndexMap"/>.</summary>
@@ -99,6 +103,7 @@ public sealed partial class FragmentData
         IndexMap[sourceIndex] = Vertices.Count - 1;
     }
 
+    /// <summary>Appends a triangle in combined indices to the index list of <paramref name="subMesh"/>.</summary>
     public void AddTriangle(int v1, int v2, int v3, SlicedMeshSubmesh subMesh)
     {
         var list = Triangles[(int)subMesh];

@@ -22,6 +22,10 @@ public static class Fragmenter
     /// Cuts the source's mesh into <c>options.fragmentCount</c> pieces, breadth-first (the oldest piece is cut next,
     /// its upper piece queued before its lower one), and makes one object per piece, or per island of each piece.
     /// </summary>
+    /// <param name="sourceObject">The object whose shared mesh is cut; it is not changed.</param>
+    /// <param name="options">Piece count, free axes of the cut normals, island detection and cap texture mapping.</param>
+    /// <param name="fragmentTemplate">The template every fragment object is made from.</param>
+    /// <param name="parent">Where the fragment objects go.</param>
     /// <param name="saveToDisk">Accepted for authored data; has no effect.</param>
     /// <param name="saveFolderPath">Accepted for authored data; has no effect.</param>
     /// <param name="random">The source of the cut normals; the scene's <see cref="RandomSource"/> service, or a clock-seeded one, when absent.</param>
@@ -31,7 +35,7 @@ public static class Fragmenter
         var queue = StartQueue(sourceObject, options, out var rng, random);
         while (queue.Count < options.fragmentCount)
         {
-            CutOldest(queue, options, rng, out var top, out var bottom);
+            CutOldest(queue, options, rng, LogOf(sourceObject), out var top, out var bottom);
             queue.Enqueue(top);
             queue.Enqueue(bottom);
         }
@@ -48,7 +52,7 @@ public static class Fragmenter
         var queue = StartQueue(sourceObject, options, out var rng, random);
         while (queue.Count < options.fragmentCount)
         {
-            CutOldest(queue, options, rng, out var top, out var bottom);
+            CutOldest(queue, options, rng, LogOf(sourceObject), out var top, out var bottom);
             yield return Wait.NextFrame;
             queue.Enqueue(top);
             queue.Enqueue(bottom);
@@ -63,7 +67,8 @@ public static class Fragmenter
     {
         ArgumentNullException.ThrowIfNull(options);
         var data = ReadSource(sourceObject);
-        MeshSlicer.Slice(data, sliceNormal, sliceOrigin, options.textureScale, options.textureOffset, out var top, out var bottom);
+        MeshSlicer.Slice(data, sliceNormal, sliceOrigin, options.textureScale, options.textureOffset, out var top, out var bottom,
+            LogOf(sourceObject));
         int i = 0;
         CreateFragment(top, sourceObject, fragmentTemplate, parent, false, "", options.detectFloatingFragments, ref i);
         CreateFragment(bottom, sourceObject, fragmentTemplate, parent, false, "", options.detectFloatingFragments, ref i);
@@ -74,8 +79,10 @@ public static class Fragmenter
     /// Each gets a mass in proportion to the bounding-box volume of the whole piece, at the source's density.
     /// </summary>
     /// <remarks>
-    /// A piece whose box has no volume (or a source whose box has none) has no meaningful density mass; its object then
-    /// keeps the template's mass rather than an invalid one.
+    /// A piece (or, with detection, an island) that encloses no volume, a sheet left where the plane ran along a face,
+    /// gets no object. A piece without triangles still gets one, with an empty mesh, when detection is off. A piece
+    /// whose box has no volume (or a source whose box has none) has no meaningful density mass; its object then keeps
+    /// the template's mass rather than an invalid one.
     /// </remarks>
     /// <exception cref="InvalidOperationException">The source lacks a mesh or rigid body, or the template lacks a required component.</exception>
     public static void CreateFragment(FragmentData fragmentMeshData, GameObject sourceObject, GameObject fragmentTemplate,
@@ -101,6 +108,8 @@ public static class Fragmenter
 
         foreach (var m in meshes)
         {
+            // A sheet would get a collider with no thickness and a mass for a volume it does not have.
+            if (IsSheet(m)) continue;
             var fragment = EngineObject.Instantiate(fragmentTemplate, parent);
             fragment.Name = string.Format("Fragment{0}", i);
             fragment.Transform.LocalPosition = Vector3.Zero;
@@ -125,7 +134,7 @@ public static class Fragmenter
         return queue;
     }
 
-    private static void CutOldest(Queue<FragmentData> queue, FractureOptions options, RandomSource rng,
+    private static void CutOldest(Queue<FragmentData> queue, FractureOptions options, RandomSource rng, Log log,
         out FragmentData top, out FragmentData bottom)
     {
         var piece = queue.Dequeue();
@@ -134,7 +143,7 @@ public static class Fragmenter
             options.xAxis ? rng.Range(-1f, 1f) : 0f,
             options.yAxis ? rng.Range(-1f, 1f) : 0f,
             options.zAxis ? rng.Range(-1f, 1f) : 0f);
-        MeshSlicer.Slice(piece, normal, piece.Bounds.Center, options.textureScale, options.textureOffset, out top, out bottom);
+        MeshSlicer.Slice(piece, normal, piece.Bounds.Center, options.textureScale, options.textureOffset, out top, out bottom, log);
     }
 
     private static void CreateAll(Queue<FragmentData> queue, GameObject sourceObject, GameObject fragmentTemplate, Transform parent,
@@ -146,6 +155,38 @@ public static class Fragmenter
     }
 
     private static FragmentData ReadSource(GameObject sourceObject) => new(SourceMesh(sourceObject));
+
+    private static Log LogOf(GameObject sourceObject) => sourceObject.Scene?.Log ?? Log.Shared;
+
+    /// <summary>
+    /// Whether a mesh with triangles encloses no volume: a sheet left where a plane ran along a face, whose enclosed
+    /// volume is rounding noise next to the cube of its extent. A mesh without triangles is not a sheet.
+    /// </summary>
+    internal static bool IsSheet(Mesh mesh)
+    {
+        var positions = mesh.VerticesSpan;
+        double volume = 0;
+        int triangles = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var indices = mesh.GetIndicesSpan(s);
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+            {
+                Vector3 a = positions[indices[i]], b = positions[indices[i + 1]], c = positions[indices[i + 2]];
+                volume += (double)a.X * ((double)b.Y * c.Z - (double)b.Z * c.Y)
+                    + (double)a.Y * ((double)b.Z * c.X - (double)b.X * c.Z)
+                    + (double)a.Z * ((double)b.X * c.Y - (double)b.Y * c.X);
+                triangles++;
+            }
+        }
+        if (triangles == 0) return false;
+        var size = mesh.Bounds.Size;
+        double extent = Math.Max(size.X, Math.Max(size.Y, size.Z));
+        return !(Math.Abs(volume / 6) > SheetVolumeFraction * extent * extent * extent);
+    }
+
+    /// <summary>Pieces enclosing less than this fraction of the cube of their extent are sheets.</summary>
+    private const double SheetVolumeFraction = 1e-6;
 
     private static Mesh SourceMesh(GameObject sourceObject)
     {

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-/// <summary>Geometric predicates shared by the slicer and the triangulators, all in single precision.</summary>
+/// <summary>
+/// Geometric helpers shared by the slicer and the triangulators. The side and crossing tests are decided exactly for
+/// every single-precision input, so they never disagree with each other through rounding.
+/// </summary>
 public static class MathUtils
 {
     /// <summary>Squared distance below which two points count as the same: 1e-5 squared in single precision.</summary>
@@ -24,8 +27,7 @@ public static class MathUtils
     }
 
     /// <summary>True when <paramref name="c"/> is on the right of the line a → b or on it.</summary>
-    public static bool IsPointOnRightSideOfLine(Vector2 a, Vector2 b, Vector2 c) =>
-        (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) <= 0f;
+    public static bool IsPointOnRightSideOfLine(Vector2 a, Vector2 b, Vector2 c) => Predicates.Orient(a, b, c) <= 0;
 
     /// <summary>Whether the segments meet; segments sharing an end point do not count.</summary>
     public static bool LinesIntersect(Vector2 a1, Vector2 a2, Vector2 b1, Vector2 b2) =>
@@ -43,13 +45,8 @@ public static class MathUtils
     {
         if (Same(a1, b1) || Same(a1, b2) || Same(a2, b1) || Same(a2, b2)) return includeSharedEndpoints;
 
-        float d1 = (a1.X - b1.X) * (b2.Y - b1.Y) - (a1.Y - b1.Y) * (b2.X - b1.X);
-        float d2 = (a2.X - b1.X) * (b2.Y - b1.Y) - (a2.Y - b1.Y) * (b2.X - b1.X);
-        if (!((d1 >= 0f && d2 <= 0f) || (d1 <= 0f && d2 >= 0f))) return false;
-
-        float e1 = (a2.Y - a1.Y) * (b1.X - a1.X) - (a2.X - a1.X) * (b1.Y - a1.Y);
-        float e2 = (a2.Y - a1.Y) * (b2.X - a1.X) - (a2.X - a1.X) * (b2.Y - a1.Y);
-        return (e1 >= 0f && e2 <= 0f) || (e1 <= 0f && e2 >= 0f);
+        if (Predicates.Orient(b1, b2, a1) * Predicates.Orient(b1, b2, a2) > 0) return false;
+        return Predicates.Orient(a1, a2, b1) * Predicates.Orient(a1, a2, b2) <= 0;
     }
 
     private static bool Same(Vector2 a, Vector2 b) => (a - b).LengthSquared() < SameDistanceSquared;

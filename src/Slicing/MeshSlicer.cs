@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Services;
 
 /// <summary>
 /// Cuts a <see cref="FragmentData"/> with a plane into an upper fragment (the side the normal points to, the plane
@@ -12,16 +13,38 @@ public static class MeshSlicer
 {
     private const float NormalizeEpsilon = 9.99999975e-06f;
 
+    /// <summary>Normals shorter than this give no usable plane.</summary>
+    public const float MinimumNormalLength = 1e-5f;
+
+    /// <summary>Cut points closer than this fraction of the largest coordinate magnitude are one point.</summary>
+    internal const double RelativeWeldTolerance = 1e-6;
+
     /// <summary>
     /// Cuts <paramref name="meshData"/> along the plane through <paramref name="sliceOrigin"/> with normal
-    /// <paramref name="sliceNormal"/>. A plane that misses the fragment gives one full fragment and one empty one.
+    /// <paramref name="sliceNormal"/>. A plane that misses the fragment gives one full fragment and one empty one. A
+    /// normal shorter than <see cref="MinimumNormalLength"/> (or not finite) names no plane: nothing is cut, the upper
+    /// fragment gets everything, and a warning goes to <paramref name="log"/> (the shared log when absent).
     /// </summary>
+    /// <param name="meshData">The fragment to cut; it is not changed.</param>
+    /// <param name="sliceNormal">Plane normal, any length; the upper fragment lies on the side it points to, the plane included.</param>
+    /// <param name="sliceOrigin">A point of the plane.</param>
+    /// <param name="textureScale">Scale of the cap texture coordinates, in texture units per object-space unit.</param>
+    /// <param name="textureOffset">Offset added to the cap texture coordinates.</param>
+    /// <param name="topSlice">The fragment above the plane, with its cap facing down the normal.</param>
+    /// <param name="bottomSlice">The fragment below the plane, with its cap facing along the normal.</param>
+    /// <param name="log">Where the warning about an unusable normal goes; the shared log when absent.</param>
     public static void Slice(FragmentData meshData, Vector3 sliceNormal, Vector3 sliceOrigin, Vector2 textureScale,
-        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice)
+        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(meshData);
         var top = new FragmentData(meshData.vertexCount, meshData.triangleCount);
         var bottom = new FragmentData(meshData.vertexCount, meshData.triangleCount);
+
+        double length = Math.Sqrt((double)sliceNormal.X * sliceNormal.X + (double)sliceNormal.Y * sliceNormal.Y
+            + (double)sliceNormal.Z * sliceNormal.Z);
+        bool cuts = length >= MinimumNormalLength;
+        if (!cuts)
+            (log ?? Log.Shared).Warning($"[MeshSlicer] Slice: the normal {sliceNormal} is shorter than {MinimumNormalLength}; nothing is cut.");
 
         var side = new bool[meshData.vertexCount];
         int count = meshData.Vertices.Count;
@@ -36,7 +59,7 @@ public static class MeshSlicer
 
         void Distribute(MeshVertex v, int i)
         {
-            bool above = Vector3.Dot(sliceNormal, v.position - sliceOrigin) >= 0f;
+            bool above = !cuts || Vector3.Dot(sliceNormal, v.position - sliceOrigin) >= 0f;
             side[i] = above;
             (above ? top : bottom).AddMappedVertex(v, i);
         }
@@ -111,13 +134,25 @@ public static class MeshSlicer
     /// Welds the upper fragment's cut vertices, triangulates its cap inside the directed outline and mirrors it onto
     /// the lower fragment. <paramref name="sliceNormal"/> is the upper cap's normal (the negated cut normal).
     /// </summary>
+    /// <remarks>
+    /// The weld tolerance is a millionth of the largest coordinate magnitude of the two fragments, a few units in the
+    /// last place of single precision, so it joins the points rounding split and nothing a thin wall keeps apart; the
+    /// side triangles' copies of the cut points move with the weld, so the surface meets the cap exactly. Outline
+    /// edges that come in opposite pairs (where the plane only touches the surface, along an edge or in a face)
+    /// cancel; when nothing remains there is no cap.
+    /// </remarks>
     public static void FillCutFaces(FragmentData topSlice, FragmentData bottomSlice, Vector3 sliceNormal,
         Vector2 textureScale, Vector2 textureOffset)
     {
-        topSlice.WeldCutFaceVertices();
+        ArgumentNullException.ThrowIfNull(topSlice);
+        ArgumentNullException.ThrowIfNull(bottomSlice);
+        double tolerance = Math.Max(RelativeWeldTolerance * Math.Max(MaxMagnitude(topSlice), MaxMagnitude(bottomSlice)), 1e-30);
+        int[] map = topSlice.WeldCutFaceVertices(tolerance);
         if (topSlice.CutVertices.Count < 3) return;
+        var outline = NetOutline(topSlice.Constraints);
+        if (outline.Count == 0) return;
 
-        var triangulator = new ConstrainedTriangulator(topSlice.CutVertices, topSlice.Constraints, sliceNormal);
+        var triangulator = new ConstrainedTriangulator(topSlice.CutVertices, outline, sliceNormal);
         int[] triangles = triangulator.Triangulate();
         int k = topSlice.CutVertices.Count;
         float f = triangulator.normalizationScaleFactor;
@@ -133,6 +168,8 @@ public static class MeshSlicer
         // The lower fragment was not welded: its cut vertices past the welded count would be referenced by nothing,
         // yet carried as stray vertices into its mesh and into every later cut of it.
         if (bottomSlice.CutVertices.Count > k) bottomSlice.CutVertices.RemoveRange(k, bottomSlice.CutVertices.Count - k);
+        // Its cut points were made in the same order as the upper fragment's, so the same map moves its side copies.
+        bottomSlice.MoveCopiesAlong(map);
 
         int s = topSlice.Vertices.Count, sb = bottomSlice.Vertices.Count;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
@@ -141,6 +178,45 @@ public static class MeshSlicer
             topSlice.AddTriangle(s + p, s + q, s + r, SlicedMeshSubmesh.CutFace);
             bottomSlice.AddTriangle(sb + p, sb + r, sb + q, SlicedMeshSubmesh.CutFace);
         }
+    }
+
+    /// <summary>
+    /// The outline with every pair of opposite edges (a → b with b → a) removed, and with edges whose ends welded
+    /// together left out; the constraint records kept are the caller's own, in their order.
+    /// </summary>
+    private static List<EdgeConstraint> NetOutline(List<EdgeConstraint> constraints)
+    {
+        var net = new Dictionary<(int, int), int>(constraints.Count);
+        foreach (var c in constraints)
+        {
+            if (c.v1 == c.v2) continue;
+            var key = c.v1 < c.v2 ? (c.v1, c.v2) : (c.v2, c.v1);
+            net[key] = net.GetValueOrDefault(key) + (c.v1 < c.v2 ? 1 : -1);
+        }
+        var outline = new List<EdgeConstraint>(constraints.Count);
+        foreach (var c in constraints)
+        {
+            if (c.v1 == c.v2) continue;
+            var key = c.v1 < c.v2 ? (c.v1, c.v2) : (c.v2, c.v1);
+            int along = c.v1 < c.v2 ? 1 : -1;
+            int left = net[key];
+            if (left * along <= 0) continue;
+            net[key] = left - along;
+            outline.Add(c);
+        }
+        return outline;
+    }
+
+    private static double MaxMagnitude(FragmentData f)
+    {
+        float m = 0f;
+        foreach (var v in f.Vertices)
+        {
+            var p = Vector3.Abs(v.position);
+            float a = MathF.Max(p.X, MathF.Max(p.Y, p.Z));
+            if (a > m && float.IsFinite(a)) m = a;
+        }
+        return m;
     }
 
     /// <summary>
@@ -166,6 +242,9 @@ public static class MeshSlicer
             x = from + (to - from) * s;
             if (!float.IsFinite(x.X + x.Y + x.Z)) return false;
         }
+        // An end on the plane is its own cut point, bit for bit, whichever edge reaches it: from + (to − from) · 1 can
+        // miss to by a unit in the last place, and every edge of that end must give one point.
+        if (s >= 1f) x = to;
         if (flip) s = 1f - s;
         return true;
     }

@@ -23,6 +23,7 @@ public static class MeshUtils
     /// <exception cref="ArgumentException">The mesh has fewer normals or texture coordinates than positions.</exception>
     public static Mesh[] FindDisconnectedMeshes(Mesh mesh) => FindDisconnectedMeshes(mesh, pairwise: false);
 
+    /// <param name="mesh">The mesh to split.</param>
     /// <param name="pairwise">Find the position neighbours by comparing every pair (the reference form) instead of through a grid.</param>
     internal static Mesh[] FindDisconnectedMeshes(Mesh mesh, bool pairwise)
     {

@@ -2,13 +2,14 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 
 /// <summary>
-/// A uniform grid over points for finding the pairs closer than the weld tolerance (squared distance below
-/// 9.99999944e-11) in linear time. Cells are twice the tolerance wide, so every near pair lies in neighbouring cells;
-/// the exact distance test decides, so results equal those of comparing every pair.
+/// A uniform grid over points for finding the pairs closer than a tolerance in linear time: by default the weld
+/// tolerance (squared distance below 9.99999944e-11), or a given distance. Cells are at least twice the tolerance wide,
+/// so every near pair lies in neighbouring cells; the exact distance test decides, so results equal those of comparing
+/// every pair.
 /// </summary>
 internal sealed class PointGrid
 {
-    private const double CellSize = 2e-5;
+    private const double DefaultCellSize = 2e-5;
     private const double MaxCell = 1e15;
     private const int AxisBits = 21;
     private const long AxisMask = (1L << AxisBits) - 1;
@@ -18,10 +19,12 @@ internal sealed class PointGrid
     private readonly int _slotMask;
     private readonly int[] _bucketStart;
     private readonly int[] _order;
+    private readonly double _cellSize;
 
     /// <summary>Indexes <paramref name="points"/>; non-finite points are left out, as they are near nothing.</summary>
-    public PointGrid(ReadOnlySpan<Vector3> points)
+    public PointGrid(ReadOnlySpan<Vector3> points, double cellSize = DefaultCellSize)
     {
+        _cellSize = cellSize > 0 && double.IsFinite(cellSize) ? cellSize : DefaultCellSize;
         int n = points.Length;
         int capacity = 16;
         while (capacity < n * 2) capacity <<= 1;
@@ -91,18 +94,24 @@ internal sealed class PointGrid
     /// Weld map of <paramref name="vertices"/>: for each vertex, the position in <paramref name="kept"/> of the first
     /// kept vertex closer than the tolerance, or of itself when it is kept.
     /// </summary>
-    public static int[] WeldMap(List<MeshVertex> vertices, out List<MeshVertex> kept)
+    public static int[] WeldMap(List<MeshVertex> vertices, out List<MeshVertex> kept) => WeldMap(vertices, -1, out kept);
+
+    /// <summary>
+    /// <see cref="WeldMap(List{MeshVertex}, out List{MeshVertex})"/> for points closer than <paramref name="tolerance"/>,
+    /// measured in double precision; a negative tolerance means the default one.
+    /// </summary>
+    public static int[] WeldMap(List<MeshVertex> vertices, double tolerance, out List<MeshVertex> kept)
     {
         int n = vertices.Count;
         var positions = new Vector3[n];
         for (int i = 0; i < n; i++) positions[i] = vertices[i].position;
-        var grid = new PointGrid(positions);
+        var grid = tolerance < 0 ? new PointGrid(positions) : new PointGrid(positions, Math.Max(2 * tolerance, 1e-30));
         var keptAt = new int[n];
         var map = new int[n];
         kept = new List<MeshVertex>(n);
         for (int i = 0; i < n; i++)
         {
-            var visitor = new FirstKeptVisitor(positions, keptAt, i);
+            var visitor = new FirstKeptVisitor(positions, keptAt, i, tolerance < 0 ? -1 : tolerance * tolerance);
             grid.ForEachCandidate(positions[i], ref visitor);
             if (visitor.Best >= 0)
             {
@@ -119,7 +128,7 @@ internal sealed class PointGrid
         return map;
     }
 
-    /// <summary>The weld by scanning the kept list from its start for every vertex; the reference for <see cref="WeldMap"/>.</summary>
+    /// <summary>The weld by scanning the kept list from its start for every vertex; the reference for <see cref="WeldMap(List{MeshVertex}, out List{MeshVertex})"/>.</summary>
     public static int[] WeldMapPairwise(List<MeshVertex> vertices, out List<MeshVertex> kept)
     {
         int n = vertices.Count;
@@ -179,7 +188,7 @@ internal sealed class PointGrid
         return (offsets, flat);
     }
 
-    private struct FirstKeptVisitor(Vector3[] positions, int[] keptAt, int self) : ICandidateVisitor
+    private struct FirstKeptVisitor(Vector3[] positions, int[] keptAt, int self, double toleranceSquared) : ICandidateVisitor
     {
         public int Best = -1;
 
@@ -187,8 +196,17 @@ internal sealed class PointGrid
         {
             // Kept vertices are numbered in index order, so the first kept match is the one with the lowest index.
             if (u >= self || keptAt[u] < 0 || (Best >= 0 && u >= Best)) return;
-            if (DistanceSquared(positions[u], positions[self]) < FragmentData.WeldDistanceSquared) Best = u;
+            bool near = toleranceSquared < 0
+                ? DistanceSquared(positions[u], positions[self]) < FragmentData.WeldDistanceSquared
+                : DistanceSquaredDouble(positions[u], positions[self]) < toleranceSquared;
+            if (near) Best = u;
         }
+    }
+
+    private static double DistanceSquaredDouble(Vector3 a, Vector3 b)
+    {
+        double dx = (double)a.X - b.X, dy = (double)a.Y - b.Y, dz = (double)a.Z - b.Z;
+        return dx * dx + dy * dy + dz * dz;
     }
 
     private struct NearVisitor(Vector3[] positions, List<int> output) : ICandidateVisitor
@@ -201,7 +219,7 @@ internal sealed class PointGrid
         }
     }
 
-    private static bool TryCell(Vector3 p, out long cx, out long cy, out long cz)
+    private bool TryCell(Vector3 p, out long cx, out long cy, out long cz)
     {
         cx = cy = cz = 0;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
@@ -213,7 +231,7 @@ internal sealed class PointGrid
 
     // Far from the origin floats are spaced much wider than the tolerance, so clamping there merges only cells whose
     // points can never be near one another; it just keeps the cell numbers in range.
-    private static long Cell(float v) => (long)Math.Clamp(Math.Floor(v / CellSize), -MaxCell, MaxCell);
+    private long Cell(float v) => (long)Math.Clamp(Math.Floor(v / _cellSize), -MaxCell, MaxCell);
 
     private static long Pack(long cx, long cy, long cz) =>
         ((cx & AxisMask) << (2 * AxisBits)) | ((cy & AxisMask) << AxisBits) | (cz & AxisMask);

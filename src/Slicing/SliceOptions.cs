@@ -17,7 +17,10 @@ public sealed class SliceOptions
     /// <summary>Material of the cut faces.</summary>
     public Material? insideMaterial;
 
+    /// <summary>Scale of the cut faces' texture coordinates, per object-space unit along the cap.</summary>
     public Vector2 textureScale = Vector2.One;
+
+    /// <summary>Offset added to the cut faces' texture coordinates.</summary>
     public Vector2 textureOffset = Vector2.Zero;
 
     /// <summary>Kept for authored data; nothing reads it.</summary>

@@ -26,9 +26,7 @@ public partial class Triangulator
         stack.Push((t1, Cell(t1, E23)));
         stack.Push((t2, Cell(t2, E23)));
         stack.Push((t3, Cell(t3, E23)));
-        // With exact predicates the swaps end by themselves; the bound stops rounding from cycling on nearly cocircular points.
-        int budget = 2 * triangleCount + 16;
-        while (stack.Count > 0 && budget-- > 0)
+        while (stack.Count > 0)
         {
             var (a, b) = stack.Pop();
             if (b == OUT_OF_BOUNDS) continue;
@@ -65,7 +63,8 @@ public partial class Triangulator
             t3 = triangulation[r2 + E12]; t4 = triangulation[r2 + E23];
         }
 
-        if (!SwapTest(xy[s2], xy[s1], xy[o], xy[p])) return false;
+        // (s2, s1, o) is t2 read backwards, so counter-clockwise.
+        if (!InCircle(s2, s1, o, p)) return false;
 
         int r1 = t1 * 6;
         int oldE12 = triangulation[r1 + E12];
@@ -79,18 +78,20 @@ public partial class Triangulator
 
     /// <summary>
     /// Whether the quadrilateral with diagonal v1–v2 and opposite corners v3, v4 should swap to diagonal v3–v4: true
-    /// when the angles at v3 and v4 sum to more than 180°. Two right angles do not swap.
+    /// when the angles at v3 and v4 sum to more than 180°, that is when v4 lies strictly inside the circle through
+    /// v1, v2, v3. Decided exactly, so four cocircular points (two right angles, for instance) never swap.
     /// </summary>
     public static bool SwapTest(Vector2 v1, Vector2 v2, Vector2 v3, Vector2 v4)
     {
-        float cosA = (v1.X - v3.X) * (v2.X - v3.X) + (v1.Y - v3.Y) * (v2.Y - v3.Y);
-        float cosB = (v2.X - v4.X) * (v1.X - v4.X) + (v2.Y - v4.Y) * (v1.Y - v4.Y);
-        if (cosA >= 0f && cosB >= 0f) return false;
-        if (cosA < 0f && cosB < 0f) return true;
-        float sinA = (v1.X - v3.X) * (v2.Y - v3.Y) - (v2.X - v3.X) * (v1.Y - v3.Y);
-        float sinB = (v2.X - v4.X) * (v1.Y - v4.Y) - (v1.X - v4.X) * (v2.Y - v4.Y);
-        return sinA * cosB + cosA * sinB < 0f;
+        int o = Predicates.Orient(v1, v2, v3);
+        if (o != 0) return o * Predicates.InCircle(v1, v2, v3, v4) > 0;
+        // v3 on the diagonal's line: its angle is 180° between the diagonal's ends and 0° beyond them.
+        return StrictlyBetween(v1, v2, v3) && Predicates.Orient(v1, v2, v4) != 0;
     }
+
+    private static bool StrictlyBetween(Vector2 a, Vector2 b, Vector2 p) =>
+        a.X != b.X ? (p.X > a.X) == (p.X < b.X) && p.X != a.X && p.X != b.X
+            : a.Y != b.Y && (p.Y > a.Y) == (p.Y < b.Y) && p.Y != a.Y && p.Y != b.Y;
 
     /// <summary>Whether <paramref name="v"/> is one of row <paramref name="t"/>'s three points.</summary>
     public bool TriangleContainsVertex(int t, int v)

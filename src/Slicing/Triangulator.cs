@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 /// <summary>
 /// Delaunay triangulation of coplanar 3D points: projects them onto their plane and inserts them one at a time, in a
@@ -12,13 +13,28 @@ using System.Numerics;
 /// </remarks>
 public partial class Triangulator
 {
+    /// <summary>Column of a row's first point.</summary>
     public const int V1 = 0;
+
+    /// <summary>Column of a row's second point.</summary>
     public const int V2 = 1;
+
+    /// <summary>Column of a row's third point.</summary>
     public const int V3 = 2;
+
+    /// <summary>Column of the neighbour across the edge V1–V2.</summary>
     public const int E12 = 3;
+
+    /// <summary>Column of the neighbour across the edge V2–V3.</summary>
     public const int E23 = 4;
+
+    /// <summary>Column of the neighbour across the edge V3–V1.</summary>
     public const int E31 = 5;
+
+    /// <summary>Row of the enclosing triangle.</summary>
     public const int SUPERTRIANGLE = 0;
+
+    /// <summary>A neighbour column's value where there is no neighbour.</summary>
     public const int OUT_OF_BOUNDS = -1;
 
     private const float NormalizeEpsilon = 9.99999975e-06f;
@@ -38,18 +54,30 @@ public partial class Triangulator
     /// <summary>Input points in input order, then the three corners of the enclosing triangle.</summary>
     public TriangulationPoint[] points = [];
 
+    /// <summary>Rows left out of the result.</summary>
     protected bool[] skipTriangle = [];
 
+    /// <summary>The plane normal as passed in.</summary>
     protected Vector3 normal;
 
     /// <summary>The scale that brought the points into the unit square; 1 until computed.</summary>
     public float normalizationScaleFactor;
 
-    /// <summary>Normalised coordinates by point number, the hot-path copy of <see cref="points"/>' coords.</summary>
+    /// <summary>
+    /// The coordinates the predicates see, by point number: the input positions with the normal's dominant axis dropped
+    /// (one of the others negated to keep the winding), which loses nothing to rounding. Only when the normal gives no
+    /// axis are they the normalised coordinates.
+    /// </summary>
     protected Vector2[] xy = [];
+
+    private Vector2[]? _exact;
 
     private readonly Stack<(int, int)> _swapStack = new();
 
+    /// <summary>
+    /// Projects <paramref name="inputPoints"/> onto the plane with <paramref name="normal"/>. Fewer than three points
+    /// (or none) leave nothing to triangulate.
+    /// </summary>
     public Triangulator(List<MeshVertex>? inputPoints, Vector3 normal)
     {
         normalizationScaleFactor = 1f;
@@ -69,9 +97,36 @@ public partial class Triangulator
             var p = inputPoints[i].position;
             points[i] = new TriangulationPoint(i, new Vector2(Vector3.Dot(e1, p), Vector3.Dot(e2, p)));
         }
+        _exact = ExactProjection(inputPoints, n);
     }
 
-    /// <summary>Point-number triples of the triangulation; empty for fewer than three points.</summary>
+    /// <summary>
+    /// The positions seen along the normal's dominant axis: (−a, b) or (a, b) for the two other axes in cyclic order,
+    /// chosen so that the 2D frame turns the same way as the projection onto the plane's own axes. The triangulation is
+    /// then that of the very points given, whatever rounding the plane's axes would bring; null for a zero normal.
+    /// </summary>
+    private static Vector2[]? ExactProjection(List<MeshVertex> input, Vector3 n)
+    {
+        if (n == Vector3.Zero) return null;
+        float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+        int k = az >= ax && az >= ay ? 2 : ay >= ax ? 1 : 0;
+        int i = (k + 1) % 3, j = (k + 2) % 3;
+        bool positive = (k == 0 ? n.X : k == 1 ? n.Y : n.Z) > 0;
+        var result = new Vector2[input.Count];
+        for (int p = 0; p < input.Count; p++)
+        {
+            var v = input[p].position;
+            float a = i == 0 ? v.X : i == 1 ? v.Y : v.Z, b = j == 0 ? v.X : j == 1 ? v.Y : v.Z;
+            result[p] = new Vector2(positive ? -a : a, b);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Point-number triples of the Delaunay triangulation of the points, covering their convex hull, each clockwise in
+    /// the projected frame; empty for fewer than three points. Repeated points and points with non-finite coordinates
+    /// are left out. Call once.
+    /// </summary>
     public virtual int[] Triangulate()
     {
         if (N < 3) return [];
@@ -85,16 +140,20 @@ public partial class Triangulator
     /// <summary>The unskipped rows' point numbers in row order.</summary>
     protected int[] CollectTriangles()
     {
-        var result = new List<int>(3 * triangleCount);
+        int kept = 0;
+        for (int t = 0; t < rowsInUse; t++)
+            if (!skipTriangle[t]) kept++;
+        var result = new int[3 * kept];
+        int k = 0;
         for (int t = 0; t < rowsInUse; t++)
         {
             if (skipTriangle[t]) continue;
             int r = t * 6;
-            result.Add(triangulation[r + V1]);
-            result.Add(triangulation[r + V2]);
-            result.Add(triangulation[r + V3]);
+            result[k++] = triangulation[r + V1];
+            result[k++] = triangulation[r + V2];
+            result[k++] = triangulation[r + V3];
         }
-        return result.ToArray();
+        return result;
     }
 
     /// <summary>Adds the enclosing triangle's corners as points N … N+2 and as row 0.</summary>
@@ -142,9 +201,6 @@ public partial class Triangulator
         return BinSort.Sort(points, N, n * n);
     }
 
-    private static bool RightOf(Vector2 a, Vector2 b, Vector2 c) =>
-        ((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X) <= 0.0;
-
     // Saturates non-finite and out-of-range values into the grid so that a bad point cannot index past it.
     private static int Cell(float v, int n)
     {
@@ -152,42 +208,66 @@ public partial class Triangulator
         return c < 0 ? 0 : c >= n ? n - 1 : c;
     }
 
-    /// <summary>Inserts the input points in grid order, each found by a walk from the last triangle made.</summary>
+    /// <summary>
+    /// Inserts the input points, each found by a walk from the last triangle made: in grid order for small sets,
+    /// in a randomised curve order for large ones (see <see cref="InsertionOrder"/>). Both orders give the same
+    /// triangles wherever the Delaunay triangulation is unique.
+    /// </summary>
     public bool ComputeTriangulation()
     {
         BuildCoordinateCache();
-        var order = SortPointsIntoBins();
+        int[] order;
+        if (N >= InsertionOrder.Threshold)
+        {
+            var unit = new Vector2[N];
+            for (int i = 0; i < N; i++) unit[i] = points[i].coords;
+            order = InsertionOrder.Brio(unit, N);
+        }
+        else
+        {
+            var grid = SortPointsIntoBins();
+            order = new int[N];
+            for (int k = 0; k < N; k++) order[k] = grid[k].index;
+        }
         int t = 0;
         int last = 0;
         for (int k = 0; k < N; k++)
         {
-            var p = order[k];
-            var c = xy[p.index];
+            int p = order[k];
             bool inserted = false;
             int searchCount = 0;
+            // The edge the walk came in through has p on its inner side already, so it is not tested again.
+            int from = OUT_OF_BOUNDS;
             while (!inserted && searchCount <= last && t != OUT_OF_BOUNDS)
             {
                 int r = t * 6;
-                var a = xy[triangulation[r + V1]];
-                var b = xy[triangulation[r + V2]];
-                var d = xy[triangulation[r + V3]];
-                if (!RightOf(a, b, c)) t = triangulation[r + E12];
-                else if (!RightOf(b, d, c)) t = triangulation[r + E23];
-                else if (!RightOf(d, a, c)) t = triangulation[r + E31];
+                int a = triangulation[r + V1], b = triangulation[r + V2], d = triangulation[r + V3];
+                int n12 = triangulation[r + E12], n23 = triangulation[r + E23], n31 = triangulation[r + E31];
+                int next;
+                if ((n12 != from || from == OUT_OF_BOUNDS) && Orient(a, b, p) > 0) next = n12;
+                else if ((n23 != from || from == OUT_OF_BOUNDS) && Orient(b, d, p) > 0) next = n23;
+                else if ((n31 != from || from == OUT_OF_BOUNDS) && Orient(d, a, p) > 0) next = n31;
+                else next = t;
+                if (next != t)
+                {
+                    from = t;
+                    t = next;
+                }
                 else
                 {
                     // A point already in the table adds nothing but zero-area triangles.
-                    if (c == a || c == b || c == d) break;
-                    InsertPointIntoTriangle(p, t, last);
+                    var c = xy[p];
+                    if ((a < N && c == xy[a]) || (b < N && c == xy[b]) || (d < N && c == xy[d])) break;
+                    InsertPointIntoTriangle(points[p], t, last);
                     last += 2;
                     t = last;
                     inserted = true;
                 }
                 searchCount++;
             }
-            // A point that cannot be located (a NaN coordinate, or a walk caught in a cycle) or that repeats one already
-            // in the table is skipped; the next walk starts again from the last triangle made, so that one bad point
-            // does not lose all that follow.
+            // A point that cannot be located (a NaN coordinate) or that repeats one already in the table is skipped;
+            // the next walk starts again from the last triangle made, so that one bad point does not lose all that
+            // follow.
             if (!inserted) t = last;
         }
         rowsInUse = last + 1;
@@ -198,7 +278,7 @@ public partial class Triangulator
     protected void BuildCoordinateCache()
     {
         xy = new Vector2[N + 3];
-        for (int i = 0; i < N + 3; i++) xy[i] = points[i].coords;
+        for (int i = 0; i < N + 3; i++) xy[i] = _exact is not null && i < N ? _exact[i] : points[i].coords;
     }
 
     /// <summary>Marks every row that uses a corner of the enclosing triangle.</summary>
@@ -236,6 +316,49 @@ public partial class Triangulator
         return (e1, e2);
     }
 
+    // The enclosing triangle's corners, as directions at infinity: (−1, −1), (0, 1), (1, −1) scaled without bound.
+    private static readonly Predicates.Term[] Corners =
+        [Predicates.Term.AtInfinity(-1, -1), Predicates.Term.AtInfinity(0, 1), Predicates.Term.AtInfinity(1, -1)];
+
+    private Predicates.Term TermOf(int i) => i < N ? new Predicates.Term(xy[i]) : Corners[i - N];
+
+    /// <summary>
+    /// Exact sign of (b − a) × (c − a) for point numbers, the corners of the enclosing triangle taken at infinity:
+    /// +1 counter-clockwise, −1 clockwise, 0 collinear.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected int Orient(int a, int b, int c) =>
+        a < N && b < N && c < N ? Predicates.Orient(xy[a], xy[b], xy[c]) : OrientFar(a, b, c);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int OrientFar(int a, int b, int c) => Predicates.Orient(TermOf(a), TermOf(b), TermOf(c));
+
+    /// <summary>
+    /// Whether the diagonal v1–v2 of a quadrilateral whose triangle (v1, v2, v3) runs counter-clockwise should give
+    /// way to v3–v4: exactly when v4 lies strictly inside the circle through v1, v2, v3, corners at infinity.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool InCircle(int v1, int v2, int v3, int v4) =>
+        v1 < N && v2 < N && v3 < N && v4 < N ? Predicates.InCircle(xy[v1], xy[v2], xy[v3], xy[v4]) > 0 : InCircleFar(v1, v2, v3, v4);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool InCircleFar(int v1, int v2, int v3, int v4)
+    {
+        int far = (v1 >= N ? 1 : 0) + (v2 >= N ? 1 : 0) + (v3 >= N ? 1 : 0) + (v4 >= N ? 1 : 0);
+        if (far == 1)
+        {
+            // One corner: the leading term of the determinant is its R²·|u|² times the orientation of the other three,
+            // with the sign of its cofactor (+, −, +, − for the four places).
+            int o = v1 >= N ? Predicates.Orient(xy[v2], xy[v3], xy[v4])
+                : v2 >= N ? -Predicates.Orient(xy[v1], xy[v3], xy[v4])
+                : v3 >= N ? Predicates.Orient(xy[v1], xy[v2], xy[v4])
+                : -Predicates.Orient(xy[v1], xy[v2], xy[v3]);
+            if (o != 0) return o > 0;
+        }
+        return Predicates.InCircle(TermOf(v1), TermOf(v2), TermOf(v3), TermOf(v4)) > 0;
+    }
+
+    /// <summary>Writes row <paramref name="t"/>: three point numbers and the neighbours across E12, E23, E31.</summary>
     protected void SetRow(int t, int a, int b, int c, int n12, int n23, int n31)
     {
         int r = t * 6;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Engine.Rendering;
 
@@ -104,18 +103,18 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
     }
 
     /// <summary>Waits for the stage's start line, then taps at the times of its authored solution (each counted from the
-    /// one before, all from the start line); takes a screenshot after the last tap when asked.</summary>
+    /// one before, all from the stage's start), timed by the game's clock, which a loaded machine slows; takes a
+    /// screenshot after the last tap when asked.</summary>
     private PngImage? PlayStage(GameProcess game, string window, string started, string? shot)
     {
-        game.WaitFor(started, 15);
-        var clock = Stopwatch.StartNew();
-        int id = int.Parse(started.Split(' ')[2]);
-        double due = 0;
+        var line = game.WaitFor(started, 15);
+        int id = int.Parse(line.Split(' ')[2]);
+        double due = Clock(line);
         foreach (var seconds in Solution(id))
         {
             due += seconds;
-            var wait = due - clock.Elapsed.TotalSeconds - ClickLatency;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            // A click is seen by the frame after the one whose clock line it answers.
+            game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && Clock(l) >= due - FrameSeconds, $"clock {due:0.00}", 15);
             Click(window, TapX, TapY);
         }
         if (shot is null) return null;
@@ -123,8 +122,10 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         return game.Screenshot(shot);
     }
 
-    /// <summary>Seconds from deciding to click to the frame that sees it (xdotool's start and one frame), measured.</summary>
-    private const double ClickLatency = 0.03;
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>The game time at the end of a "stage started … at T" or "clock T" line.</summary>
+    private static double Clock(string line) => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
 
     private void Click(string window, int x, int y)
     {

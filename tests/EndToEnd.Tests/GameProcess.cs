@@ -46,7 +46,10 @@ public sealed class GameProcess : IDisposable
     public string ErrorText => string.Join("\n", _errors);
 
     /// <summary>Waits for a line starting with <paramref name="prefix"/>; fails with what the program said instead.</summary>
-    public string WaitFor(string prefix, double seconds = 30)
+    public string WaitFor(string prefix, double seconds = 30) => WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), prefix, seconds);
+
+    /// <summary>Waits for a line that <paramref name="matches"/>; fails with what the program said instead.</summary>
+    public string WaitFor(Func<string, bool> matches, string what, double seconds = 30)
     {
         var until = Stopwatch.StartNew();
         while (until.Elapsed.TotalSeconds < seconds)
@@ -54,11 +57,11 @@ public sealed class GameProcess : IDisposable
             if (_lines.TryTake(out var line, 100))
             {
                 _seen.Add(line);
-                if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
+                if (matches(line)) return line;
             }
             else if (_process.HasExited && _lines.Count == 0) break;
         }
-        Assert.Fail($"The program did not print '{prefix}…' within {seconds} s. It printed:\n{string.Join("\n", _seen)}\nErrors:\n{ErrorText}");
+        Assert.Fail($"The program did not print '{what}…' within {seconds} s. It printed:\n{string.Join("\n", _seen.Where(l => !l.StartsWith("clock ", StringComparison.Ordinal)))}\nErrors:\n{ErrorText}");
         return "";
     }
 

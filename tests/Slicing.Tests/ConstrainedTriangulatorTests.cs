@@ -36,13 +36,10 @@ public class ConstrainedTriangulatorTests
         var edges = Outlines.DirectedEdges(result);
         Assert.All(constraints, c => Assert.Contains((c.v1, c.v2), edges));
 
-        // The same outline reversed keeps nothing inside it: only what lies outside it within the hull (the notches,
-        // the hole) can seed, and what touches the enclosing triangle goes at the end.
+        // The same outline reversed encloses nothing: inside it the nesting depth is negative, and the notches and the
+        // hole, outside it, are not flooded either.
         var reversed = constraints.Select(c => new EdgeConstraint(c.v2, c.v1)).ToList();
-        var outside = Run(pts, reversed);
-        double hull = Outlines.Area(pts, new Triangulator(pts, Up).Triangulate());
-        Assert.True(Math.Abs(Outlines.Area(pts, outside) - (hull - area)) < 1e-5, $"{name}: reversed area {Outlines.Area(pts, outside)}");
-        Assert.Empty(Outlines.DirectedEdges(outside).Intersect(edges));
+        Assert.Empty(Run(pts, reversed));
     }
 
     [Fact]
@@ -117,5 +114,75 @@ public class ConstrainedTriangulatorTests
 
         Assert.Throws<ArgumentOutOfRangeException>(() => Run(pts, [new EdgeConstraint(0, 9)]));
         Assert.Throws<ArgumentNullException>(() => new ConstrainedTriangulator(pts, null!, Up));
+    }
+
+    // Long and spiky outlines: the crossed-edge removal runs long chains of swaps on these.
+    public static TheoryData<string, int, int> LongOutlines => new()
+    {
+        { "spiky star", 400, 1 }, { "spiky star", 800, 2 }, { "spiky star", 1600, 3 },
+        { "jittered star with hole", 10_000, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongOutlines))]
+    public void Long_outlines_keep_every_edge_and_exactly_their_area(string kind, int m, int seed)
+    {
+        var (pts, loops) = kind == "spiky star" ? Star(new Random(seed), m, 0) : Star(new Random(seed), m, m / 4, jitterOnly: true);
+        AssertOutlineTriangulated(pts, loops, $"{kind} {m}");
+    }
+
+    [Fact]
+    public void Random_stars_with_and_without_holes_are_triangulated_exactly()
+    {
+        var rng = new Random(7);
+        for (int round = 0; round < 60; round++)
+        {
+            int m = 3 + rng.Next(round < 40 ? 200 : 2000);
+            int hole = rng.Next(3) == 0 ? 0 : 3 + rng.Next(Math.Max(1, m / 2));
+            var (pts, loops) = Star(rng, m, hole);
+            AssertOutlineTriangulated(pts, loops, $"round {round}: star {m}, hole {hole}");
+        }
+    }
+
+    /// <summary>
+    /// A star-shaped outline of m points at equal angles, counter-clockwise, and inside it a clockwise star-shaped hole
+    /// of h points (none when h is 0). Random radii make it spiky: outer in [0.5, 1], hole in [0.05, 0.2], so the hole
+    /// never reaches the outline (no outer edge comes closer than 0.25 to the centre). With jitterOnly the outer radii alternate 1 and 0.6 within 5 % and the hole is a circle.
+    /// </summary>
+    private static (List<MeshVertex>, int[][]) Star(Random rng, int m, int h, bool jitterOnly = false)
+    {
+        var pts = new List<MeshVertex>();
+        for (int i = 0; i < m; i++)
+        {
+            float a = 2f * MathF.PI * i / m;
+            float r = jitterOnly ? (i % 2 == 0 ? 1f : 0.6f) * (1f + 0.05f * rng.NextSingle()) : 0.5f + 0.5f * rng.NextSingle();
+            pts.Add(new MeshVertex(new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0)));
+        }
+        for (int i = 0; i < h; i++)
+        {
+            float a = -2f * MathF.PI * i / h;
+            float r = jitterOnly ? 0.3f : 0.05f + 0.15f * rng.NextSingle();
+            pts.Add(new MeshVertex(new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0)));
+        }
+        var loops = new List<int[]> { Enumerable.Range(0, m).ToArray() };
+        if (h >= 3) loops.Add(Enumerable.Range(m, h).ToArray());
+        return (pts, loops.ToArray());
+    }
+
+    private static void AssertOutlineTriangulated(List<MeshVertex> pts, int[][] loops, string context)
+    {
+        var constraints = Outlines.Loops(loops);
+        var sink = new CaptureSink();
+        var result = Run(pts, constraints, sink);
+
+        var edges = Outlines.DirectedEdges(result);
+        var missing = constraints.Where(c => !edges.Contains((c.v1, c.v2))).Take(3).ToList();
+        Assert.True(missing.Count == 0, $"{context}: outline edges missing, e.g. {string.Join(", ", missing)}");
+        for (int i = 0; i < result.Length; i += 3) Assert.True(Outlines.SignedArea(pts, result, i) > 0, $"{context}: fold");
+        double area = loops.Sum(l => Outlines.PolygonArea(pts, l));
+        Assert.True(Math.Abs(Outlines.Area(pts, result) - area) <= 1e-9 * area, $"{context}: area {Outlines.Area(pts, result)} of {area}");
+        // Any triangulation of a polygon with n corners and k holes has n + 2k − 2 triangles.
+        Assert.Equal(pts.Count + 2 * (loops.Length - 1) - 2, result.Length / 3);
+        Assert.Empty(sink.Entries);
     }
 }

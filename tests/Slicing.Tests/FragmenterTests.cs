@@ -185,4 +185,42 @@ public class FragmenterTests
             Assert.Equal(expected[i].GetComponent<Rigidbody>()!.Mass, made[i].GetComponent<Rigidbody>()!.Mass);
         }
     }
+
+    [Theory]
+    [InlineData(0.002f)]
+    [InlineData(0.0001f)]
+    public void A_thin_slab_fractured_into_many_pieces_gives_closed_pieces_that_keep_its_volume(float thickness)
+    {
+        var source = Source(TestMeshes.Box(Vector3.Zero, new Vector3(2, thickness, 2)));
+        var root = new GameObject("Root");
+
+        Fragmenter.Fracture(source, new FractureOptions { fragmentCount = 60 }, Template(), root.Transform, false, "", new RandomSource(3));
+
+        double total = 0;
+        foreach (var piece in Children(root).Select(g => new FragmentData(MeshOf(g))))
+        {
+            MeshChecks.AssertClosed(piece, exact: true);
+            total += MeshChecks.Volume(piece);
+        }
+        Assert.Equal(4.0 * thickness, total, 4.0 * thickness * 1e-4);
+    }
+
+    [Theory]
+    [InlineData("cube, plane containing its top face", 1)]
+    [InlineData("L prism, plane through both edges of its notch", 1)]
+    [InlineData("cube, plane through its middle", 2)]
+    public void A_piece_without_volume_makes_no_object(string name, int objects)
+    {
+        bool l = name.StartsWith('L');
+        var source = Source(l ? TestMeshes.LPrism() : TestMeshes.UnitCube());
+        var root = new GameObject("Root");
+        var (normal, origin) = l ? (new Vector3(1, 1, 0), new Vector3(2, 1, 0))
+            : name.Contains("top") ? (Vector3.UnitY, new Vector3(0, 0.5f, 0)) : (Vector3.UnitY, Vector3.Zero);
+
+        Fragmenter.Slice(source, normal, origin, new SliceOptions(), Template(), root.Transform);
+
+        var made = Children(root);
+        Assert.Equal(objects, made.Count);
+        Assert.All(made, g => Assert.True(g.GetComponent<Rigidbody>()!.Mass > 0));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Services;
 using Slicing.Tests.Support;
 
 namespace Slicing.Tests;
@@ -216,5 +217,55 @@ public class MeshSlicerTests
             }
             Assert.True(Math.Abs(total - (pieceArea + 2 * section2)) <= 1e-3 * pieceArea, $"{context}: second cut {total} vs {pieceArea + 2 * section2}");
         }
+    }
+
+    // Planes that meet the solid in a vertex, an edge or a face: the cap is the true cross-section, and where that has
+    // no area there is none.
+    public static TheoryData<string, Vector3, Vector3, double> TouchingPlanes => new()
+    {
+        { "L prism, through both edges that bound the notch", new(1, 1, 0), new(2, 1, 0), 0 },
+        { "cube, along an edge", new(1, 1, 0), new(0.5f, 0.5f, 0), 0 },
+        { "cube, through a corner", new(1, 1, 1), new(0.5f, 0.5f, 0.5f), 0 },
+        { "cube, containing its top face", new(0, 1, 0), new(0, 0.5f, 0), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TouchingPlanes))]
+    public void A_plane_through_a_vertex_an_edge_or_a_face_caps_only_the_true_cross_section(string name, Vector3 normal,
+        Vector3 origin, double section)
+    {
+        var mesh = name.StartsWith('L') ? TestMeshes.LPrism() : TestMeshes.UnitCube();
+        double volume = MeshChecks.Volume(new FragmentData(mesh));
+        var (top, bottom) = Cut(mesh, normal, origin);
+
+        foreach (var f in new[] { top, bottom })
+        {
+            Assert.True(Math.Abs(MeshChecks.Area(f, SlicedMeshSubmesh.CutFace) - section) < 1e-5, $"{name}: cap {MeshChecks.Area(f, SlicedMeshSubmesh.CutFace)}");
+            MeshChecks.AssertClosed(f, exact: true);
+        }
+        // The whole solid stays below; above is a sheet with nothing inside.
+        Assert.Equal(volume, MeshChecks.Volume(bottom), 5);
+        Assert.Equal(0, MeshChecks.Volume(top), 6);
+    }
+
+    [Theory]
+    [InlineData(1e-6f, 0f, 0f)]
+    [InlineData(0f, 9e-6f, 0f)]
+    [InlineData(5e-6f, -5e-6f, 5e-6f)]
+    [InlineData(float.NaN, 1f, 0f)]
+    public void A_normal_shorter_than_the_tolerance_cuts_nothing_and_warns(float x, float y, float z)
+    {
+        var source = new FragmentData(TestMeshes.Box(Vector3.Zero, Vector3.One, 4));
+        var sink = new CaptureSink();
+
+        MeshSlicer.Slice(source, new Vector3(x, y, z), new Vector3(0.1f, 0.05f, 0), Vector2.One, Vector2.Zero, out var top, out var bottom, new Log(sink));
+
+        Assert.Equal(source.Vertices.Select(v => v.position), top.Vertices.Select(v => v.position));
+        Assert.Equal(source.Triangles[0], top.Triangles[0]);
+        Assert.Empty(top.Triangles[1]);
+        Assert.Equal(0, bottom.vertexCount + bottom.triangleCount);
+        var entry = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, entry.Level);
+        Assert.StartsWith("[MeshSlicer]", entry.Text);
     }
 }

@@ -132,4 +132,76 @@ public class TriangulatorTests
         Assert.All(result, i => Assert.InRange(i, 0, pts.Count - 1));
         for (int i = 0; i < result.Length; i += 3) Assert.True(Outlines.SignedArea(pts, result, i) > 0, name);
     }
+
+    // Point sets on which rounded predicates fold triangles over, drop points or lose the hull's slivers.
+    public static TheoryData<string> HardSets => new() { "parabola", "clusters", "random 100000" };
+
+    private static List<MeshVertex> HardSet(string name)
+    {
+        var rng = new Random(name.Length);
+        return name switch
+        {
+            // 5,000 points in convex position: exactly 4,998 triangles exist.
+            "parabola" => Enumerable.Range(0, 5000).Select(i => { float x = i / 4999f; return new MeshVertex(new Vector3(x, x * x, 0)); }).ToList(),
+            // Five tight clusters, each a hair wide, far apart from one another.
+            "clusters" => Enumerable.Range(0, 2000).Select(i => new MeshVertex(new Vector3(
+                i % 5 * 0.25f + rng.NextSingle() * 1e-5f, (i % 5) * (i % 5) * 0.1f + rng.NextSingle() * 1e-5f, 0))).ToList(),
+            _ => Enumerable.Range(0, 100_000).Select(_ => new MeshVertex(new Vector3(rng.NextSingle(), rng.NextSingle(), 0))).ToList(),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HardSets))]
+    public void Hard_point_sets_give_the_whole_triangulation_of_their_hull(string name)
+    {
+        var pts = HardSet(name).DistinctBy(p => p.position).ToList();
+        var result = new Triangulator(pts, Up).Triangulate();
+
+        int n = pts.Count;
+        var hull = Hull(pts);
+        Assert.Equal(n, result.Distinct().Count());
+        Assert.All(Enumerable.Range(0, result.Length / 3), i => Assert.True(Outlines.SignedArea(pts, result, 3 * i) > 0, $"{name}: fold at {i}"));
+        // A triangulation of n points whose hull has h points on its boundary has 2n − 2 − h triangles.
+        Assert.Equal(2 * n - 2 - hull.Length, result.Length / 3);
+        double hullArea = Outlines.PolygonArea(pts, hull);
+        Assert.True(Math.Abs(Outlines.Area(pts, result) - hullArea) <= 1e-9 * hullArea, $"{name}: area {Outlines.Area(pts, result)} of {hullArea}");
+    }
+
+    // Counter-clockwise hull with the points on its edges, by a monotone chain. Float coordinates in the unit square
+    // have differences and two-factor products that double holds exactly, so comparing the products decides exactly.
+    private static int[] Hull(List<MeshVertex> pts)
+    {
+        var order = Enumerable.Range(0, pts.Count).OrderBy(i => pts[i].position.X).ThenBy(i => pts[i].position.Y).ToArray();
+        int Turn(int o, int a, int b)
+        {
+            Vector3 p = pts[o].position, q = pts[a].position, r = pts[b].position;
+            double left = ((double)q.X - p.X) * ((double)r.Y - p.Y), right = ((double)q.Y - p.Y) * ((double)r.X - p.X);
+            return left.CompareTo(right);
+        }
+        var chain = new List<int>();
+        foreach (var pass in new[] { order, order.Reverse().ToArray() })
+        {
+            int start = chain.Count;
+            foreach (int i in pass)
+            {
+                while (chain.Count >= start + 2 && Turn(chain[^2], chain[^1], i) < 0) chain.RemoveAt(chain.Count - 1);
+                chain.Add(i);
+            }
+            chain.RemoveAt(chain.Count - 1);
+        }
+        return chain.ToArray();
+    }
+
+    [Fact]
+    public void The_swap_test_is_exact_for_points_a_rounding_apart()
+    {
+        // Four points on the unit circle as floats: nearly cocircular. The exact in-circle sign decides, and it
+        // agrees with itself from both sides of the quadrilateral.
+        var a = new Vector2(1, 0); var b = new Vector2(-1, 0);
+        var c = new Vector2(MathF.Cos(2f), MathF.Sin(2f)); var d = new Vector2(MathF.Cos(-1f), MathF.Sin(-1f));
+        Assert.NotEqual(Triangulator.SwapTest(a, b, c, d), Triangulator.SwapTest(c, d, a, b));
+        // A point on the diagonal's extension gives no swap; one between its ends always does.
+        Assert.False(Triangulator.SwapTest(new(0, 0), new(1, 0), new(2, 0), new(0.5f, -1)));
+        Assert.True(Triangulator.SwapTest(new(0, 0), new(1, 0), new(0.5f, 0), new(0.5f, -1)));
+    }
 }

@@ -13,6 +13,7 @@ public sealed class CallbackOptions
     /// <summary>Invoked when the pieces are made.</summary>
     public EventList? onCompleted;
 
+    /// <summary>Invokes <see cref="onFracture"/> with the instigator (none for a key or a call), the fractured object and the point.</summary>
     public void CallOnFracture(Collider? instigator, GameObject fracturedObject, Vector3 point)
         => onFracture?.Invoke(instigator, fracturedObject, point);
 }

@@ -14,9 +14,13 @@ using Engine.Physics;
 /// </remarks>
 public sealed class Fracture : Behaviour
 {
+    /// <summary>What fractures the object: a collision, a trigger volume or a key, with the force threshold and tag filter.</summary>
     public TriggerOptions triggerOptions = new();
+    /// <summary>Piece count, free axes of the cut normals, island detection, inside material and cap texture mapping.</summary>
     public FractureOptions fractureOptions = new();
+    /// <summary>Whether pieces carry a copy of this component to fracture again, and how many generations.</summary>
     public RefractureOptions refractureOptions = new();
+    /// <summary>The event lists invoked when the fracture is triggered and when its pieces are made.</summary>
     public CallbackOptions callbackOptions = new();
 
     /// <summary>0 on the authored object, n on pieces of the n-th fracture.</summary>
@@ -36,8 +40,10 @@ public sealed class Fracture : Behaviour
         ComputeFracture();
     }
 
+    /// <summary>Fractures on a collision above the force threshold with an object the tag filter admits, when the trigger type is <see cref="TriggerType.Collision"/>.</summary>
     protected override void OnCollisionEnter(Collision collision) => HandleCollision(collision);
 
+    /// <summary>Fractures when an object the tag filter admits enters the trigger volume, when the trigger type is <see cref="TriggerType.Trigger"/>.</summary>
     protected override void OnTriggerEnter(Collider other) => HandleTrigger(other);
 
     internal void HandleCollision(Collision collision)
@@ -58,6 +64,7 @@ public sealed class Fracture : Behaviour
         ComputeFracture();
     }
 
+    /// <summary>Fractures when the trigger key goes down, when the trigger type is <see cref="TriggerType.Keyboard"/>.</summary>
     protected override void Update()
     {
         if (triggerOptions.triggerType != TriggerType.Keyboard || !IsIntact) return;
@@ -67,6 +74,7 @@ public sealed class Fracture : Behaviour
     }
 
     // A stopped asynchronous fracture (the object deactivated half-way) leaves the object whole and fracturable again.
+    /// <summary>Ends an asynchronous fracture under way; the object stays whole and can be fractured again.</summary>
     protected override void OnDisable() => _fracturing = false;
 
     /// <summary>

@@ -9,9 +9,13 @@ using Engine.Services;
 /// </summary>
 public sealed class Prefracture : Behaviour
 {
+    /// <summary>What releases the frozen pieces, copied onto each piece's <see cref="UnfreezeFragment"/>.</summary>
     public TriggerOptions triggerOptions = new();
+    /// <summary>Piece count, free axes of the cut normals, island detection, inside material and cap texture mapping.</summary>
     public FractureOptions fractureOptions = new();
+    /// <summary>The event list invoked when the pieces are made.</summary>
     public CallbackOptions callbackOptions = new();
+    /// <summary>Whether a hit on one frozen piece releases all of them, and whether the pieces' meshes are saved as mesh files.</summary>
     public PrefractureOptions prefractureOptions = new();
 
     private GameObject? fragmentRoot;

@@ -12,7 +12,9 @@ using Engine;
 /// </remarks>
 public sealed class Slice : Behaviour
 {
+    /// <summary>Reslicing, island detection, inside material and cap texture mapping.</summary>
     public SliceOptions sliceOptions = new();
+    /// <summary>The event list invoked when the pieces are made.</summary>
     public CallbackOptions callbackOptions = new();
 
     /// <summary>0 on the authored object, n on pieces of the n-th cut.</summary>

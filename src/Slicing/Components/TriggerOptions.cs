@@ -4,6 +4,7 @@ using Engine;
 [Serializable]
 public sealed class TriggerOptions
 {
+    /// <summary>What fractures a <see cref="Fracture"/>; a frozen piece ignores it.</summary>
     public TriggerType triggerType = TriggerType.Collision;
 
     /// <summary>A collision counts only when its force (impulse over the fixed step, newtons) is strictly above this.</summary>
@@ -16,6 +17,7 @@ public sealed class TriggerOptions
     /// </summary>
     public bool filterCollisionsByTag;
 
+    /// <summary>The tags, compared exactly, of the objects that may trigger while <see cref="filterCollisionsByTag"/> is on.</summary>
     public List<string> triggerAllowedTags = new();
 
     /// <summary>The key of <see cref="TriggerType.Keyboard"/>.</summary>

@@ -9,6 +9,7 @@ using Engine.Physics;
 /// both release, through the force threshold and the tag filter.</remarks>
 public sealed class UnfreezeFragment : Behaviour
 {
+    /// <summary>The force threshold and tag filter a hit must pass to release the piece.</summary>
     public TriggerOptions triggerOptions = new();
 
     /// <summary>A hit on this piece releases every piece under the same parent.</summary>
@@ -22,8 +23,10 @@ public sealed class UnfreezeFragment : Behaviour
     /// <summary>Whether the piece is still held in place.</summary>
     public bool IsFrozen => isFrozen;
 
+    /// <summary>Releases the piece on a collision above the force threshold with an object the filter admits.</summary>
     protected override void OnCollisionEnter(Collision collision) => HandleCollision(collision);
 
+    /// <summary>Releases the piece when an object the filter admits enters its trigger volume.</summary>
     protected override void OnTriggerEnter(Collider other) => HandleTrigger(other);
 
     internal void HandleCollision(Collision collision)

@@ -25,8 +25,10 @@ public sealed class CameraController : Behaviour
 
     [NonSerialized] private Vector2? _lastPointer;
 
+    /// <summary>Starts the half second before mouse look begins.</summary>
     protected override void Start() => startTime = (float)Time.Elapsed;
 
+    /// <summary>Turns the rig with the mouse: yaw on the parent, pitch on this camera within ±80°.</summary>
     protected override void Update()
     {
         var (mouseX, mouseY) = MouseAxes();
@@ -42,6 +44,7 @@ public sealed class CameraController : Behaviour
         Transform.LocalEulerAngles = new Vector3(pitch, 0f, 0f);
     }
 
+    /// <summary>Pushes the parent's rigid body with W, A, S and D, keeping the horizontal speed within <see cref="maxSpeed"/>.</summary>
     protected override void FixedUpdate()
     {
         if (Transform.Parent?.GetComponent<Rigidbody>() is not { } body) return;

@@ -12,6 +12,7 @@ using Engine.Rendering;
 /// trigger, through the material's "CutPlaneNormal" and "CutPlaneOrigin" vectors.</remarks>
 public sealed class PlaneSlicer : Behaviour
 {
+    /// <summary>Name prefix of the materials that are shown where the plane cuts them.</summary>
     public const string HighlightPrefix = "HighlightSlice";
 
     private static readonly Vector4 s_away = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, 0f);
@@ -19,6 +20,7 @@ public sealed class PlaneSlicer : Behaviour
     /// <summary>Degrees turned per frame while a rotate key is held.</summary>
     public float RotationSensitivity = 1f;
 
+    /// <summary>Q and E turn the plane, left Shift cuts what it overlaps.</summary>
     protected override void Update()
     {
         if (Input.KeyHeld(Key.Q)) Transform.Rotate(new Vector3(0f, 0f, RotationSensitivity));
@@ -46,6 +48,7 @@ public sealed class PlaneSlicer : Behaviour
         }
     }
 
+    /// <summary>Tells a highlight material inside the plane's trigger where the plane is.</summary>
     protected override void OnTriggerStay(Collider other)
     {
         if (HighlightOf(other) is not { } material) return;
@@ -53,6 +56,7 @@ public sealed class PlaneSlicer : Behaviour
         material.SetVector("CutPlaneOrigin", new Vector4(Transform.Position, 0f));
     }
 
+    /// <summary>Moves the plane out of a highlight material's view when its object leaves the trigger.</summary>
     protected override void OnTriggerExit(Collider other) => HighlightOf(other)?.SetVector("CutPlaneOrigin", s_away);
 
     private static Material? HighlightOf(Collider other)

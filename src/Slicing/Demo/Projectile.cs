@@ -6,6 +6,7 @@ using Engine.Physics;
 /// goes down; the last shot (every object tagged "Projectile") is destroyed first, so one flies at a time.</summary>
 public sealed class Projectile : Behaviour
 {
+    /// <summary>The tag every fired shot carries.</summary>
     public const string ProjectileTag = "Projectile";
 
     /// <summary>What is fired: an object template with a rigid body.</summary>
@@ -14,8 +15,10 @@ public sealed class Projectile : Behaviour
     /// <summary>Launch speed (m/s).</summary>
     public float initialVelocity;
 
+    /// <summary>The key that fires; none fires nothing.</summary>
     public Key FireKey = Key.None;
 
+    /// <summary>Fires when <see cref="FireKey"/> goes down.</summary>
     protected override void Update()
     {
         if (FireKey != Key.None && Input.KeyDown(FireKey)) Fire();

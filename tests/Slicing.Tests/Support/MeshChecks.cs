@@ -35,10 +35,11 @@ internal static class MeshChecks
     }
 
     /// <summary>
-    /// Asserts the fragment is a closed oriented surface: with positions merged within 1e-5 (transitively), every directed edge of a
-    /// non-degenerate triangle is matched by exactly as many reverse edges.
+    /// Asserts the fragment is a closed oriented surface: with positions merged within 1e-5 (transitively), or only
+    /// where they are identical when <paramref name="exact"/>, every directed edge of a non-degenerate triangle is
+    /// matched by exactly as many reverse edges.
     /// </summary>
-    public static void AssertClosed(FragmentData f)
+    public static void AssertClosed(FragmentData f, bool exact = false)
     {
         var positions = new List<MeshVertex>(f.vertexCount);
         positions.AddRange(f.Vertices);
@@ -46,7 +47,7 @@ internal static class MeshChecks
         // Merge positions transitively: the side triangles keep the unwelded cut points while the cap uses their
         // welded representatives, so a chain of near points can sit on both sides of one seam.
         var points = positions.Select(v => v.position).ToArray();
-        var (start, near) = PointGrid.Neighbours(points);
+        var (start, near) = exact ? SamePosition(points) : PointGrid.Neighbours(points);
         var id = Enumerable.Range(0, points.Length).ToArray();
         int Find(int x) { while (id[x] != x) x = id[x] = id[id[x]]; return x; }
         for (int i = 0; i < points.Length; i++)
@@ -69,6 +70,34 @@ internal static class MeshChecks
             var key = a < b ? (a, b) : (b, a);
             balance[key] = balance.GetValueOrDefault(key) + (a < b ? 1 : -1);
         }
+    }
+
+    private static (int[] start, int[] near) SamePosition(Vector3[] points)
+    {
+        var first = new Dictionary<Vector3, int>();
+        var start = new int[points.Length + 1];
+        var near = new List<int>();
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (first.TryGetValue(points[i], out int j)) near.Add(j);
+            else first[points[i]] = i;
+            start[i + 1] = near.Count;
+        }
+        return (start, near.ToArray());
+    }
+
+    /// <summary>The signed volume enclosed by all triangles of the fragment, in double precision.</summary>
+    public static double Volume(FragmentData f)
+    {
+        double v = 0;
+        foreach (var list in f.Triangles)
+            for (int i = 0; i + 2 < list.Count; i += 3)
+            {
+                Vector3 a = Position(f, list[i]), b = Position(f, list[i + 1]), c = Position(f, list[i + 2]);
+                v += (double)a.X * ((double)b.Y * c.Z - (double)b.Z * c.Y) + (double)a.Y * ((double)b.Z * c.X - (double)b.X * c.Z)
+                    + (double)a.Z * ((double)b.X * c.Y - (double)b.Y * c.X);
+            }
+        return v / 6;
     }
 
     /// <summary>

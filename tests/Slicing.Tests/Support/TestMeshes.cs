@@ -62,6 +62,29 @@ internal static class TestMeshes
         return Merge(parts, "U");
     }
 
+    /// <summary>
+    /// A prism over a counter-clockwise outline in the xy plane, from z0 to z1; the outline must be star-shaped from its
+    /// first point (its caps are fans from there). Every face has its own vertices.
+    /// </summary>
+    public static Mesh Prism(Vector2[] outline, float z0, float z1)
+    {
+        var b = new Builder();
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var p = outline[i];
+            var q = outline[(i + 1) % outline.Length];
+            var outward = new Vector3(q.Y - p.Y, p.X - q.X, 0);
+            b.Quad(new Vector3(p, z0), new Vector3(q, z0), new Vector3(q, z1), new Vector3(p, z1), outward);
+        }
+        foreach (var (z, up) in new[] { (z1, 1f), (z0, -1f) })
+            for (int i = 1; i + 1 < outline.Length; i++)
+                b.Triangle(new Vector3(outline[0], z), new Vector3(outline[i], z), new Vector3(outline[i + 1], z), new Vector3(0, 0, up));
+        return b.ToMesh("Prism");
+    }
+
+    /// <summary>The L of the outline (0,0), (2,0), (2,1), (1,1), (1,2), (0,2), one unit tall.</summary>
+    public static Mesh LPrism() => Prism([new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)], 0, 1);
+
     public static Mesh Merge(IEnumerable<Mesh> meshes, string name)
     {
         var b = new Builder();
@@ -115,6 +138,25 @@ internal static class TestMeshes
                     Add(a, b, c, outward);
                     Add(a, c, d, outward);
                 }
+        }
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+        {
+            Triangle(a, b, c, outward);
+            Triangle(a, c, d, outward);
+        }
+
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+        {
+            int s = _p.Count;
+            var n = Vector3.Normalize(outward);
+            foreach (var p in new[] { a, b, c })
+            {
+                _p.Add(p);
+                _n.Add(n);
+                _uv.Add(new Vector2(p.X + p.Z, p.Y));
+            }
+            Add(s, s + 1, s + 2, _ => n);
         }
 
         public void Append(Mesh m)
