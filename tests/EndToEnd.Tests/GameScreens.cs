@@ -18,10 +18,11 @@ public sealed class GameScreens
     private readonly GameObject _root;
     private readonly Vector2 _window;
 
-    public GameScreens(int width = 540, int height = 960)
+    /// <param name="file">The screens' file: the game's screens, or another overlay of the program.</param>
+    public GameScreens(int width = 540, int height = 960, string file = "prefabs/ui/game_ui.json")
     {
         ContentTypes.Register(typeof(UIManager).Assembly);
-        _root = new ContentLoader(ContentRoot.Find()).LoadScene("prefabs/ui/game_ui.json", _scene)[0];
+        _root = new ContentLoader(ContentRoot.Find()).LoadScene(file, _scene)[0];
         _window = new Vector2(width, height);
         foreach (var motion in _root.GetComponentsInChildren<AppearMotion>(includeInactive: true)) motion.Enabled = false;
     }
