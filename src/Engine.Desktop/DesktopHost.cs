@@ -75,6 +75,7 @@ public sealed class DesktopHost : IApplication
 
             Audio = new AudioService(Scene.Log, Options.Mute);
             Scene.Services.Set<IAudioService>(Audio);
+            Scene.Services.Set<IClipboard>(new RaylibClipboard());
             Renderer = new RaylibRenderer(ContentRoot, Scene.Log);
             Renderer.ScreenshotTaken += (path, ok) => Report($"screenshot {(ok ? "ok" : "failed")} {path}");
             Scene.Renderer = Renderer;

@@ -41,6 +41,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game from a copy of its folder (one whose content a test has changed).</summary>
     public static GameProcess FromFolder(string folder, string? display, params string[] args) => new("Game.Desktop", display, args, folder);
 
+    /// <summary>Starts the stage sandbox.</summary>
+    public static GameProcess StageSandbox(string? display, params string[] args) => new("StageSandbox", display, args);
+
     /// <summary>Starts the slicing sandbox.</summary>
     public static GameProcess SlicingSandbox(string? display, params string[] args) => new("SlicingSandbox", display, args);
 
@@ -80,6 +83,9 @@ public sealed class GameProcess : IDisposable
         Assert.Fail($"The program did not print '{what}…' within {seconds} s. It printed:\n{string.Join("\n", _seen.Where(l => !l.StartsWith("clock ", StringComparison.Ordinal)))}\nErrors:\n{ErrorText}");
         return "";
     }
+
+    /// <summary>Whether a line starting with <paramref name="prefix"/> was among those waited through so far.</summary>
+    public bool HasPrinted(string prefix) => _seen.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
     public void Send(string command) { _process.StandardInput.WriteLine(command); _process.StandardInput.Flush(); }
 

@@ -14,7 +14,8 @@ namespace StageSandbox;
 /// </summary>
 /// <remarks>
 /// Keys: Left/Right or 1-9 pick a stage, R replays it, P plays its authored solution at every start (again to stop),
-/// S opens the shop, V steps the rewarded video's answer through available, none with a retry and none, so the shop's
+/// S opens the shop, M shows the zig-zag map of every bundled map (a node plays its map), V steps the rewarded video's
+/// answer through available, none with a retry and none, so the shop's
 /// dialogs can be seen.
 /// </remarks>
 public sealed class SandboxControls : Behaviour
@@ -35,6 +36,8 @@ public sealed class SandboxControls : Behaviour
     private bool _autoplay;
     private bool _wasStarted;
     private SolutionPlayer? _solution;
+    private bool _zigZagWhenLoaded;
+    private MapData[]? _mapsBefore;
 
     /// <summary>The id of the stage being played; 0 before the scene has loaded.</summary>
     public int StageId => _ids.Length > 0 ? _ids[_stage] : 0;
@@ -123,6 +126,11 @@ public sealed class SandboxControls : Behaviour
             _waitingForMenu = false;
             ui.OnPlay(0);
         }
+        if (_zigZagWhenLoaded && map.MapData != _mapsBefore && ui.CurrentScreen is UIMenu && map.LevelDatas is not null)
+        {
+            _zigZagWhenLoaded = false;
+            ui.ShowScreen<UIMap>();
+        }
         PlaySolution(ui, map);
         ReplayAfterAFailure(ui);
 
@@ -131,6 +139,7 @@ public sealed class SandboxControls : Behaviour
         else if (Input.KeyDown(Key.R)) Replay(ui);
         else if (Input.KeyDown(Key.P)) ToggleAutoplay(map);
         else if (Input.KeyDown(Key.S)) ui.OnShop();
+        else if (Input.KeyDown(Key.M)) ShowEveryMap(map);
         else if (Input.KeyDown(Key.V) && _side is not null) _side.CycleRewardedVideo();
         else
             for (int d = 1; d <= 9; d++)
@@ -145,6 +154,19 @@ public sealed class SandboxControls : Behaviour
         Log.Message($"[Sandbox] stage {_ids[_stage]}");
         MapManager.Instance!.LoadMapData();
         _waitingForMenu = true;
+    }
+
+    // The bundled map document in place of the sandbox's one-stage map, then the zig-zag map of all its maps: a node
+    // plays its map as the game would. Picking a stage again goes back to one stage.
+    private void ShowEveryMap(MapManager map)
+    {
+        File.Copy(Path.Combine(_content, "remote", DocumentValidator.MAP_FILE), Path.Combine(_documents, DocumentValidator.MAP_FILE), overwrite: true);
+        _solution = null;
+        _waitingForMenu = false;
+        _zigZagWhenLoaded = true;
+        _mapsBefore = map.MapData;
+        Log.Message("[Sandbox] every bundled map, on the zig-zag map");
+        map.LoadMapData();
     }
 
     // Through the in-game screen's own replay: it cancels a pending restart after a pass.

@@ -32,7 +32,7 @@ public sealed class SandboxProgram : DesktopProgram
 
     public override string Notes => """
         keys: Left/Right or 1-9 pick a stage, R replays it, Space or a click taps, P plays its authored solution,
-        S opens the shop, V steps what a rewarded video gets (available, none with a retry, none).
+        S opens the shop, M the zig-zag map of every bundled map (a node plays it), V steps what a rewarded video gets (available, none with a retry, none).
         Saving a file under the content folder reloads the scene and replays the current stage. The sandbox keeps its
         own saved progress and shows no interstitials.
         """;
@@ -81,7 +81,7 @@ public sealed class SandboxProgram : DesktopProgram
         line.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -250),
             new System.Numerics.Vector2(1000, 100), new System.Numerics.Vector2(0.5f, 1));
         var text = line.AddComponent<TextLabel>();
-        text.Text = "Sandbox · Left/Right or 1-9: stage · R: replay · P: play the solution · S: shop · V: rewarded video's answer · saving a file reloads";
+        text.Text = "Sandbox · Left/Right or 1-9: stage · R: replay · P: play the solution · S: shop · M: all maps · V: rewarded video's answer · saving a file reloads";
         text.FontSize = 30;
         text.Color = Color.Parse("#1D3557");
     }

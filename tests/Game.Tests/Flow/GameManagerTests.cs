@@ -92,7 +92,7 @@ public sealed class GameManagerTests
         flow.Ingame.OnBackToMenuButtonPressed();
         flow.Deliver();
         flow.Host.Step(3);
-        Assert.Null(flow.Ui.CurrentScreen);                // the map screen: this scene has none
+        Assert.IsType<UIMapV2>(flow.Ui.CurrentScreen);     // the map screen the level was started from
     }
 
     [Fact]

@@ -85,7 +85,11 @@ public sealed class ScreenFeedbackTests
         var sound = menu.Get<Button>("m_soundButton");
         var icon = menu.Get<TextLabel>("m_soundIcon");
         Assert.Equal(UIMenu.SOUND_ON_ICON, icon.Text);
-        Assert.False(menu.Get<Button>("m_mapButton").GameObject.ActiveSelf);  // this scene has no map screen
+        var map = menu.Get<Button>("m_mapButton").GameObject;
+        Assert.True(map.ActiveSelf);
+        flow.Ui.Set("m_screens", flow.Ui.Get<UIScreen[]>("m_screens").Where(s => s is not UIMapV2).ToArray());
+        flow.Ui.ShowScreen<UIMenu>();
+        Assert.False(map.ActiveSelf);                                   // no map screen to open: no map button
 
         sound.Click();
         Assert.True(speaker.Muted);

@@ -59,7 +59,8 @@ public sealed class ScreenTests : IDisposable
         _ui.OnLoadingStatus(false);
         Assert.False(Screen<UILoading>().IsShowed);
 
-        _ui.ShowScreen<UIMapV2>();                            // no such screen in the scene: nothing is left current
+        _ui.Set("m_screens", _ui.Get<UIScreen[]>("m_screens").Where(s => s is not UIMap).ToArray());
+        _ui.ShowScreen<UIMap>();                              // no such screen in the scene: nothing is left current
         Assert.Null(_ui.CurrentScreen);
         Assert.False(Screen<UIIngame>().IsShowed);
     }

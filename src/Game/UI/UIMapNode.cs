@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+// Authored fields are written by the content loader, which the compiler cannot see.
+#pragma warning disable CS0649
+
+namespace Core.UI;
+
+/// <summary>
+/// One level on a map screen: a round button numbered from 1. An open node starts its level when pressed; a locked one
+/// shows a padlock instead of its number and takes no press; the current one (the level the menu's play button
+/// starts) wears a ring that breathes.
+/// </summary>
+public class UIMapNode : Behaviour
+{
+    private const float PULSE_SCALE = 1.12f;
+    private const float PULSE_SECONDS = 0.7f;
+
+    private Image m_background = null!;
+    private Button m_nodeButton = null!;
+    private GameObject m_lockIcon = null!;
+    private TextLabel m_nodeIndexText = null!;
+    private GameObject? m_currentMark;
+    private Color m_openColor = new(0.263f, 0.627f, 0.278f);
+    private Color m_lockedColor = new(0.69f, 0.745f, 0.773f);
+    private Color m_currentColor = new(1f, 0.541f, 0.239f);
+    private int m_nodeIndex;
+    [NonSerialized] private RectTransform? m_rectTransform;
+    [NonSerialized] private Tween? m_pulse;
+
+    /// <summary>Run with the node's level index when its button is pressed.</summary>
+    public Action<int>? OnMapNodePressedCallback { get; set; }
+
+    /// <summary>The level index the node stands for, from 0.</summary>
+    public int NodeIndex => m_nodeIndex;
+
+    public bool IsLocked => !m_nodeButton.Interactable;
+
+    public bool IsCurrent => m_currentMark.Exists() && m_currentMark.ActiveSelf;
+
+    public Image Background => m_background;
+
+    /// <summary>The node's own rectangle, looked up once.</summary>
+    public RectTransform RectTransform => m_rectTransform ??= GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException($"The map node '{Name}' has no RectTransform.");
+
+    protected override void Start() => GameObject.Name = $"MapNode_{m_nodeIndex.ToString(CultureInfo.InvariantCulture)}";
+
+    protected override void OnEnable() => m_nodeButton.OnClick.AddListener(OnNodeButtonPressed);
+
+    protected override void OnDisable() => m_nodeButton.OnClick.RemoveListener(OnNodeButtonPressed);
+
+    /// <summary>Shows the level <paramref name="nodeIndex"/> + 1, open or locked.</summary>
+    public void InitializeMapNode(int nodeIndex, bool isLock)
+    {
+        m_nodeIndex = nodeIndex;
+        m_nodeIndexText.Text = (nodeIndex + 1).ToString(CultureInfo.InvariantCulture);
+        m_lockIcon.SetActive(isLock);
+        m_nodeButton.Interactable = !isLock;
+        m_nodeIndexText.GameObject.SetActive(!isLock);
+        m_background.Color = isLock ? m_lockedColor : m_openColor;
+        SetCurrent(false);
+    }
+
+    /// <summary>Marks the node as the player's current level (only an open node can be).</summary>
+    public void SetCurrent(bool isCurrent)
+    {
+        isCurrent &= m_nodeButton.Interactable;
+        if (m_nodeButton.Interactable) m_background.Color = isCurrent ? m_currentColor : m_openColor;
+        if (m_currentMark.Exists()) m_currentMark.SetActive(isCurrent);
+        m_pulse?.Cancel();
+        m_pulse = null;
+        if (!m_currentMark.Exists() || Scene is null) return;
+        m_currentMark.Transform.LocalScale = Vector3.One;
+        if (isCurrent)
+            m_pulse = m_currentMark.GetComponent<RectTransform>()?.ScaleTo(PULSE_SCALE, PULSE_SECONDS, Ease.InOutQuad).Loop(-1, pingPong: true);
+    }
+
+    public void OnNodeButtonPressed() => OnMapNodePressedCallback?.Invoke(m_nodeIndex);
+}
