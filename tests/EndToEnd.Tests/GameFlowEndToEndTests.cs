@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Rendering;
 
 namespace EndToEnd.Tests;
@@ -110,7 +109,7 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         var line = game.WaitFor(started, 15);
         int id = int.Parse(line.Split(' ')[2]);
         double due = Clock(line);
-        foreach (var seconds in Solution(id))
+        foreach (var seconds in GameWindow.Solution(id))
         {
             due += seconds;
             // A click is seen by the frame after the one whose clock line it answers.
@@ -132,29 +131,5 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         screen.Xdotool($"mousemove --window {window} {x} {y}");
         screen.Xdotool("mousedown 1");
         screen.Xdotool("mouseup 1");
-    }
-
-    /// <summary>The authored solution of stage <paramref name="id"/>, read from the game's scene file.</summary>
-    private static float[] Solution(int id)
-    {
-        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "main.json");
-        using var doc = JsonDocument.Parse(File.ReadAllText(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (var stage in Descendants(doc.RootElement))
-        {
-            if (!stage.TryGetProperty("components", out var components)) continue;
-            bool isIt = components.EnumerateArray().Any(c => c.TryGetProperty("m_levelID", out var v) && v.GetInt32() == id);
-            if (!isIt) continue;
-            foreach (var c in components.EnumerateArray())
-                if (c.TryGetProperty("m_tapSeconds", out var taps)) return taps.EnumerateArray().Select(t => t.GetSingle()).ToArray();
-        }
-        throw new InvalidOperationException($"Stage {id} has no authored solution in {scene}.");
-    }
-
-    private static IEnumerable<JsonElement> Descendants(JsonElement e)
-    {
-        yield return e;
-        if (e.TryGetProperty("children", out var children))
-            foreach (var c in children.EnumerateArray())
-                foreach (var d in Descendants(c)) yield return d;
     }
 }
