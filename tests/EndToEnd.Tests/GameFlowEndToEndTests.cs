@@ -81,7 +81,8 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         Thread.Sleep(700);                                 // the result bounces in, its buttons pop after it
         var failedFirst = game.Screenshot(Shot("7-fail-first-stage"));
         Assert.True(Count(failedFirst, Screens.RectOf("Ingame/Panel/Failed/Replay"), GameScreens.Green) > 5000, "replay is offered");
-        Assert.True(Count(failedFirst, Screens.RectOf("Ingame/Panel/Failed/Continue"), GameScreens.Blue) < 500, "continue is not offered");
+        var continueRect = Screens.RectOf("Ingame/Panel/Failed/Continue");   // the ball's blue half may roll behind it
+        Assert.True(Count(failedFirst, continueRect, GameScreens.Blue) < continueRect.Width * continueRect.Height * 0.15, "continue is not offered");
 
         Click(window, Replay.X, Replay.Y);                  // an interstitial first, closable after its countdown
         Thread.Sleep(800);

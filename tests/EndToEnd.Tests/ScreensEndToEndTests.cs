@@ -101,7 +101,8 @@ public sealed class ScreensEndToEndTests(VirtualScreen screen)
         Thread.Sleep(800);                                             // the result bounces in, its buttons pop after it
         var failed = game.Screenshot(Shot(w, h, "08-fail-first-stage"));
         Shows(failed, screens, "Ingame/Panel/Failed/Replay/Face", GameScreens.Green, "replay");
-        Assert.True(Count(failed, screens.RectOf("Ingame/Panel/Failed/Continue/Face"), GameScreens.Blue) < 300, "no continue after the first stage");
+        var continueFace = screens.RectOf("Ingame/Panel/Failed/Continue/Face");   // the ball's blue half may roll behind it
+        Assert.True(Count(failed, continueFace, GameScreens.Blue) < continueFace.Width * continueFace.Height * 0.15, "no continue after the first stage");
 
         window.Press("Ingame/Panel/Skip");                             // 50 gold, skipping costs 100: the shop opens
         Thread.Sleep(400);
