@@ -99,7 +99,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 
     /// <summary>Bytes the library allocated on this thread inside its steps so far: its pools of contacts and islands
     /// grow when a step sets a new peak. Tests tell the engine's own allocations apart with it.</summary>
-    internal long LibraryAllocatedBytes { get; private set; }
+    public long LibraryAllocatedBytes { get; private set; }
     internal BodyRegistry Registry { get; }
     internal ShapeBuilder Shapes { get; }
     internal ContactTracker Contacts { get; }
