@@ -47,7 +47,8 @@ public sealed class BusiestStageFrameTests
         // The frames measured did the work they claim.
         Assert.Empty(play.Errors);
         Assert.True(play.Passes - passesBefore >= 3, $"{play.Passes - passesBefore} of 4 attempts passed");
-        Assert.True(runningFrames > 100, $"{runningFrames} steady frames of the ball running");
+        // A stage whose chain throws the ball has short runs: a few dozen frames over four attempts.
+        Assert.True(runningFrames >= 20, $"{runningFrames} steady frames of the ball running");
         Assert.True(steady - runningFrames > 100, $"{steady - runningFrames} steady frames of obstacles moving");
         Assert.True(total == 0, $"{total} B allocated in {steady} steady frames ({library} B by the physics library): {string.Join(", ", allocating)}");
     }
