@@ -13,6 +13,7 @@ public static class DesktopBoot
 {
     public static ExitCode Run(DesktopProgram program, IReadOnlyList<string> args)
     {
+        StartupTrace.Mark("main");
         ArgumentNullException.ThrowIfNull(program);
         ArgumentNullException.ThrowIfNull(args);
         if (args.Contains("--help") || args.Contains("-h"))

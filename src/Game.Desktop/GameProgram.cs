@@ -22,10 +22,13 @@ public sealed class GameProgram : DesktopProgram
     {
         var scene = host.Scene;
         GameBoot.Prepare(scene, Preferences.OpenDefault(scene.Log));
+        StartupTrace.Mark("preferences");
         var loader = new ContentLoader(host.ContentRoot);
         StageSceneLoader.Load(scene, loader);
+        StartupTrace.Mark("scene");
         var overlay = loader.LoadScene(AdsOverlay, scene)[0].GetComponent<DesktopAdOverlay>()
                       ?? throw new ContentException(AdsOverlay, "", null, "the file has no DesktopAdOverlay");
+        StartupTrace.Mark("overlay");
         DesktopPlatformSide.Install(scene, scene.Services.Get<PlatformBridge>(), overlay, DesktopAdSettings.FromBuild(scene.Log));
         if (host.Options.Scripted) scene.CreateObject("Flow Report").AddComponent<FlowReport>().Setup(host.Report);
     }
