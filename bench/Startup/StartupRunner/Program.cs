@@ -49,7 +49,7 @@ double previous = 0;
 foreach (var phase in order.Where(p => marks[p].Count == menuAt.Count))
 {
     double at = Median(marks[phase].Select(m => m.At)), jit = Median(marks[phase].Select(m => m.Jit));
-    Console.WriteLine(string.Create(c, $"  {phase,-12} {at,7:0} {at - previous,+7:+0} ms   jit {jit,4:0} ms"));
+    Console.WriteLine(string.Create(c, $"  {phase,-12} {at,7:0} {at - previous,+7:+0;-0} ms   jit {jit,4:0} ms"));
     previous = at;
 }
 Console.WriteLine(string.Create(c, $"  {"menu drawn",-12} {Median(menuAt),7:0} (as the runner saw it)"));
