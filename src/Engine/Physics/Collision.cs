@@ -33,8 +33,12 @@ public sealed class Collision
     /// <summary>The contact points (empty in an exit hook), normals pointing towards the receiving side.</summary>
     public ContactPoint[] Contacts { get; }
 
+    /// <summary>How many contact points <see cref="Contacts"/> holds; 0 in an exit hook.</summary>
     public int ContactCount => Contacts.Length;
 
+    /// <summary>The contact point at <paramref name="index"/> of <see cref="Contacts"/>.</summary>
+    /// <exception cref="IndexOutOfRangeException"><paramref name="index"/> is not below
+    /// <see cref="ContactCount"/>.</exception>
     public ContactPoint GetContact(int index) => Contacts[index];
 
     /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>

@@ -28,6 +28,8 @@ public sealed class GlyphAtlas
     private int _shelfX, _shelfY, _shelfHeight;
     private bool _started;
 
+    /// <summary>An empty square atlas <paramref name="size"/> pixels on a side. Once it is full, the glyphs already in
+    /// it stay and new ones are left out of the text.</summary>
     public GlyphAtlas(int size = 2048)
     {
         Size = size;
