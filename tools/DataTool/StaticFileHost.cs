@@ -92,7 +92,9 @@ public sealed class StaticFileHost : IDisposable
     /// <summary>Serves until <paramref name="stop"/> is cancelled, then waits briefly for the requests in flight.</summary>
     public async Task RunAsync(CancellationToken stop)
     {
-        using (stop.Register(() => _listener.Stop()))
+        // Closed, not stopped: disposing a stopped listener binds its port again for a moment to unregister it, which
+        // fails once anything else has taken the port. The requests in flight are cut by the same token anyway.
+        using (stop.Register(() => _listener.Close()))
         {
             while (!stop.IsCancellationRequested)
             {

@@ -321,6 +321,24 @@ public sealed class StaticFileHostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_stopped_host_lets_go_of_its_port_for_good()
+    {
+        var host = new StaticFileHost(_root, 0);
+        host.Start();
+        using (var stop = new CancellationTokenSource())
+        {
+            var run = host.RunAsync(stop.Token);
+            await stop.CancelAsync();
+            await run;
+        }
+        // Something else takes the port the moment it is free; disposing the host afterwards must not reach for it.
+        using var next = new TcpListener(IPAddress.Loopback, host.Port);
+        next.Start();
+
+        host.Dispose();
+    }
+
+    [Fact]
     public void A_port_asked_for_by_number_that_is_taken_fails_to_start_rather_than_moving()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
