@@ -56,8 +56,7 @@ public sealed class Canvas : Behaviour
         return (size, (screen - size * scale) * 0.5f);
     }
 
-    /// <summary>Joins the scene's UI (made on first use): laid out, drawn and routed input from the next frame
-    /// on.</summary>
+    /// <summary>Joins the scene's UI (made on first use): laid out, drawn and hit from the next layout on.</summary>
     protected override void OnEnable() => UiSystem.For(Scene!).Add(this);
     /// <summary>Leaves the scene's UI: its widgets are no longer laid out, drawn or hit from the next layout
     /// on.</summary>
