@@ -47,7 +47,7 @@ public static class DesktopBoot
             return ExitCode.ContentMissing;
         }
 
-        LogFile.Attach(program.LogFileName);
+        LogFile.Attach(program.LogFileName, options.DebugLog);
         var host = new DesktopHost(options, content);
         ExitCode? failure = null;
         var code = host.Run(h =>

@@ -14,7 +14,8 @@ namespace Engine.Desktop;
 /// <remarks>
 /// Everything happens on the thread that calls <see cref="Run"/>. F11 toggles fullscreen; Escape is left to the game
 /// (it is the back key). Scripted runs (see <see cref="DesktopOptions"/>) print one line per event on standard output:
-/// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>stats …</c>, <c>quit</c>.
+/// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>stats …</c> (frames, GPU meshes and
+/// textures, physics bodies and colliders, scene objects, each a name followed by its count), <c>quit</c>.
 /// </remarks>
 public sealed class DesktopHost : IApplication
 {
@@ -156,7 +157,10 @@ public sealed class DesktopHost : IApplication
                 case "quit": _quit = true; break;
                 case "stats":
                     var (meshes, textures) = Renderer!.GpuResourceCount;
-                    Report($"stats frames {Frames} gpu-meshes {meshes} gpu-textures {textures}");
+                    var physics = Physics.PhysicsWorld.Of(Scene);
+                    Report($"stats frames {Frames} gpu-meshes {meshes} gpu-textures {textures} " +
+                           $"physics-bodies {physics?.BodyCount ?? 0} physics-colliders {physics?.ColliderCount ?? 0} " +
+                           $"objects {Scene.AllObjects().Count()}");
                     break;
                 default: Report($"unknown command {line}"); break;
             }

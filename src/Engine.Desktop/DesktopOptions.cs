@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     public bool Commands { get; init; }
     public bool Mute { get; init; }
 
+    /// <summary>Whether the log file also takes the debug lines (per-frame diagnostics), which it leaves out by default.</summary>
+    public bool DebugLog { get; init; }
+
     /// <summary>Whether the run is driven by a script (it then reports what it does on standard output).</summary>
     public bool Scripted => Frames is not null || QuitAfter is not null || Commands || Screenshot is not null;
 
@@ -34,6 +37,7 @@ public sealed record DesktopOptions
           --fullscreen            start fullscreen (F11 toggles)
           --fps N                 frame rate cap; 0 for none (default {defaults.TargetFps})
           --mute                  no sound
+          --debug-log             write debug lines (per-frame diagnostics) to the log file too
           --frames N              quit after N frames
           --screenshot PATH       write a PNG of the last frame (or of --screenshot-frame N)
           --quit-after SECONDS    quit after this long
@@ -66,6 +70,7 @@ public sealed record DesktopOptions
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--fps": o = o with { TargetFps = Int(Next()) }; break;
                 case "--mute": o = o with { Mute = true }; break;
+                case "--debug-log": o = o with { DebugLog = true }; break;
                 case "--frames": o = o with { Frames = Math.Max(1, Int(Next())) }; break;
                 case "--screenshot": o = o with { Screenshot = Next() }; break;
                 case "--screenshot-frame": o = o with { ScreenshotFrame = Math.Max(1, Int(Next())) }; break;

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Engine.Rendering;
 
 namespace EndToEnd.Tests;
 
@@ -10,15 +10,19 @@ namespace EndToEnd.Tests;
 [Collection(ScreenCollection.Name)]
 public sealed class GameFlowEndToEndTests(VirtualScreen screen)
 {
-    // Window pixels at the default 540 × 960 (half the 1080 × 1920 reference).
-    private const int PlayX = 270, PlayY = 740;
+    // Window pixels at the default 540 × 960 (half the 1080 × 1920 reference): the buttons where the screens lay them out,
+    // a tap on the course clear of every widget, and the interstitial's close button.
+    private static readonly GameScreens Screens = new();
+    private static readonly (int X, int Y) Play = Screens.Centre("Menu/Panel/Card/Play");
+    private static readonly (int X, int Y) Replay = Screens.Centre("Ingame/Panel/Failed/Replay");
     private const int TapX = 270, TapY = 350;
-    private const int ReplayX = 270, ReplayY = 515;
     private const int CloseX = 270, CloseY = 550;
 
-    /// <summary>The marker orange of the progress bar and the loading ring.</summary>
-    private static readonly (byte, byte, byte) Orange = (0xFF, 0x8C, 0x42);
-    private static readonly (byte, byte, byte) PlayGreen = (0x43, 0xA0, 0x47);
+    /// <summary>The marker orange of the progress bar's fill, from its light top to its deeper foot.</summary>
+    private static bool Orange((byte R, byte G, byte B) p) => p.R > 230 && p.G is > 120 and < 200 && p.B < 130;
+
+    private static int Count(PngImage png, RectF r, Func<(byte R, byte G, byte B), bool> match)
+        => png.Count((int)r.X, (int)r.Y, (int)r.XMax, (int)r.YMax, match);
 
     private static string Shot(string name)
     {
@@ -35,17 +39,20 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         game.WaitFor("loading on");
         Assert.StartsWith("screenshot ok", game.WaitFor("screenshot "));
         var loading = PngImage.Read(Shot("1-loading"));
-        Assert.True(loading.Count(170, 400, 370, 570, (255, 255, 255), 40) > 300, "the loading ring and its label show");
+        Assert.True(Count(loading, Screens.RectOf("Loading/Panel/Card/Track"), p => PngImage.Near(p, (0xFF, 0xE3, 0xCC), 16)) > 300,
+            "the loading ring's track shows on its card");
 
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
         Thread.Sleep(300);
         var menu = game.Screenshot(Shot("2-menu"));
-        Assert.True(menu.Count(PlayX - 100, PlayY - 30, PlayX + 100, PlayY + 30, PlayGreen, 20) > 5000, "the play button shows");
+        Assert.True(Count(menu, Screens.RectOf("Menu/Panel/Card/Play"), GameScreens.Green) > 5000, "the play button shows");
 
-        Click(window, PlayX, PlayY);
+        Click(window, Play.X, Play.Y);
         var first = PlayStage(game, window, "stage started 1 map 0 place 0", Shot("3-stage-1"))!;
-        Assert.True(first.Count(115, 100, 425, 118, Orange, 20) > 800, "the progress bar has filled part way");
+        var bar = Screens.RectOf("Ingame/Panel/Top/Progress/Fill");
+        int filled = Count(first, bar, Orange);
+        Assert.True(filled > 300 && filled < bar.Width * bar.Height * 0.8, $"the progress bar has filled part way ({filled} pixels)");
         PlayStage(game, window, "stage started 2 map 0 place 1", Shot("4-stage-2"));
 
         game.WaitFor("result pass");
@@ -64,18 +71,20 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
         Thread.Sleep(300);
-        Click(window, PlayX, PlayY);
+        Click(window, Play.X, Play.Y);
 
         game.WaitFor("stage started 1 map 0 place 0");
         Click(window, TapX, TapY);                         // both pieces snapped at once, far below the blocks
         Thread.Sleep(120);
         Click(window, TapX, TapY);
         game.WaitFor("result fail 0", 15);
-        Thread.Sleep(300);
+        Thread.Sleep(700);                                 // the result bounces in, its buttons pop after it
         var failedFirst = game.Screenshot(Shot("7-fail-first-stage"));
-        Assert.True(failedFirst.Count(ReplayX - 100, ReplayY - 30, ReplayX + 100, ReplayY + 30, PlayGreen, 20) > 5000, "replay is offered");
+        Assert.True(Count(failedFirst, Screens.RectOf("Ingame/Panel/Failed/Replay"), GameScreens.Green) > 5000, "replay is offered");
+        var continueRect = Screens.RectOf("Ingame/Panel/Failed/Continue");   // the ball's blue half may roll behind it
+        Assert.True(Count(failedFirst, continueRect, GameScreens.Blue) < continueRect.Width * continueRect.Height * 0.15, "continue is not offered");
 
-        Click(window, ReplayX, ReplayY);                  // an interstitial first, closable after its countdown
+        Click(window, Replay.X, Replay.Y);                  // an interstitial first, closable after its countdown
         Thread.Sleep(800);
         game.Screenshot(Shot("8-interstitial"));
         Thread.Sleep(3000);
@@ -87,10 +96,10 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         Thread.Sleep(120);
         Click(window, TapX, TapY);
         game.WaitFor("result fail 1", 15);
-        Thread.Sleep(300);
+        Thread.Sleep(700);
         var failedLater = game.Screenshot(Shot("9-fail-later-stage"));
-        Assert.True(failedLater.Count(ReplayX - 100, ReplayY - 30, ReplayX + 100, ReplayY + 30, PlayGreen, 20) > 5000, "replay is offered");
-        Assert.True(failedLater.Count(ReplayX - 100, ReplayY + 60, ReplayX + 100, ReplayY + 120, (0x1E, 0x88, 0xE5), 20) > 5000, "continue is offered");
+        Assert.True(Count(failedLater, Screens.RectOf("Ingame/Panel/Failed/Replay"), GameScreens.Green) > 5000, "replay is offered");
+        Assert.True(Count(failedLater, Screens.RectOf("Ingame/Panel/Failed/Continue"), GameScreens.Blue) > 5000, "continue is offered");
     }
 
     /// <summary>Waits for the stage's start line, then taps at the times of its authored solution (each counted from the
@@ -101,7 +110,7 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         var line = game.WaitFor(started, 15);
         int id = int.Parse(line.Split(' ')[2]);
         double due = Clock(line);
-        foreach (var seconds in Solution(id))
+        foreach (var seconds in GameWindow.Solution(id))
         {
             due += seconds;
             // A click is seen by the frame after the one whose clock line it answers.
@@ -123,29 +132,5 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         screen.Xdotool($"mousemove --window {window} {x} {y}");
         screen.Xdotool("mousedown 1");
         screen.Xdotool("mouseup 1");
-    }
-
-    /// <summary>The authored solution of stage <paramref name="id"/>, read from the game's scene file.</summary>
-    private static float[] Solution(int id)
-    {
-        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "main.json");
-        using var doc = JsonDocument.Parse(File.ReadAllText(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (var stage in Descendants(doc.RootElement))
-        {
-            if (!stage.TryGetProperty("components", out var components)) continue;
-            bool isIt = components.EnumerateArray().Any(c => c.TryGetProperty("m_levelID", out var v) && v.GetInt32() == id);
-            if (!isIt) continue;
-            foreach (var c in components.EnumerateArray())
-                if (c.TryGetProperty("m_tapSeconds", out var taps)) return taps.EnumerateArray().Select(t => t.GetSingle()).ToArray();
-        }
-        throw new InvalidOperationException($"Stage {id} has no authored solution in {scene}.");
-    }
-
-    private static IEnumerable<JsonElement> Descendants(JsonElement e)
-    {
-        yield return e;
-        if (e.TryGetProperty("children", out var children))
-            foreach (var c in children.EnumerateArray())
-                foreach (var d in Descendants(c)) yield return d;
     }
 }

@@ -16,9 +16,10 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game.</summary>
     public GameProcess(string? display, params string[] args) : this("Game.Desktop", display, args) { }
 
-    private GameProcess(string program, string? display, string[] args)
+    private GameProcess(string program, string? display, string[] args, string? folder = null, Action<string>? prepareDataHome = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
+        prepareDataHome?.Invoke(_dataHome);
+        var dll = Path.Combine(folder ?? AppContext.BaseDirectory, program + ".dll");
         if (!File.Exists(dll)) throw new FileNotFoundException($"{program} was not built next to the tests.", dll);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
@@ -38,11 +39,24 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Showcase(string? display, string? name, params string[] args)
         => new("Showcase", display, name is null ? args : ["--showcase", name, .. args]);
 
+    /// <summary>Starts the game from a copy of its folder (one whose content a test has changed).</summary>
+    public static GameProcess FromFolder(string folder, string? display, params string[] args) => new("Game.Desktop", display, args, folder);
+
     /// <summary>Starts the stage sandbox.</summary>
     public static GameProcess StageSandbox(string? display, params string[] args) => new("StageSandbox", display, args);
 
     /// <summary>Starts the slicing sandbox.</summary>
     public static GameProcess SlicingSandbox(string? display, params string[] args) => new("SlicingSandbox", display, args);
+
+    /// <summary>Starts the game as a player who has reached map <paramref name="mapIndex"/>: its Play button starts that
+    /// map. Only the plain saved level is written; the game fills in its encrypted copy at start.</summary>
+    public static GameProcess AtSavedLevel(string? display, int mapIndex, params string[] args)
+        => new("Game.Desktop", display, args, prepareDataHome: home =>
+        {
+            var folder = Path.Combine(home, "snapcourse");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), $"{{\"version\": 1, \"int\": {{\"PLAYER_LEVEL\": {mapIndex}}}}}");
+        });
 
     public int Id => _process.Id;
 
@@ -50,6 +64,19 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Waits for a line starting with <paramref name="prefix"/>; fails with what the program said instead.</summary>
     public string WaitFor(string prefix, double seconds = 30) => WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), prefix, seconds);
+
+    /// <summary>Waits up to <paramref name="seconds"/> for a line starting with <paramref name="prefix"/>; false when none came.</summary>
+    public bool TryWaitFor(string prefix, double seconds)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < seconds)
+            if (_lines.TryTake(out var line, 100))
+            {
+                _seen.Add(line);
+                if (line.StartsWith(prefix, StringComparison.Ordinal)) return true;
+            }
+        return false;
+    }
 
     /// <summary>Waits for a line that <paramref name="matches"/>; fails with what the program said instead.</summary>
     public string WaitFor(Func<string, bool> matches, string what, double seconds = 30)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 
 namespace EndToEnd.Tests;
 
@@ -210,7 +209,7 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         var clock = Stopwatch.StartNew();
         int id = int.Parse(started.Split(' ')[2]);
         double due = 0;
-        foreach (var seconds in Solution(id))
+        foreach (var seconds in GameWindow.Solution(id))
         {
             due += seconds;
             var wait = due - clock.Elapsed.TotalSeconds - 0.03;
@@ -227,27 +226,5 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         screen.Xdotool($"mousemove --window {window} {x} {y}");
         screen.Xdotool("mousedown 1");
         screen.Xdotool("mouseup 1");
-    }
-
-    private static float[] Solution(int id)
-    {
-        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "main.json");
-        using var doc = JsonDocument.Parse(File.ReadAllText(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (var stage in Descendants(doc.RootElement))
-        {
-            if (!stage.TryGetProperty("components", out var components)) continue;
-            if (!components.EnumerateArray().Any(c => c.TryGetProperty("m_levelID", out var v) && v.GetInt32() == id)) continue;
-            foreach (var c in components.EnumerateArray())
-                if (c.TryGetProperty("m_tapSeconds", out var taps)) return taps.EnumerateArray().Select(t => t.GetSingle()).ToArray();
-        }
-        throw new InvalidOperationException($"Stage {id} has no authored solution in {scene}.");
-    }
-
-    private static IEnumerable<JsonElement> Descendants(JsonElement e)
-    {
-        yield return e;
-        if (e.TryGetProperty("children", out var children))
-            foreach (var c in children.EnumerateArray())
-                foreach (var d in Descendants(c)) yield return d;
     }
 }

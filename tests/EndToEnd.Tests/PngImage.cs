@@ -33,6 +33,16 @@ public sealed class PngImage
         return n;
     }
 
+    /// <summary>How many pixels of the rectangle <paramref name="match"/> accepts.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (match(this[x, y])) n++;
+        return n;
+    }
+
     public static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance)
         => Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 

@@ -19,7 +19,8 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen)
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
         Thread.Sleep(300);
-        Tap(window, 270, 740);                        // the menu's play button
+        var play = new GameScreens().Centre("Menu/Panel/Card/Play");
+        Tap(window, play.X, play.Y);                  // the menu's play button
         game.WaitFor("stage started 1");
         Thread.Sleep(300);
 

@@ -163,7 +163,9 @@ public sealed class Transform : Component
     internal Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     internal Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
-    internal void Translate(Vector3 delta, bool worldSpace = false)
+    /// <summary>Moves by <paramref name="delta"/>, along the object's own axes (rotation, not scale) unless
+    /// <paramref name="worldSpace"/>.</summary>
+    public void Translate(Vector3 delta, bool worldSpace = false)
         => Position += worldSpace ? delta : TransformDirection(delta);
 
     /// <summary>Rotates by Euler angles (degrees), about the local axes unless <paramref name="worldSpace"/>.</summary>

@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Engine.Physics;
 
 /// <summary>A joint that holds the two bodies together at <see cref="Joint.Anchor"/> and lets them turn freely about it.</summary>
-internal sealed class BallSocketJoint : Joint
+public sealed class BallSocketJoint : Joint
 {
     internal override Action Connect(Jitter2.World world, RigidBody own, RigidBody other, JVector anchor, JVector axis)
     {

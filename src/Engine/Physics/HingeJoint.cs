@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Engine.Physics;
 
 /// <summary>A joint that lets the two bodies turn about <see cref="Joint.Axis"/> through <see cref="Joint.Anchor"/> only.</summary>
-internal sealed class HingeJoint : Joint
+public sealed class HingeJoint : Joint
 {
     private bool _useLimits;
     private float _minAngle = -180f;

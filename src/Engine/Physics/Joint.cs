@@ -8,9 +8,9 @@ namespace Engine.Physics;
 /// The base of the joints: ties the <see cref="Rigidbody"/> on its own object to <see cref="ConnectedBody"/>, or to a
 /// fixed point of the world when that is null. Two bodies tied by a joint do not collide with each other unless
 /// <see cref="EnableCollision"/> is set. The joint holds while both bodies are in the simulation and it is enabled;
-/// it is made again from the current poses whenever one of them re-enters.
+/// it is made again from the current poses whenever one of them re-enters. Stage content links a chain with them.
 /// </summary>
-internal abstract class Joint : Behaviour
+public abstract class Joint : Behaviour
 {
     private Rigidbody? _connectedBody;
     private Vector3 _anchor;

@@ -86,11 +86,11 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         set => _world.Gravity = value.ToJ();
     }
 
-    /// <summary>Rigid bodies in the simulation.</summary>
-    internal int BodyCount => Registry.Bodies.Count;
+    /// <summary>Rigid bodies in the simulation; what a program's stats report, so that leaked bodies show.</summary>
+    public int BodyCount => Registry.Bodies.Count;
 
     /// <summary>Colliders in the simulation (static ones and those of bodies).</summary>
-    internal int ColliderCount => Registry.Colliders.Count;
+    public int ColliderCount => Registry.Colliders.Count;
 
     /// <summary>Joints in effect.</summary>
     internal int JointCount => Joints.ConnectedCount;

@@ -100,9 +100,9 @@ public sealed partial class Rigidbody : Behaviour
 
     /// <summary>
     /// The centre of mass in the transform's local space (scale included, so <c>Transform.TransformPoint</c> of it is
-    /// the world centre of mass). Computed from the colliders until it is set.
+    /// the world centre of mass). Computed from the colliders until it is set; a plank made to topple one way sets it.
     /// </summary>
-    internal Vector3 CenterOfMass
+    public Vector3 CenterOfMass
     {
         get
         {
@@ -120,7 +120,7 @@ public sealed partial class Rigidbody : Behaviour
     }
 
     /// <summary>Whether <see cref="CenterOfMass"/> was set rather than computed.</summary>
-    internal bool HasCustomCenterOfMass => _hasCenterOfMass;
+    public bool HasCustomCenterOfMass => _hasCenterOfMass;
 
     /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
     internal void ResetCenterOfMass()
@@ -130,7 +130,7 @@ public sealed partial class Rigidbody : Behaviour
     }
 
     /// <summary>The centre of mass in world space.</summary>
-    internal Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
+    public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToV() : Transform.TransformPoint(CenterOfMass);
 
     /// <summary>
     /// Linear velocity in world space, m/s; exactly zero while the body sleeps. Setting it wakes a sleeping body at once;

@@ -1,11 +1,12 @@
 namespace Engine.Services;
 
-/// <summary>How much a log line matters: a <c>Message</c> of course, a <c>Warning</c> of a fallback taken, an
-/// <c>Error</c> of content or code that is wrong (play goes on).</summary>
+/// <summary>How much a log line matters: a <c>Debug</c> line is a diagnostic that sinks leave out unless asked, a
+/// <c>Message</c> of course, a <c>Warning</c> of a fallback taken, an <c>Error</c> of content or code that is wrong (play
+/// goes on).</summary>
 public enum LogLevel
 {
 #pragma warning disable CS1591 // the levels are described together above
-    Message, Warning, Error,
+    Debug = -1, Message = 0, Warning = 1, Error = 2,
 #pragma warning restore CS1591
 }
 
@@ -15,6 +16,9 @@ public readonly record struct LogEntry(LogLevel Level, string Text, DateTime Utc
 /// <summary>Where log lines go. Called under the log's lock, from any thread that logs.</summary>
 public interface ILogSink
 {
+    /// <summary>The least level this sink writes; debug lines are not even built when no sink wants them.</summary>
+    LogLevel MinimumLevel => LogLevel.Debug;
+
     /// <summary>Takes one line; must not throw (a failing sink loses the line, not the game).</summary>
     void Write(in LogEntry entry);
 }
@@ -26,9 +30,14 @@ public sealed class Log
 {
     private readonly object _gate = new();
     private ILogSink[] _sinks;
+    private volatile bool _debugWanted;
 
     /// <summary>A log writing to <paramref name="sinks"/> in order.</summary>
-    public Log(params ILogSink[] sinks) => _sinks = sinks;
+    public Log(params ILogSink[] sinks)
+    {
+        _sinks = sinks;
+        _debugWanted = WantsDebug(sinks);
+    }
 
     /// <summary>The process log, for code that runs outside any scene. Hosts add its sinks at start.</summary>
     public static Log Shared { get; } = new(new ConsoleSink());
@@ -36,13 +45,28 @@ public sealed class Log
     /// <summary>Adds a sink for the lines written from now on. Safe from any thread.</summary>
     public void AddSink(ILogSink sink)
     {
-        lock (_gate) _sinks = [.. _sinks, sink];
+        lock (_gate)
+        {
+            _sinks = [.. _sinks, sink];
+            _debugWanted = WantsDebug(_sinks);
+        }
     }
 
     internal void RemoveSink(ILogSink sink)
     {
-        lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        lock (_gate)
+        {
+            _sinks = _sinks.Where(s => s != sink).ToArray();
+            _debugWanted = WantsDebug(_sinks);
+        }
     }
+
+    /// <summary>Whether any sink writes <see cref="LogLevel.Debug"/> lines: code that logs every frame asks first, so
+    /// that it builds no text nobody reads.</summary>
+    public bool IsDebugEnabled => _debugWanted;
+
+    /// <summary>Writes a diagnostic line; sinks leave it out unless their <see cref="ILogSink.MinimumLevel"/> asks for it.</summary>
+    public void Debug(string text) { if (_debugWanted) Write(LogLevel.Debug, text); }
 
     /// <summary>Writes a message line.</summary>
     public void Message(string text) => Write(LogLevel.Message, text);
@@ -60,8 +84,10 @@ public sealed class Log
         var entry = new LogEntry(level, text, DateTime.UtcNow);
         lock (_gate)
             foreach (var s in _sinks)
-                s.Write(entry);
+                if (level >= s.MinimumLevel) s.Write(entry);
     }
+
+    private static bool WantsDebug(ILogSink[] sinks) => sinks.Any(s => s.MinimumLevel <= LogLevel.Debug);
 }
 
 /// <summary>Writes messages to standard output and warnings and errors to standard error.</summary>
@@ -71,11 +97,14 @@ public sealed class ConsoleSink : ILogSink
 
     internal LogLevel MinimumLevel { get; init; } = LogLevel.Message;
 
+    LogLevel ILogSink.MinimumLevel => MinimumLevel;
+
     /// <inheritdoc/>
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel) return;
-        if (entry.Level == LogLevel.Message) Console.Out.WriteLine(entry.Text);
+        if (entry.Level == LogLevel.Debug) Console.Out.WriteLine($"debug: {entry.Text}");
+        else if (entry.Level == LogLevel.Message) Console.Out.WriteLine(entry.Text);
         else Console.Error.WriteLine($"{(entry.Level == LogLevel.Warning ? "warning" : "error")}: {entry.Text}");
     }
 }
@@ -100,6 +129,8 @@ public sealed class CaptureSink : ILogSink
     public IEnumerable<string> Warnings => Lines(LogLevel.Warning);
     /// <summary>The texts of the message lines.</summary>
     public IEnumerable<string> Messages => Lines(LogLevel.Message);
+    /// <summary>The texts of the debug lines.</summary>
+    public IEnumerable<string> DebugLines => Lines(LogLevel.Debug);
 
     /// <summary>Whether any line contains <paramref name="text"/> (ordinal).</summary>
     public bool Contains(string text) => Entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
@@ -108,7 +139,8 @@ public sealed class CaptureSink : ILogSink
     public void Clear() { lock (_entries) _entries.Clear(); }
 }
 
-/// <summary>Appends lines to a log file (by default <c>snapcourse.log</c> in the user's data folder).</summary>
+/// <summary>Appends lines to a log file (by default <c>snapcourse.log</c> in the user's data folder). Debug lines are
+/// left out unless <see cref="MinimumLevel"/> asks for them: per-frame diagnostics would flood the file.</summary>
 /// <remarks>A file that stops taking lines (a full disk, a folder made read-only) costs one warning on
 /// <c>warnings</c> (standard error by default); the sink then drops its lines quietly and the other sinks go on.</remarks>
 public sealed class FileSink : ILogSink, IDisposable
@@ -130,10 +162,15 @@ public sealed class FileSink : ILogSink, IDisposable
     /// <summary>The log file's full path.</summary>
     public string Path { get; }
 
-    /// <summary>Appends to <paramref name="fileName"/> in the user's data folder, creating the folder.</summary>
+    /// <summary>The least level the file takes (<see cref="LogLevel.Message"/> unless asked for debug lines).</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Message;
+
+    /// <summary>Appends to <paramref name="fileName"/> in the user's data folder, creating the folder; debug lines go
+    /// in only when <paramref name="minimumLevel"/> is <see cref="LogLevel.Debug"/>.</summary>
     /// <exception cref="IOException">The file cannot be opened.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public static FileSink InUserData(string fileName = "snapcourse.log") => new(System.IO.Path.Combine(UserData.Folder, fileName));
+    public static FileSink InUserData(string fileName = "snapcourse.log", LogLevel minimumLevel = LogLevel.Message)
+        => new(System.IO.Path.Combine(UserData.Folder, fileName)) { MinimumLevel = minimumLevel };
 
     /// <inheritdoc/>
     public void Write(in LogEntry entry)

@@ -32,7 +32,7 @@ public sealed class TweenRegistry
     }
 
     /// <summary>Stops every running animation of <paramref name="target"/> without completing it; returns how many.</summary>
-    internal int StopAll(object target)
+    public int StopAll(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
         TweenHandle[] stopped;

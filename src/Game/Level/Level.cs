@@ -160,10 +160,7 @@ public partial class Level : Behaviour
         m_isGamePassed = false;
         m_isGameStarted = false;
         m_instructionManager.Deactive();
-        if (m_contestor.Exists())
-        {
-            Destroy(m_contestor.GameObject);
-        }
+        if (m_contestor.Exists()) RemoveContestor(m_contestor);
         m_contestor = null;
         foreach (var obstacle in m_obstacles) obstacle.OnResetObstacle();
     }
@@ -178,7 +175,16 @@ public partial class Level : Behaviour
     /// <summary>Removes the contestor (at the end of the frame); the next start makes a new one.</summary>
     public virtual void HideContestor()
     {
-        if (m_contestor.Exists()) Destroy(m_contestor.GameObject);
+        if (m_contestor.Exists()) RemoveContestor(m_contestor);
+    }
+
+    /// <summary>Destroys a contestor (at the end of the frame) that no longer reports to this stage: until the frame
+    /// ends it still runs, and a late outcome of it (a new touch of danger where it lies) must not end the attempt that
+    /// has begun meanwhile.</summary>
+    private void RemoveContestor(Contestor contestor)
+    {
+        contestor.OnContestorFinishedCallback -= EndLevel;
+        Destroy(contestor.GameObject);
     }
 
     /// <summary>Releases and pushes the contestor at once; reached through authored event lists.</summary>

@@ -107,6 +107,28 @@ public sealed class LevelTests
         Assert.True(rig.Level.Contestor.Exists());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ball_on_its_way_out_cannot_end_the_attempt_that_begins_in_the_same_frame(bool reset)
+    {
+        using var rig = new StageRig();
+        rig.Begin();
+        var old = rig.Level.Contestor!;
+        if (reset)
+        {
+            rig.Level.ResetLevel();
+            rig.Level.OnLevelCompleteCallback += l => rig.Outcomes.Add(l.IsPass);
+        }
+        else rig.Level.HideContestor();
+        rig.Level.StartLevel();
+        old.OnContestorFinishedCallback?.Invoke(false);   // it touches danger again where it lies, before the frame ends
+        Assert.Empty(rig.Outcomes);
+        Assert.True(rig.Level.IsStarted);
+        rig.Tap();                                     // the new attempt takes its taps
+        Assert.Equal(1, rig.Level.ObstacleIndex);
+    }
+
     [Fact]
     public void EndLevel_logs_and_notifies_on_every_call_and_a_reset_drops_the_subscribers()
     {

@@ -1,0 +1,6 @@
+namespace Core;
+
+public partial class Level
+{
+    partial void GenerateClouds() => CloudGenerator.Instance?.GenerateCloud();
+}
