@@ -5,7 +5,9 @@ using Core;
 namespace DataTool.Difficulty;
 
 /// <summary><c>difficulty &lt;content&gt; [--write] [--stages 1,2] [--sequences N] [--quiet]</c>: measures the stages,
-/// prints the table and every rule broken; <c>--write</c> puts the table into the content folder's README.md.</summary>
+/// prints the table and every rule broken; <c>--write</c> puts the table into the content folder's README.md.
+/// <c>--profile ID</c> prints one stage's outcomes over each tap's seconds instead, <c>--trace ID S1,S2</c> one
+/// attempt's ball.</summary>
 public static class DifficultyCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -21,6 +23,26 @@ public static class DifficultyCommand
             {
                 case "--write": write = true; break;
                 case "--quiet": quiet = true; break;
+                case "--trace" when i + 2 < args.Length && int.TryParse(args[i + 1], out int traced):
+                {
+                    using var trials = new StageTrials(content, traced);
+                    var seconds = args[i + 2].Split(',').Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+                    bool slowed = args.Contains("--slow");
+                    var outcome = trials.Attempt(seconds, syncs: !slowed, slowed, (t, line) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t,7:F2} {line}")));
+                    output.WriteLine(outcome);
+                    return 0;
+                }
+                case "--solve" when i + 1 < args.Length:
+                {
+                    var solveIds = args[i + 1].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+                    var found = new string[solveIds.Length];
+                    Parallel.For(0, solveIds.Length, k => found[k] = SolutionSearch.Run(content, solveIds[k]));
+                    for (int k = 0; k < solveIds.Length; k++) output.WriteLine($"{solveIds[k]}: [{found[k]}]");
+                    return 0;
+                }
+                case "--profile" when i + 1 < args.Length && int.TryParse(args[i + 1], out int profiled):
+                    output.Write(TapProfile.Of(content, profiled));
+                    return 0;
                 case "--sequences" when i + 1 < args.Length && int.TryParse(args[i + 1], out sequences) && sequences > 0: i++; break;
                 case "--stages" when i + 1 < args.Length:
                     ids = args[++i].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
@@ -57,7 +79,7 @@ public static class DifficultyCommand
 
     private static int Usage(TextWriter errors)
     {
-        errors.WriteLine("usage: DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N] [--quiet]");
+        errors.WriteLine("usage: DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N] [--quiet] | --profile ID | --solve ID,ID | --trace ID S1,S2 [--slow]");
         return 2;
     }
 }

@@ -97,7 +97,8 @@ public sealed class StageTrials : IDisposable
     /// </summary>
     /// <param name="slow">The paid slow-down: the stage starts again at once with every obstacle at the slow speed.</param>
     /// <returns>Passed, failed, or never ended.</returns>
-    public Outcome Attempt(IReadOnlyList<float> seconds, bool syncs, bool slow = false)
+    /// <param name="trace">Told the frame time and the ball's position every quarter second.</param>
+    public Outcome Attempt(IReadOnlyList<float> seconds, bool syncs, bool slow = false, Action<double, string>? trace = null)
     {
         _map.StartMap(0);
         if (!Host.RunUntil(() => Stage.IsStarted, 4)) throw new InvalidOperationException($"Stage {StageId} never started.");
@@ -119,6 +120,8 @@ public sealed class StageTrials : IDisposable
                 if (tap && ++next < seconds.Count) due = time.Elapsed + seconds[next];
             }
             if (tap) _map.ProcessLevel();
+            if (trace is not null && (tap || Host.Scene.Time.FrameCount % 15 == 0))
+                trace(time.Elapsed, (tap ? "tap " : "") + (Stage.Contestor is { } ball && ball.Exists() ? ball.Transform.LocalPosition.ToString() : "no ball"));
             Host.Step();
         }
         return passed switch { true => Outcome.Passed, false => Outcome.Failed, null => Outcome.NeverEnded };
