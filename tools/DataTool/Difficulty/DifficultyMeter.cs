@@ -9,7 +9,7 @@ namespace DataTool.Difficulty;
 public sealed class DifficultyMeter
 {
     /// <summary>A random player waits up to this long before each tap (uniformly), the first counted from the start.</summary>
-    public static double RandomRange = double.Parse(Environment.GetEnvironmentVariable("RANGE") ?? "1.5", System.Globalization.CultureInfo.InvariantCulture);
+    public const double RandomRange = 1.5;
 
     /// <summary>The shortest wait between two taps of a player tapping as fast as possible: a press and its release.</summary>
     public const double AtOnce = 2 * StageTrials.FrameSeconds;
