@@ -35,7 +35,8 @@ public static class DifficultyTable
         => map.levels.Min(id => stages.TryGetValue(id, out var s) ? s.NarrowestWindow : 0);
 
     /// <summary>Every rule the content breaks, one line each.</summary>
-    public static IReadOnlyList<string> Problems(IReadOnlyList<StageFigures> stages, IReadOnlyList<MapData> maps)
+    /// <param name="slowDown">Whether to check the slow-down's gain (it needs the random shares).</param>
+    public static IReadOnlyList<string> Problems(IReadOnlyList<StageFigures> stages, IReadOnlyList<MapData> maps, bool slowDown = true)
     {
         var problems = new List<string>();
         var byId = stages.ToDictionary(s => s.Id);
@@ -45,7 +46,7 @@ public static class DifficultyTable
             else if (!s.SolutionPasses) problems.Add($"stage {s.Id} ({s.Name}): its solution does not pass on every attempt");
             if (!s.AtOnceFails) problems.Add($"stage {s.Id} ({s.Name}) passes when tapped at once");
             if (s.NeverEnded > 0) problems.Add($"stage {s.Id} ({s.Name}): {s.NeverEnded} attempts never ended");
-            if (s.SlowGain < SlowGainNeeded)
+            if (slowDown && s.SlowGain < SlowGainNeeded)
                 problems.Add($"stage {s.Id} ({s.Name}): the slow-down multiplies its random share by {Fixed(s.SlowGain, 2)} only");
             if (s.SolutionPasses && s.NarrowestWindow < FairWindow)
                 problems.Add($"stage {s.Id} ({s.Name}): a window of {Fixed(s.NarrowestWindow, 3)} s is not fair");
