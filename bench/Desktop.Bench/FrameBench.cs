@@ -10,6 +10,7 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
 using Engine.Desktop;
 using Engine.Rendering;
+using Engine.Bench;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -28,7 +29,7 @@ namespace Desktop.Bench;
 [Config(typeof(FrameBenchConfig))]
 public class FrameBench
 {
-    private const int Width = 540, Height = 960, Boxes = 200, Widgets = 30;
+    private const int Width = DrawBenchScene.Width, Height = DrawBenchScene.Height;
 
     private Scene _scene = null!;
     private Loop _loop = null!;
@@ -76,68 +77,9 @@ public class FrameBench
         _scene.InputSource = new RaylibInput();
         _clock = new ManualStepClock();
         _loop = new Loop(_scene, _clock);
-        BuildScene();
+        _camera = DrawBenchScene.Build(_scene);
         _loop.RunFrame();                       // uploads and the first layout
         SetupRaw(content);
-    }
-
-    private void BuildScene()
-    {
-        var cam = _scene.CreateObject("cam");
-        cam.Tag = Camera.MainCameraTag;
-        _camera = cam.AddComponent<Camera>();
-        _camera.BackgroundColor = new EColor(0.43f, 0.78f, 1f);
-        cam.Transform.Position = new Vector3(0, 6, -22);
-        cam.Transform.EulerAngles = new Vector3(15, 0, 0);
-        var sun = _scene.CreateObject("sun");
-        sun.AddComponent<Light>();
-        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
-        var mesh = MeshFactory.Box(1f);
-        for (int i = 0; i < Boxes; i++)
-        {
-            var go = _scene.CreateObject($"box{i}");
-            go.Transform.Position = new Vector3((i % 20 - 9.5f) * 1.1f, (i / 20) * 1.1f, (i % 7) * 0.5f);
-            go.AddComponent<MeshFilter>().Mesh = mesh;
-            go.AddComponent<MeshRenderer>().Material = new Material(EColor.FromBytes((byte)(80 + i % 170), (byte)(200 - i % 120), 120));
-        }
-
-        var canvasGo = _scene.CreateObject("canvas");
-        canvasGo.AddComponent<Canvas>();
-        for (int i = 0; i < Widgets; i++)
-        {
-            int col = i % 3, row = i / 3;
-            var panel = Child(canvasGo, $"w{i}", new Vector2(0, 1), new Vector2(30 + col * 350, -30 - row * 185), new Vector2(330, 170));
-            var img = panel.AddComponent<Image>();
-            img.Color = new EColor(0.15f, 0.2f, 0.22f, 0.9f); img.CornerRadius = 24;
-            Label(panel, "title", new Vector2(15, -15), new Vector2(300, 50), $"Màn {i + 1}: Đường đua", 30, true);
-            Label(panel, "sub", new Vector2(15, -65), new Vector2(col == 0 ? 220 : 300, 40), $"{(i + 1) * 12500:#,0} ₫ · ’", 28, false);
-            var bar = Child(panel, "bar", new Vector2(0, 1), new Vector2(15, -120), new Vector2(col == 0 ? 220 : 300, 30));
-            bar.AddComponent<Image>().Color = new EColor(0.6f, 0.6f, 0.6f);
-            var fill = Child(bar, "fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-            fill.GetComponent<RectTransform>()!.Stretch();
-            var f = fill.AddComponent<Image>();
-            f.Color = new EColor(0.3f, 0.69f, 0.31f); f.Type = ImageType.Filled; f.FillAmount = (i % 10 + 1) / 10f;
-            if (col == 0)
-            {
-                var ring = Child(panel, "ring", new Vector2(0, 1), new Vector2(250, -100), new Vector2(60, 60));
-                var r = ring.AddComponent<Image>();
-                r.Type = ImageType.Filled; r.FillMethod = FillMethod.Radial360; r.FillOrigin = 2; r.FillAmount = 0.7f; r.RingThickness = 10;
-                r.Color = new EColor(0.13f, 0.59f, 0.95f);
-            }
-        }
-    }
-
-    private GameObject Child(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = _scene.CreateObject(name, parent.Transform);
-        go.AddComponent<RectTransform>().Place(anchor, pos, size, pivot: new Vector2(0, 1));
-        return go;
-    }
-
-    private void Label(GameObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, bool bold)
-    {
-        var l = Child(parent, name, new Vector2(0, 1), pos, size).AddComponent<TextLabel>();
-        l.Text = text; l.FontSize = fontSize; l.Bold = bold; l.Alignment = TextAlignment.Left; l.Color = EColor.White;
     }
 
     /// <summary>The same boxes, colours, widgets and texts, to be drawn by hand.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Content;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -28,7 +27,7 @@ public class UiFrameBenchmarks
         _scene = new Scene();
         _scene.Input.SetScreenSize(new Vector2(540, 960));
         var ui = UiSystem.For(_scene);
-        ui.Fonts.Folder = FontFolder();
+        ui.Fonts.Folder = SteadyScene.FontFolder();
         ui.Fonts.Atlas.Synchronous = true;
         var canvas = _scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -106,6 +105,4 @@ public class UiFrameBenchmarks
 
     [Benchmark]
     public void BusyScreenFrame() => Frame();
-
-    private static string FontFolder() => Path.Combine(ContentRoot.Find(), "fonts");
 }

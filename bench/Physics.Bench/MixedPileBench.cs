@@ -14,8 +14,16 @@ namespace Physics.Bench;
 /// <summary>
 /// The same pile of 300 boxes, spheres and hulls dropped on a floor, stepped through the engine's physics layer and
 /// through Jitter2 directly with the same settings (two substeps, deterministic solve, one thread, same friction and
-/// damping and sleep tuning). Each invocation is a fresh pile run for <see cref="Steps"/> steps: the fall, the impacts and the settling.
+/// damping and sleep tuning). Each invocation runs the pile for <see cref="Steps"/> steps: the fall, the impacts and
+/// the settling.
 /// </summary>
+/// <remarks>
+/// The listened run puts a behaviour with every collision and trigger hook on each of the 300 bodies and adds two
+/// trigger slabs the pile falls through, so the event path (enters, stays with their points and impulses, exits,
+/// trigger overlaps) runs for every contact. <see cref="PileStart.Fresh"/> builds a new world for each invocation, so
+/// the library's first growth is in the figure; <see cref="PileStart.Reused"/> puts the same bodies back at the top of
+/// one world each time, which is how a running game steps: its allocation is the steady state's.
+/// </remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20)]
 [MemoryDiagnoser]
 public class MixedPileBench
@@ -23,6 +31,11 @@ public class MixedPileBench
     public const int Steps = 200;
     private const int Count = 300;
     private const float Dt = Time.FixedStep;
+
+    public enum PileStart { Fresh, Reused }
+
+    [Params(PileStart.Fresh, PileStart.Reused)]
+    public PileStart Start;
 
     private readonly record struct BodyPlan(int Kind, Vector3 Position, Quaternion Rotation, float Mass);
 
@@ -35,7 +48,32 @@ public class MixedPileBench
 
     private Scene? _scene;
     private PhysicsWorld? _layer;
+    private Rigidbody[] _bodies = [];
+    private bool _listened;
     private World? _raw;
+    private RigidBody[] _rawBodies = [];
+
+    /// <summary>Hears every hook and reads what a game would: the other side, the first point, the impulse.</summary>
+    public sealed class Listener : Behaviour
+    {
+        public int Events;
+        public float Sum;
+
+        protected override void OnCollisionEnter(Collision collision) => Read(collision);
+        protected override void OnCollisionStay(Collision collision) => Read(collision);
+        protected override void OnCollisionExit(Collision collision) => Events++;
+        protected override void OnTriggerEnter(Collider other) => Events++;
+        protected override void OnTriggerStay(Collider other) => Events++;
+        protected override void OnTriggerExit(Collider other) => Events++;
+
+        private void Read(Collision collision)
+        {
+            Events++;
+            Sum += collision.Impulse.Y;
+            if (collision.ContactCount > 0) Sum += collision.GetContact(0).Normal.Y;
+            if (collision.GameObject.Layer != 0) Sum++;
+        }
+    }
 
     private static BodyPlan[] MakePile()
     {
@@ -52,16 +90,44 @@ public class MixedPileBench
     }
 
     [IterationSetup(Target = nameof(EngineLayer))]
-    public void SetUpLayer()
+    public void SetUpLayer() => SetUpLayer(listened: false);
+
+    [IterationSetup(Target = nameof(EngineLayerListened))]
+    public void SetUpListenedLayer() => SetUpLayer(listened: true);
+
+    private void SetUpLayer(bool listened)
     {
+        if (Start == PileStart.Reused && _scene is not null && _listened == listened)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                _bodies[i].Transform.SetPositionAndRotation(Pile[i].Position, Pile[i].Rotation);
+                _bodies[i].Velocity = Vector3.Zero;
+                _bodies[i].AngularVelocity = Vector3.Zero;
+            }
+            return;
+        }
+        CleanUpLayerNow();
+        _listened = listened;
         _scene = new Scene();
         _layer = PhysicsWorld.Install(_scene);
         var floor = _scene.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        if (listened)
+            foreach (float y in (float[])[1.5f, 4.5f])
+            {
+                var slab = _scene.CreateObject("Slab");
+                slab.Transform.Position = new Vector3(0, y, 0);
+                var trigger = slab.AddComponent<BoxCollider>();
+                trigger.Size = new Vector3(8, 0.4f, 8);
+                trigger.IsTrigger = true;
+            }
         var hull = new Mesh("hull") { Vertices = HullPoints };
-        foreach (var s in Pile)
+        _bodies = new Rigidbody[Count];
+        for (int i = 0; i < Count; i++)
         {
+            var s = Pile[i];
             var go = _scene.CreateObject("Body");
             go.Transform.SetPositionAndRotation(s.Position, s.Rotation);
             switch (s.Kind)
@@ -70,20 +136,43 @@ public class MixedPileBench
                 case 1: go.AddComponent<SphereCollider>().Radius = 0.35f; break;
                 default: go.AddComponent<MeshCollider>().Mesh = hull; break;
             }
-            go.AddComponent<Rigidbody>().Mass = s.Mass;
+            _bodies[i] = go.AddComponent<Rigidbody>();
+            _bodies[i].Mass = s.Mass;
+            if (listened) go.AddComponent<Listener>();
         }
     }
 
-    [IterationCleanup(Target = nameof(EngineLayer))]
+    [IterationCleanup(Targets = [nameof(EngineLayer), nameof(EngineLayerListened)])]
     public void CleanUpLayer()
     {
-        _scene!.Clear();
-        _layer!.Dispose();
+        if (Start == PileStart.Fresh) CleanUpLayerNow();
+    }
+
+    private void CleanUpLayerNow()
+    {
+        _scene?.Clear();
+        _layer?.Dispose();
+        _scene = null;
+        _layer = null;
     }
 
     [IterationSetup(Target = nameof(JitterDirect))]
     public void SetUpRaw()
     {
+        if (Start == PileStart.Reused && _raw is not null)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                var b = _rawBodies[i];
+                var s = Pile[i];
+                b.Position = new JVector(s.Position.X, s.Position.Y, s.Position.Z);
+                b.Orientation = new JQuaternion(s.Rotation.X, s.Rotation.Y, s.Rotation.Z, s.Rotation.W);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                b.SetActivationState(true);
+            }
+            return;
+        }
         var settings = new PhysicsSettings();
         _raw = new World
         {
@@ -97,9 +186,11 @@ public class MixedPileBench
         floor.MotionType = MotionType.Static;
         floor.Friction = 0.6f;
         var hullPoints = HullPoints.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
-        foreach (var s in Pile)
+        _rawBodies = new RigidBody[Count];
+        for (int i = 0; i < Count; i++)
         {
-            var b = _raw.CreateRigidBody();
+            var s = Pile[i];
+            var b = _rawBodies[i] = _raw.CreateRigidBody();
             RigidBodyShape shape = s.Kind switch
             {
                 0 => new BoxShape(0.8f, 0.5f, 0.6f),
@@ -123,7 +214,23 @@ public class MixedPileBench
     }
 
     [IterationCleanup(Target = nameof(JitterDirect))]
-    public void CleanUpRaw() => _raw!.Dispose();
+    public void CleanUpRaw()
+    {
+        if (Start == PileStart.Fresh) CleanUpRawNow();
+    }
+
+    private void CleanUpRawNow()
+    {
+        _raw?.Dispose();
+        _raw = null;
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        CleanUpLayerNow();
+        CleanUpRawNow();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps, Description = "Jitter2 directly, per step")]
     public void JitterDirect()
@@ -133,7 +240,12 @@ public class MixedPileBench
     }
 
     [Benchmark(OperationsPerInvoke = Steps, Description = "Engine physics layer, per step")]
-    public void EngineLayer()
+    public void EngineLayer() => StepLayer();
+
+    [Benchmark(OperationsPerInvoke = Steps, Description = "Engine layer, every hook heard, per step")]
+    public void EngineLayerListened() => StepLayer();
+
+    private void StepLayer()
     {
         IPhysicsSystem physics = _layer!;
         for (int i = 0; i < Steps; i++)

@@ -80,8 +80,9 @@ internal sealed class GpuCache : IDisposable
     /// <summary>Frees what the scene no longer refers to; called once per frame after drawing.</summary>
     public void Sweep()
     {
-        foreach (var m in _meshes.Keys.ToArray()) if (m.IsReleased || !_live.Contains(m)) Drop(m);
-        foreach (var t in _textures.Keys.ToArray()) if (t.IsReleased || !_live.Contains(t)) Drop(t);
+        // Removing while walking a dictionary is allowed, and needs no copy of its keys every frame.
+        foreach (var (m, _) in _meshes) if (m.IsReleased || !_live.Contains(m)) Drop(m);
+        foreach (var (t, _) in _textures) if (t.IsReleased || !_live.Contains(t)) Drop(t);
         _live.Clear();
     }
 

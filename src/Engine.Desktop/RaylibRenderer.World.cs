@@ -10,41 +10,18 @@ public sealed partial class RaylibRenderer
     private const int CullFrontFaces = 0;
     private const int CullBackFaces = 1;
 
-    private readonly List<(MeshRenderer Renderer, Rendering.Mesh Mesh)> _opaque = new();
-    private readonly List<(Transform T, Rendering.Mesh Mesh, MeshRenderer R, int Sub, float Dist)> _blended = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<ParticleEffect> _particles = new();
-    private readonly List<(float Depth, int Order, Behaviour Item)> _blendedItems = new();
-    /// <summary>One walk of the whole tree: what to draw (active objects) and what must stay on the GPU (all of it,
-    /// so switching an object off and on again does not upload its mesh again).</summary>
-    private void CollectScene(Scene scene)
-    {
-        _opaque.Clear(); _sprites.Clear(); _particles.Clear();
-        foreach (var root in scene.Roots) Walk(root, true);
-    }
+    private readonly WorldDrawList _world = new();
 
-    private void Walk(Transform t, bool active)
+    /// <summary>What the world pass of the last frame drew and kept (for tests and tools).</summary>
+    public WorldDrawList WorldList => _world;
+
+    /// <summary>Works out the frame's world draws and marks everything the scene holds, active or not, as staying on
+    /// the GPU, so switching an object off and on again does not upload its mesh again.</summary>
+    private void CollectScene(Scene scene, Camera? camera, Vector2 screen)
     {
-        var go = t.GameObject;
-        active &= go.ActiveSelf;
-        MeshFilter? filter = null; MeshRenderer? renderer = null;
-        foreach (var c in go.ComponentList)
-            switch (c)
-            {
-                case MeshFilter f: filter = f; _cache.MarkLive(f.Mesh); break;
-                case MeshRenderer r:
-                    renderer = r;
-                    for (int i = 0; i < r.MaterialCount; i++) _cache.MarkLive(r.MaterialFor(i)?.MainTexture);
-                    break;
-                case SpriteRenderer s:
-                    _cache.MarkLive(s.Sprite?.Texture);
-                    if (active && s.Enabled) _sprites.Add(s);
-                    break;
-                case ParticleEffect p when active && p.Enabled && p.Particles.Count > 0: _particles.Add(p); break;
-                case UI.Image img: _cache.MarkLive(img.Sprite?.Texture); break;
-            }
-        if (active && renderer is { Enabled: true } && filter?.Mesh is { } mesh) _opaque.Add((renderer, mesh));
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), active);
+        _world.Build(scene, camera, screen.X / MathF.Max(screen.Y, 1));
+        foreach (var mesh in _world.Meshes) _cache.MarkLive(mesh);
+        foreach (var texture in _world.Textures) _cache.MarkLive(texture);
     }
 
     private void DrawWorld(Camera camera, Vector2 screen)
@@ -61,35 +38,14 @@ public sealed partial class RaylibRenderer
         // The view mirrors z (the world is left-handed), which turns outward faces clockwise on screen.
         Rlgl.SetCullFace(CullFrontFaces);
 
-        var camPos = camera.Transform.Position;
-        var camFwd = camera.Transform.Forward;
-        _blended.Clear();
-        foreach (var (renderer, mesh) in _opaque)
-        {
-            var gpu = _cache.Get(mesh);
-            if (gpu is null) continue;
-            var t = renderer.Transform;
-            var model = t.LocalToWorldMatrix.ToRl();
-            for (int s = 0; s < gpu.SubMeshCount; s++)
-            {
-                var mat = renderer.MaterialFor(s);
-                if (mat is { Color.A: < 0.999f })
-                {
-                    _blended.Add((t, mesh, renderer, s, Vector3.Dot(t.Position - camPos, camFwd)));
-                    continue;
-                }
-                DrawSubMesh(gpu, s, mat, model);
-            }
-        }
+        foreach (ref readonly var d in _world.Opaque) DrawSubMesh(d);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        _blended.Sort((a, b) => b.Dist.CompareTo(a.Dist));
-        foreach (var b in _blended)
-            if (_cache.Get(b.Mesh) is { } gpu) DrawSubMesh(gpu, b.Sub, b.R.MaterialFor(b.Sub), b.T.LocalToWorldMatrix.ToRl());
+        foreach (ref readonly var d in _world.Transparent) DrawSubMesh(d);
 
         Rlgl.DisableBackfaceCulling();
-        DrawSpritesAndParticles(camera, camPos, camFwd);
+        DrawBillboards(camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -97,29 +53,30 @@ public sealed partial class RaylibRenderer
         EndMode3D();
     }
 
-    private unsafe void DrawSubMesh(GpuMesh gpu, int sub, Rendering.Material? mat, Matrix4x4 model)
+    private unsafe void DrawSubMesh(in WorldDrawList.MeshDraw d)
     {
+        var gpu = _cache.Get(d.Mesh);
+        if (gpu is null || d.SubMesh >= gpu.SubMeshCount) return;
+        var mat = d.Material;
         var color = mat?.Color ?? Rendering.Color.White;
         var tex = _cache.Get(mat?.MainTexture);
         _shader.SetUnlit(mat?.Unlit ?? false);
         _shader.SetCutPlane(mat);
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRl();
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        foreach (var chunk in gpu.Chunks(sub)) DrawMesh(chunk, _shader.Material, model);
+        var model = d.Model.ToRl();
+        var chunks = gpu.Chunks(d.SubMesh);
+        for (int i = 0; i < chunks.Count; i++) DrawMesh(chunks[i], _shader.Material, model);
     }
 
     /// <summary>Sprites and particle effects are all blended: drawn far to near (an effect at its object's depth),
     /// sprites at the same depth by their sorting order.</summary>
-    private void DrawSpritesAndParticles(Camera camera, Vector3 camPos, Vector3 camFwd)
+    private void DrawBillboards(Camera camera)
     {
-        _blendedItems.Clear();
-        foreach (var s in _sprites) _blendedItems.Add((Vector3.Dot(s.Transform.Position - camPos, camFwd), s.SortingOrder, s));
-        foreach (var p in _particles) _blendedItems.Add((Vector3.Dot(p.Transform.Position - camPos, camFwd), 0, p));
-        _blendedItems.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
-        foreach (var (_, _, item) in _blendedItems)
+        foreach (ref readonly var b in _world.Billboards)
         {
-            if (item is SpriteRenderer sprite) DrawSprite(sprite);
-            else DrawParticles((ParticleEffect)item, camera);
+            if (b.Item is SpriteRenderer sprite) DrawSprite(sprite);
+            else DrawParticles((ParticleEffect)b.Item, camera);
         }
     }
 
@@ -141,8 +98,10 @@ public sealed partial class RaylibRenderer
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        foreach (var p in effect.Particles)
+        var particles = effect.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
             Quad(_disc.Id, p.Color, p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, 0, 1, 1, 0);
         }

@@ -45,7 +45,7 @@ public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
         BeginDrawing();
         var camera = Camera.Main(scene);
         DrawBackground(camera, screen);
-        CollectScene(scene);
+        CollectScene(scene, camera, screen);
         if (camera is not null) DrawWorld(camera, screen);
         DrawUi(scene);
         while (_screenshots.Count > 0) Capture(_screenshots.Dequeue());

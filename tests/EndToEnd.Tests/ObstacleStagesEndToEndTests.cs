@@ -61,15 +61,22 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         using var game = GameProcess.AtSavedLevel(screen.Display, MapStartingWith(8), "--commands", "--quit-after", "90");
         var window = Enter(game);
         var started = game.WaitFor("stage started 8", 15);
+        WaitForClock(game, Clock(started) + 0.3);           // the camera has settled on the stage
         var hanging = game.Screenshot(Shot("chain-hanging"));
         var atStart = Centre(hanging, BallBlue, 40) ?? throw new Xunit.Sdk.XunitException("no ball on the chain");
 
         TapAt(game, window, Clock(started) + Solution(8)[0]);
-        Thread.Sleep(300);                                  // the game reports its clock only while a stage takes taps
-        var flying = game.Screenshot(Shot("chain-throw"));
-        var inFlight = Centre(flying, BallBlue, 40) ?? throw new Xunit.Sdk.XunitException("no ball on the screen after the throw");
-        Assert.True(inFlight.X > atStart.X + 80, $"the ball flies toward the far block: from {atStart} to {inFlight}");
-        Assert.True(inFlight.Y < 418, $"over the gap, not in it: {inFlight}");
+        // The game reports its clock only while a stage takes taps, and a loaded machine runs it slower than the wall
+        // clock: look a few times over the flight rather than once at a guessed moment.
+        bool OverTheGap((int X, int Y)? p) => p is { } q && q.X > atStart.X + 80 && q.Y < 418;
+        (int X, int Y)? inFlight = null;
+        for (int look = 0; look < 12 && !OverTheGap(inFlight); look++)
+        {
+            Thread.Sleep(120);
+            inFlight = Centre(game.Screenshot(Shot("chain-throw")), BallBlue, 40);
+        }
+        Assert.True(OverTheGap(inFlight),
+            $"the ball flies toward the far block, over the gap: from {atStart} to {inFlight}");
 
         game.WaitFor("stage started 4 map", 15);             // it reached the finish: the map goes on
     }
@@ -175,11 +182,12 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
     /// <summary>The game time at the end of a "stage started … at T" or "clock T" line.</summary>
     private static double Clock(string line) => double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
 
-    /// <summary>The centre of the pixels near <paramref name="color"/>, or null when there are fewer than 30.</summary>
+    /// <summary>The centre of the pixels near <paramref name="color"/> in the course (between the top bar and the paid-help
+    /// buttons, whose blue is near the ball's), or null when there are fewer than 30.</summary>
     private static (int X, int Y)? Centre(PngImage png, (byte, byte, byte) color, int tolerance)
     {
         long sx = 0, sy = 0, n = 0;
-        for (int y = 0; y < png.Height; y++)
+        for (int y = 115; y < 840; y++)
             for (int x = 0; x < png.Width; x++)
                 if (PngImage.Near(png[x, y], color, tolerance)) { sx += x; sy += y; n++; }
         return n < 30 ? null : ((int)(sx / n), (int)(sy / n));

@@ -118,8 +118,9 @@ public sealed partial class ContentLoader
         {
             var top = doc.RootElement;
             if (top.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", null, "the file must hold a JSON object");
-            // The parser lets an escaped half of a surrogate pair through; reading that text later would throw.
-            if (BrokenText(top, "") is { } broken)
+            // The parser lets an escaped half of a surrogate pair through; reading that text later would throw. Only
+            // text with a \u escape or a surrogate of its own can hold one: the walk is for those alone.
+            if (MayHoldBrokenText(text) && BrokenText(top, "") is { } broken)
                 throw new ContentException(file, "", null, $"not valid JSON: the text at '{broken}' holds half a surrogate pair (\\ud800–\\udfff alone)");
             var nodes = new List<JsonElement>();
             sceneName = null;
@@ -157,6 +158,9 @@ public sealed partial class ContentLoader
         }
     }
 
+    private static bool MayHoldBrokenText(string text)
+        => text.Contains("\\u", StringComparison.Ordinal) || text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') >= 0;
+
     /// <summary>Where the first text (a value or a member name) that cannot be read as UTF-16 sits, or null.</summary>
     private static string? BrokenText(JsonElement e, string path)
     {
@@ -188,21 +192,22 @@ public sealed partial class ContentLoader
 
     private GameObject Build(JsonElement node, string file, GameObject? parent, List<PendingWrite> writes, List<Component> fresh)
     {
-        string where = parent is null ? "" : PathOf(parent) + "/";
-        if (node.ValueKind != JsonValueKind.Object) throw new ContentException(file, where + "?", null, "an object must be a JSON object");
+        // Where the object sits, for errors only: most objects have none to report.
+        string Where() => parent is null ? "" : PathOf(parent) + "/";
+        if (node.ValueKind != JsonValueKind.Object) throw new ContentException(file, Where() + "?", null, "an object must be a JSON object");
         string? name = null;
         if (node.TryGetProperty("name", out var nameEl))
-            name = nameEl.ValueKind == JsonValueKind.String ? nameEl.GetString() : throw new ContentException(file, where + "?", "name", "must be text");
+            name = nameEl.ValueKind == JsonValueKind.String ? nameEl.GetString() : throw new ContentException(file, Where() + "?", "name", "must be text");
 
         GameObject go;
         if (node.TryGetProperty("template", out var tpl))
         {
-            if (tpl.ValueKind != JsonValueKind.String) throw new ContentException(file, where + name, "template", "must be a file name");
+            if (tpl.ValueKind != JsonValueKind.String) throw new ContentException(file, Where() + name, "template", "must be a file name");
             GameObject template;
             try { template = LoadTemplate(tpl.GetString()!); }
             catch (ContentException e) when (e.File != file)
             {
-                throw new ContentException(file, where + name, "template", e.Message, e);
+                throw new ContentException(file, Where() + name, "template", e.Message, e);
             }
             go = ObjectCloner.Instantiate(template, null, null);
             if (name is not null) go.Name = name;

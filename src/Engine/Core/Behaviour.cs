@@ -93,7 +93,8 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroy() { }
 
     /// <summary>After the physics step in which a collider of this object (or of the bodies it owns) starts touching another;
-    /// <paramref name="collision"/> tells which, where and how hard.</summary>
+    /// <paramref name="collision"/> tells which, where and how hard. It is the world's and valid during the hook only (the
+    /// world reuses it): keep <see cref="Collision.Clone"/> to hold on to it.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     /// <summary>After each physics step in which the contact goes on.</summary>
     protected internal virtual void OnCollisionStay(Collision collision) { }

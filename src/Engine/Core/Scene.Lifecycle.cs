@@ -126,6 +126,14 @@ public sealed partial class Scene
 
         private readonly record struct Entry(Behaviour Behaviour, int Order, long Sequence);
 
+        private sealed class OrderComparer : IComparer<Entry>
+        {
+            public int Compare(Entry a, Entry b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+        }
+
+        // A comparison delegate would be wrapped in a new comparer by every sort.
+        private static readonly OrderComparer ByOrder = new();
+
         public int Count => _items.Count;
 
         public void QueueAdd(Behaviour b, long seq)
@@ -139,12 +147,15 @@ public sealed partial class Scene
         {
             if (_needsCompaction || _pending.Count > 0)
             {
-                _items.RemoveAll(e =>
+                // Compacted in place: a predicate would capture this list, a new delegate every frame objects come or go.
+                int kept = 0;
+                for (int i = 0; i < _items.Count; i++)
                 {
-                    bool gone = !e.Behaviour.IsEnabledInScene || e.Behaviour.IsDestroyed;
-                    if (gone) e.Behaviour.ListMembership &= ~hook;
-                    return gone;
-                });
+                    var e = _items[i];
+                    if (!e.Behaviour.IsEnabledInScene || e.Behaviour.IsDestroyed) e.Behaviour.ListMembership &= ~hook;
+                    else _items[kept++] = e;
+                }
+                _items.RemoveRange(kept, _items.Count - kept);
                 _needsCompaction = false;
             }
             if (_pending.Count == 0) return;
@@ -156,8 +167,7 @@ public sealed partial class Scene
                 _items.Add(e);
             }
             _pending.Clear();
-            if (!sorted)
-                _items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+            if (!sorted) _items.Sort(ByOrder);
         }
 
         public void Run(Scene scene, Action<Behaviour> call, string name)

@@ -163,6 +163,16 @@ public sealed partial class Scene
         }
     }
 
+    /// <summary>A hook with an argument, called through a static delegate so the call allocates no closure.</summary>
+    internal void InvokeHook<T>(Behaviour b, Action<Behaviour, T> hook, T arg, string name)
+    {
+        try { hook(b, arg); }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            ReportException(e, $"{b.GetType().Name}.{name} on '{b.GameObject.Name}'");
+        }
+    }
+
     internal void ReportException(Exception e, string context)
     {
         if (RethrowExceptions) throw new HookException(context, e);

@@ -24,6 +24,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
     public void AddBody(Rigidbody rb)
     {
         var body = world.CreateRigidBody();
+        BodyPresizing.Presize(body);
         var b = new BodyState(owner, rb, body);
         body.Tag = b;
         contacts.Listen(body);

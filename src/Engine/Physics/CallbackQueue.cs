@@ -1,11 +1,14 @@
-using System.Numerics;
-
 namespace Engine.Physics;
 
 /// <summary>
 /// The collision and trigger hooks owed after a step, and their delivery to the behaviours of each collider's object
 /// and of its rigid body's object.
 /// </summary>
+/// <remarks>
+/// A step's events cost no allocation once the queue has grown to the busiest step seen: the collisions handed to
+/// hooks come from a pool and go back to it once the hooks of the step have run (see <see cref="Collision"/> for
+/// what that means to a hook), and hooks are called without closures.
+/// </remarks>
 internal sealed class CallbackQueue(Scene scene)
 {
     public enum Kind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
@@ -14,18 +17,31 @@ internal sealed class CallbackQueue(Scene scene)
     /// collider had when the event arose (it may have left since).</summary>
     private readonly record struct Pending(Kind Kind, Collider Self, Collider Other, Collision? Collision, Rigidbody? SelfBody);
 
-    private List<Pending> _queued = new();
-    private List<Pending> _delivering = new();
+    // Room for a busy step of a small scene from the start; a busier one grows them once.
+    private List<Pending> _queued = new(64);
+    private List<Pending> _delivering = new(64);
+    private readonly Stack<Collision> _free = new();
 
-    /// <summary>Owes <paramref name="self"/>'s side a collision hook about <paramref name="collision"/>.</summary>
-    public void AddCollision(Kind kind, ColliderState self, Collision collision)
-        => _queued.Add(new Pending(kind, self.Owner, collision.Collider, collision, self.Body?.Owner));
+    /// <summary>Pools grow this many at a time: a step that sets a new peak of events then leaves room for the next
+    /// few peaks, so a scene stops growing its pools soon after it starts.</summary>
+    internal const int PoolGrowth = 8;
+
+    /// <summary>Owes <paramref name="self"/>'s side a collision hook about its contact with <paramref name="other"/>.</summary>
+    public void AddCollision(Kind kind, ColliderState self, ColliderState other, ReadOnlySpan<ContactPoint> points,
+        System.Numerics.Vector3 impulse, System.Numerics.Vector3 relativeVelocity)
+    {
+        if (_free.Count == 0)
+            for (int i = 0; i < PoolGrowth; i++) _free.Push(new Collision());
+        var collision = _free.Pop();
+        collision.Set(other.Owner, points, impulse, relativeVelocity);
+        _queued.Add(new Pending(kind, self.Owner, other.Owner, collision, self.Body?.Owner));
+    }
 
     /// <summary>The exit hooks of a contact between <paramref name="a"/> and <paramref name="b"/>, for the sides that listen.</summary>
     public void AddCollisionExit(ColliderState a, ColliderState b)
     {
-        if (HasListener(a, HookMask.Collision)) AddCollision(Kind.CollisionExit, a, new Collision(b.Owner, [], Vector3.Zero, Vector3.Zero));
-        if (HasListener(b, HookMask.Collision)) AddCollision(Kind.CollisionExit, b, new Collision(a.Owner, [], Vector3.Zero, Vector3.Zero));
+        if (HasListener(a, HookMask.Collision)) AddCollision(Kind.CollisionExit, a, b, [], default, default);
+        if (HasListener(b, HookMask.Collision)) AddCollision(Kind.CollisionExit, b, a, [], default, default);
     }
 
     /// <summary>A trigger hook for both sides of an overlap, for the sides that listen.</summary>
@@ -35,7 +51,11 @@ internal sealed class CallbackQueue(Scene scene)
         if (HasListener(b, HookMask.Trigger)) _queued.Add(new Pending(kind, b.Owner, a.Owner, null, b.Body?.Owner));
     }
 
-    public void Clear() => _queued.Clear();
+    public void Clear()
+    {
+        Recycle(_queued);
+        _queued.Clear();
+    }
 
     /// <summary>
     /// Delivers what is owed, trigger hooks first. Hooks may change the scene freely: what they remove is told nothing
@@ -50,7 +70,21 @@ internal sealed class CallbackQueue(Scene scene)
             foreach (var e in _delivering) if (e.Kind >= Kind.TriggerEnter) Deliver(e);
             foreach (var e in _delivering) if (e.Kind < Kind.TriggerEnter) Deliver(e);
         }
-        finally { _delivering.Clear(); }
+        finally
+        {
+            Recycle(_delivering);
+            _delivering.Clear();
+        }
+    }
+
+    private void Recycle(List<Pending> events)
+    {
+        foreach (var e in events)
+        {
+            if (e.Collision is not { } c) continue;
+            c.Reset();
+            _free.Push(c);
+        }
     }
 
     private void Deliver(in Pending e)
@@ -62,25 +96,23 @@ internal sealed class CallbackQueue(Scene scene)
         if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) DeliverTo(bodyObject, e);
     }
 
-    private void DeliverTo(GameObject go, Pending e)
+    private void DeliverTo(GameObject go, in Pending e)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var mask = e.Kind >= Kind.TriggerEnter ? HookMask.Trigger : HookMask.Collision;
-        var components = go.Components;
+        var components = go.ComponentList;
         int count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || (b.Hooks & mask) == 0 || !b.IsActiveAndEnabled) continue;
-            var other = e.Other;
-            var collision = e.Collision!;
             switch (e.Kind)
             {
-                case Kind.CollisionEnter: scene.InvokeHook(b, x => x.OnCollisionEnter(collision), nameof(Behaviour.OnCollisionEnter)); break;
-                case Kind.CollisionStay: scene.InvokeHook(b, x => x.OnCollisionStay(collision), nameof(Behaviour.OnCollisionStay)); break;
-                case Kind.CollisionExit: scene.InvokeHook(b, x => x.OnCollisionExit(collision), nameof(Behaviour.OnCollisionExit)); break;
-                case Kind.TriggerEnter: scene.InvokeHook(b, x => x.OnTriggerEnter(other), nameof(Behaviour.OnTriggerEnter)); break;
-                case Kind.TriggerStay: scene.InvokeHook(b, x => x.OnTriggerStay(other), nameof(Behaviour.OnTriggerStay)); break;
-                case Kind.TriggerExit: scene.InvokeHook(b, x => x.OnTriggerExit(other), nameof(Behaviour.OnTriggerExit)); break;
+                case Kind.CollisionEnter: scene.InvokeHook(b, static (x, c) => x.OnCollisionEnter(c), e.Collision!, nameof(Behaviour.OnCollisionEnter)); break;
+                case Kind.CollisionStay: scene.InvokeHook(b, static (x, c) => x.OnCollisionStay(c), e.Collision!, nameof(Behaviour.OnCollisionStay)); break;
+                case Kind.CollisionExit: scene.InvokeHook(b, static (x, c) => x.OnCollisionExit(c), e.Collision!, nameof(Behaviour.OnCollisionExit)); break;
+                case Kind.TriggerEnter: scene.InvokeHook(b, static (x, o) => x.OnTriggerEnter(o), e.Other, nameof(Behaviour.OnTriggerEnter)); break;
+                case Kind.TriggerStay: scene.InvokeHook(b, static (x, o) => x.OnTriggerStay(o), e.Other, nameof(Behaviour.OnTriggerStay)); break;
+                case Kind.TriggerExit: scene.InvokeHook(b, static (x, o) => x.OnTriggerExit(o), e.Other, nameof(Behaviour.OnTriggerExit)); break;
             }
         }
     }

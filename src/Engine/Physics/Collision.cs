@@ -4,23 +4,46 @@ namespace Engine.Physics;
 
 /// <summary>
 /// What a collision hook is told about a contact: the other collider, its body and object, and the contact points
-/// seen from the receiving side. A snapshot taken right after the physics step; it stays valid after the contact ends.
+/// seen from the receiving side, as they were right after the physics step.
 /// </summary>
+/// <remarks>
+/// A collision handed to a hook belongs to the physics world and is valid only during that hook: once the hooks of
+/// the step have run, the world reuses it (and its <see cref="Contacts"/> array) for later events, so contact events
+/// cost no allocation. Code that keeps a collision past its hook keeps <see cref="Clone"/> instead; reading values
+/// out of it (a point, the impulse, the other object) needs no copy. A collision made with the public constructor is
+/// the caller's own and never reused.
+/// </remarks>
 public sealed class Collision
 {
-    /// <summary>Made by the physics world for each hook (and by tests that hand a hook a collision of their own).</summary>
+    /// <summary>A pooled collision's point arrays, one of each length a contact can have, made with it so that no
+    /// count needs a new array later.</summary>
+    private readonly ContactPoint[][]? _byCount;
+
+    /// <summary>Made by tests that hand a hook a collision of their own, and by <see cref="Clone"/>.</summary>
     public Collision(Collider collider, ContactPoint[]? contacts = null, Vector3 impulse = default, Vector3 relativeVelocity = default)
+        : this(collider, collider?.AttachedRigidbody, contacts ?? [], impulse, relativeVelocity) { }
+
+    private Collision(Collider collider, Rigidbody? rigidbody, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
     {
         ArgumentNullException.ThrowIfNull(collider);
         Collider = collider;
-        Rigidbody = collider.AttachedRigidbody;
-        Contacts = contacts ?? [];
+        Rigidbody = rigidbody;
+        Contacts = contacts;
         Impulse = impulse;
         RelativeVelocity = relativeVelocity;
     }
 
+    /// <summary>An empty collision for the world's pool.</summary>
+    internal Collision()
+    {
+        Collider = null!;
+        Contacts = [];
+        _byCount = new ContactPoint[ContactTracker.MaxPoints][];
+        for (int i = 0; i < _byCount.Length; i++) _byCount[i] = new ContactPoint[i + 1];
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
@@ -28,18 +51,44 @@ public sealed class Collision
     internal Transform Transform => Collider.Transform;
 
     /// <summary>The other collider's rigid body; null for a static collider.</summary>
-    internal Rigidbody? Rigidbody { get; }
+    internal Rigidbody? Rigidbody { get; private set; }
 
-    /// <summary>The contact points (empty in an exit hook), normals pointing towards the receiving side.</summary>
-    public ContactPoint[] Contacts { get; }
+    /// <summary>The contact points (empty in an exit hook), normals pointing towards the receiving side. Reused after
+    /// the hook when the world handed it over: copy what must outlive it.</summary>
+    public ContactPoint[] Contacts { get; private set; }
 
     public int ContactCount => Contacts.Length;
 
     public ContactPoint GetContact(int index) => Contacts[index];
 
     /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>
-    public Vector3 Impulse { get; }
+    public Vector3 Impulse { get; private set; }
 
     /// <summary>Velocity of the other side relative to the receiving side at the start of the contact (m/s).</summary>
-    internal Vector3 RelativeVelocity { get; }
+    internal Vector3 RelativeVelocity { get; private set; }
+
+    /// <summary>A copy of its own, with its own contact array, that stays as it is after the hook.</summary>
+    public Collision Clone() => new(Collider, Rigidbody, Contacts.Length == 0 ? [] : (ContactPoint[])Contacts.Clone(), Impulse, RelativeVelocity);
+
+    /// <summary>Fills a pooled collision for one hook.</summary>
+    internal void Set(Collider collider, ReadOnlySpan<ContactPoint> points, Vector3 impulse, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        Rigidbody = collider.AttachedRigidbody;
+        Impulse = impulse;
+        RelativeVelocity = relativeVelocity;
+        if (points.Length == 0) { Contacts = []; return; }
+        var array = _byCount is not null && points.Length <= _byCount.Length ? _byCount[points.Length - 1] : new ContactPoint[points.Length];
+        points.CopyTo(array);
+        Contacts = array;
+    }
+
+    /// <summary>Back to the pool: it lets go of the scene's objects so a pooled collision keeps none alive.</summary>
+    internal void Reset()
+    {
+        if (Contacts.Length > 0) Array.Clear(Contacts);
+        Contacts = [];
+        Collider = null!;
+        Rigidbody = null;
+    }
 }

@@ -13,15 +13,19 @@ namespace Engine.Physics;
 /// The library reports a touch before it solves the step, and a contact point's impulse covers only the last substep,
 /// so a new contact's impulse is summed over the substeps and its points are read again after the solve. A collider
 /// whose shape is made again (a change of size or centre of mass) keeps its contacts: they wait a little to be found
-/// again rather than being reported as an exit and a new enter.
+/// again rather than being reported as an exit and a new enter. Pairs, their point snapshots and the lists of a step
+/// are reused, so contacts that come and go cost no allocation once the busiest step has been seen.
 /// </remarks>
 internal sealed class ContactTracker
 {
+    /// <summary>The most points the library keeps for one contact.</summary>
+    public const int MaxPoints = 4;
+
     /// <summary>Two colliders in touch.</summary>
     private sealed class ContactPair
     {
-        public required ColliderState A;   // the collider on the arbiter's first body
-        public required ColliderState B;
+        public ColliderState A = null!;     // the collider on the arbiter's first body
+        public ColliderState B = null!;
         public Arbiter? Arbiter;            // null while the pair waits to be found again after a shape was rebuilt
         public ulong Key1, Key2;
         public bool IsNew;
@@ -30,16 +34,41 @@ internal sealed class ContactTracker
         public int Grace;                   // steps an orphaned pair may wait before it counts as ended
         public Vector3 ImpulseOnB;          // summed over the substeps of the first step
         public Vector3 VelocityOfBRelativeToA;
-        public ContactPoint[]? PointsForA;
-        public ContactPoint[]? PointsForB;
+        public int PointCount;              // of the last snapshot; 0 before the first
+        public readonly ContactPoint[] PointsForA = new ContactPoint[MaxPoints];
+        public readonly ContactPoint[] PointsForB = new ContactPoint[MaxPoints];
+
+        public ReadOnlySpan<ContactPoint> ForA => PointsForA.AsSpan(0, PointCount);
+        public ReadOnlySpan<ContactPoint> ForB => PointsForB.AsSpan(0, PointCount);
+
+        public void Begin(ColliderState a, ColliderState b, Arbiter arbiter, ulong key1, ulong key2)
+        {
+            A = a; B = b; Arbiter = arbiter; Key1 = key1; Key2 = key2;
+            IsNew = true; Fresh = false; Heard = false; Grace = 0;
+            ImpulseOnB = default; VelocityOfBRelativeToA = default; PointCount = 0;
+        }
+
+        /// <summary>Lets go of the scene before the pair waits in the pool.</summary>
+        public void Release()
+        {
+            Array.Clear(PointsForA);
+            Array.Clear(PointsForB);
+            A = null!; B = null!; Arbiter = null;
+        }
     }
 
     private readonly World _world;
     private readonly CallbackQueue _callbacks;
     private readonly CollisionRules _rules;
     private readonly TriggerTracker _triggers;
-    private readonly Dictionary<(int, int), ContactPair> _pairs = new();
-    private readonly List<ContactPair> _newPairs = new();
+    // Sized for a small scene's contacts from the start; a bigger one grows them once.
+    private readonly Dictionary<(int, int), ContactPair> _pairs = new(64);
+    private readonly List<ContactPair> _newPairs = new(32);
+    private readonly List<(int, int)> _ended = new(32);
+    private readonly List<(int, int)> _gone = new(16);
+    private readonly Stack<ContactPair> _freePairs = new();
+    // Pairs taken out go back to the pool only when the step's lists no longer name them.
+    private readonly List<ContactPair> _retired = new(32);
 
     public ContactTracker(World world, CallbackQueue callbacks, CollisionRules rules, TriggerTracker triggers)
     {
@@ -81,14 +110,15 @@ internal sealed class ContactTracker
             }
             // The library dropped the old contact without telling (a change of motion type does): that one ended.
             _pairs.Remove(key);
-            _callbacks.AddCollisionExit(pair.A, pair.B);
+            pair.Arbiter = null;
+            Finish(pair);
         }
-        pair = new ContactPair
-        {
-            A = ca, B = cb, Arbiter = arb, Key1 = cd.Key.Key1, Key2 = cd.Key.Key2, IsNew = true,
-            VelocityOfBRelativeToA = (arb.Body2.Velocity - arb.Body1.Velocity).ToV(),
-            Heard = CallbackQueue.HasListener(ca, HookMask.Collision) || CallbackQueue.HasListener(cb, HookMask.Collision),
-        };
+        if (_freePairs.Count == 0)
+            for (int i = 0; i < CallbackQueue.PoolGrowth; i++) _freePairs.Push(new ContactPair());
+        pair = _freePairs.Pop();
+        pair.Begin(ca, cb, arb, cd.Key.Key1, cd.Key.Key2);
+        pair.VelocityOfBRelativeToA = (arb.Body2.Velocity - arb.Body1.Velocity).ToV();
+        pair.Heard = CallbackQueue.HasListener(ca, HookMask.Collision) || CallbackQueue.HasListener(cb, HookMask.Collision);
         if (pair.Heard) Snapshot(pair);
         _pairs[key] = pair;
         _newPairs.Add(pair);
@@ -145,12 +175,12 @@ internal sealed class ContactTracker
             EmitEnter(pair);
         }
 
-        List<(int, int)>? ended = null;
+        _ended.Clear();
         foreach (var (key, pair) in _pairs)
         {
             if (pair.Arbiter is null)
             {
-                if (--pair.Grace <= 0) (ended ??= new()).Add(key);
+                if (--pair.Grace <= 0) _ended.Add(key);
                 continue;
             }
             if (pair.Fresh) continue;
@@ -160,7 +190,7 @@ internal sealed class ContactTracker
             // Liveness first: an arbiter the world has recycled no longer knows its bodies.
             if (!IsLive(pair))
             {
-                (ended ??= new()).Add(key);
+                _ended.Add(key);
                 continue;
             }
             // Sleeping pairs stay in touch but report nothing until they wake.
@@ -169,17 +199,30 @@ internal sealed class ContactTracker
             // The points hold the last substep's impulse; in a lasting contact every substep pushes about the same.
             pair.ImpulseOnB = SumImpulses(pair.Arbiter) * _world.SubstepCount;
             if (heardByA)
-                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.A,
-                    new Collision(pair.B.Owner, pair.PointsForA!, -pair.ImpulseOnB, Relative(pair, forA: true)));
+                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.A, pair.B, pair.ForA, -pair.ImpulseOnB, Relative(pair, forA: true));
             if (heardByB)
-                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.B,
-                    new Collision(pair.A.Owner, pair.PointsForB!, pair.ImpulseOnB, Relative(pair, forA: false)));
+                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.B, pair.A, pair.ForB, pair.ImpulseOnB, Relative(pair, forA: false));
         }
-        if (ended is not null)
-            foreach (var key in ended)
-                if (_pairs.Remove(key, out var pair)) _callbacks.AddCollisionExit(pair.A, pair.B);
+        foreach (var key in _ended)
+            if (_pairs.Remove(key, out var pair))
+            {
+                _callbacks.AddCollisionExit(pair.A, pair.B);
+                _retired.Add(pair);
+            }
+        _ended.Clear();
         foreach (var pair in _newPairs) pair.Fresh = false;
         _newPairs.Clear();
+        RecycleRetired();
+    }
+
+    private void RecycleRetired()
+    {
+        foreach (var pair in _retired)
+        {
+            pair.Release();
+            _freePairs.Push(pair);
+        }
+        _retired.Clear();
     }
 
     private bool IsLive(ContactPair pair)
@@ -209,11 +252,9 @@ internal sealed class ContactTracker
     {
         var relA = pair.VelocityOfBRelativeToA;
         if (CallbackQueue.HasListener(pair.A, HookMask.Collision))
-            _callbacks.AddCollision(CallbackQueue.Kind.CollisionEnter, pair.A,
-                new Collision(pair.B.Owner, pair.PointsForA ?? [], -pair.ImpulseOnB, relA));
+            _callbacks.AddCollision(CallbackQueue.Kind.CollisionEnter, pair.A, pair.B, pair.ForA, -pair.ImpulseOnB, relA);
         if (CallbackQueue.HasListener(pair.B, HookMask.Collision))
-            _callbacks.AddCollision(CallbackQueue.Kind.CollisionEnter, pair.B,
-                new Collision(pair.A.Owner, pair.PointsForB ?? [], pair.ImpulseOnB, -relA));
+            _callbacks.AddCollision(CallbackQueue.Kind.CollisionEnter, pair.B, pair.A, pair.ForB, pair.ImpulseOnB, -relA);
     }
 
     /// <summary>Reports the end of a pair already taken out: its enter first if nobody was told it began.</summary>
@@ -221,6 +262,7 @@ internal sealed class ContactTracker
     {
         if (pair.IsNew) { EmitEnter(pair); pair.IsNew = false; }
         _callbacks.AddCollisionExit(pair.A, pair.B);
+        _retired.Add(pair);
     }
 
     /// <summary>Copies the arbiter's contact points, once with normals towards A and once towards B.</summary>
@@ -232,9 +274,9 @@ internal sealed class ContactTracker
         for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) n++;
         // A fast body can part again within the step's substeps: its arbiter then lives on without points, and the
         // points seen when the contact began are the ones to report.
-        if (n == 0 && pair.PointsForA is { Length: > 0 }) return;
-        var forA = new ContactPoint[n];
-        var forB = new ContactPoint[n];
+        if (n == 0 && pair.PointCount > 0) return;
+        var forA = pair.PointsForA;
+        var forB = pair.PointsForB;
         var origin = arb.Body1.Position;
         var a = pair.A.Owner;
         var b = pair.B.Owner;
@@ -249,8 +291,7 @@ internal sealed class ContactTracker
             forB[k] = new ContactPoint(point, normal, b, a);
             k++;
         }
-        pair.PointsForA = forA;
-        pair.PointsForB = forB;
+        pair.PointCount = n;
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
@@ -304,20 +345,21 @@ internal sealed class ContactTracker
     /// </summary>
     public void Purge(ColliderState c, bool orphan)
     {
-        List<(int, int)>? gone = null;
+        var gone = _gone;
+        gone.Clear();
         foreach (var (key, pair) in _pairs)
         {
             if (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c)) continue;
             if (orphan) { pair.Arbiter = null; pair.Grace = 2; }
-            else (gone ??= new()).Add(key);
+            else gone.Add(key);
         }
-        if (gone is not null)
-            foreach (var key in gone)
-                if (_pairs.Remove(key, out var pair))
-                {
-                    pair.Arbiter = null;
-                    Finish(pair);
-                }
+        foreach (var key in gone)
+            if (_pairs.Remove(key, out var pair))
+            {
+                pair.Arbiter = null;
+                Finish(pair);
+            }
+        gone.Clear();
         if (!orphan) _triggers.Purge(c);
     }
 
@@ -373,5 +415,7 @@ internal sealed class ContactTracker
     {
         _pairs.Clear();
         _newPairs.Clear();
+        _retired.Clear();
+        _freePairs.Clear();
     }
 }

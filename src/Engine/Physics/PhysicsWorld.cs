@@ -96,6 +96,10 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     internal int JointCount => Joints.ConnectedCount;
 
     internal World Jitter => _world;
+
+    /// <summary>Bytes the library allocated on this thread inside its steps so far: its pools of contacts and islands
+    /// grow when a step sets a new peak. Tests tell the engine's own allocations apart with it.</summary>
+    public long LibraryAllocatedBytes { get; private set; }
     internal BodyRegistry Registry { get; }
     internal ShapeBuilder Shapes { get; }
     internal ContactTracker Contacts { get; }
@@ -121,7 +125,9 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     public void Step(float dt)
     {
         CheckAlive();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, Settings.MultiThreaded);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         _triggers.Update(Registry.Colliders);
         Contacts.Collect();
     }

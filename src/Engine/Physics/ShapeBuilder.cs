@@ -19,6 +19,10 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
 
     private readonly record struct Part(ColliderState? State, bool IsTrigger, ShapeGeometry G, Vector3 Pos, Quaternion Rot, Vector3 Scale);
 
+    // The parts of the body being rebuilt: a moving body with child colliders is looked over every step, which must
+    // not cost an array each time. Taken while in use, so a rebuild inside a rebuild makes its own.
+    private Part[]? _spareParts;
+
     public static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= PoseTolerance * PoseTolerance;
 
     /// <summary>
@@ -26,6 +30,19 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
     /// the body is put at its transform's pose; otherwise it keeps its pose and only follows a shift of its centre of mass.
     /// </summary>
     public void Rebuild(BodyState b, bool placeFromTransform = false)
+    {
+        int n = b.Colliders.Count;
+        var buffer = _spareParts is { } spare && spare.Length >= n ? spare : new Part[Math.Max(n, 4)];
+        _spareParts = null;
+        try { Rebuild(b, placeFromTransform, buffer.AsSpan(0, n)); }
+        finally
+        {
+            Array.Clear(buffer, 0, n);
+            _spareParts = buffer;
+        }
+    }
+
+    private void Rebuild(BodyState b, bool placeFromTransform, Span<Part> parts)
     {
         var body = b.Body;
         var t = b.Owner.Transform;
@@ -36,7 +53,6 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         var colliders = b.Colliders;
         bool changed = false;
 
-        var parts = new Part[colliders.Count];
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -79,7 +95,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
-    private static Vector3 WeightedCentroid(Part[] parts)
+    private static Vector3 WeightedCentroid(ReadOnlySpan<Part> parts)
     {
         Vector3 sum = Vector3.Zero;
         float total = 0f;
@@ -123,7 +139,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
             }
             list.Add(new Part(null, c.IsTrigger, g, relPos, relRot, ct.LossyScale));
         }
-        return WeightedCentroid(list.ToArray());
+        return WeightedCentroid(CollectionsMarshal.AsSpan(list));
     }
 
     // ---- static colliders -------------------------------------------------------------------------------------
@@ -135,6 +151,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         var geom = c.Owner.Describe(t.LossyScale);
         if (geom.Kind == ShapeKind.None) return;
         var body = world.CreateRigidBody();
+        BodyPresizing.Presize(body);
         body.Tag = c;
         contacts.Listen(body);
         body.Position = t.Position.ToJ();

@@ -7,20 +7,22 @@ namespace Engine.Physics;
 /// <summary>
 /// What overlaps each trigger, found after every step with the poses at its end, and the enter, stay and exit hooks
 /// of those overlaps. Triggers never take part in the solve, so this sees sleeping, static and kinematic bodies alike;
-/// a pair needs at least one rigid body.
+/// a pair needs at least one rigid body. Pairs are reused, so overlaps that come and go cost no allocation.
 /// </summary>
 internal sealed class TriggerTracker(World world, CollisionRules rules, CallbackQueue callbacks)
 {
-    private sealed class TriggerPair(ColliderState a, ColliderState b)
+    private sealed class TriggerPair
     {
-        public readonly ColliderState A = a;
-        public readonly ColliderState B = b;
+        public ColliderState A = null!;
+        public ColliderState B = null!;
         public long Seen;
     }
 
-    private readonly Dictionary<(int, int), TriggerPair> _pairs = new();
-    private readonly List<(int, int)> _leaving = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a small scene's overlaps from the start; a bigger one grows them once.
+    private readonly Dictionary<(int, int), TriggerPair> _pairs = new(32);
+    private readonly List<(int, int)> _leaving = new(16);
+    private readonly List<IDynamicTreeProxy> _candidates = new(32);
+    private readonly Stack<TriggerPair> _free = new();
     private long _pass;
 
     public void Update(List<ColliderState> colliders)
@@ -43,7 +45,11 @@ internal sealed class TriggerTracker(World world, CollisionRules rules, Callback
                 if (!NarrowPhase.Overlap(shape, os, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position)) continue;
                 if (pair is null)
                 {
-                    pair = new TriggerPair(c, o);
+                    if (_free.Count == 0)
+                        for (int i = 0; i < CallbackQueue.PoolGrowth; i++) _free.Push(new TriggerPair());
+                    pair = _free.Pop();
+                    pair.A = c;
+                    pair.B = o;
                     _pairs[key] = pair;
                     callbacks.AddTrigger(CallbackQueue.Kind.TriggerEnter, c, o);
                 }
@@ -54,8 +60,19 @@ internal sealed class TriggerTracker(World world, CollisionRules rules, Callback
         }
         _leaving.Clear();
         foreach (var (key, pair) in _pairs) if (pair.Seen != _pass) _leaving.Add(key);
+        Leave();
+    }
+
+    private void Leave()
+    {
         foreach (var key in _leaving)
-            if (_pairs.Remove(key, out var pair)) callbacks.AddTrigger(CallbackQueue.Kind.TriggerExit, pair.A, pair.B);
+            if (_pairs.Remove(key, out var pair))
+            {
+                callbacks.AddTrigger(CallbackQueue.Kind.TriggerExit, pair.A, pair.B);
+                pair.A = pair.B = null!;
+                _free.Push(pair);
+            }
+        _leaving.Clear();
     }
 
     /// <summary>A collider leaves: the triggers it was in (or that it was) report the exit.</summary>
@@ -64,9 +81,12 @@ internal sealed class TriggerTracker(World world, CollisionRules rules, Callback
         _leaving.Clear();
         foreach (var (key, pair) in _pairs)
             if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) _leaving.Add(key);
-        foreach (var key in _leaving)
-            if (_pairs.Remove(key, out var pair)) callbacks.AddTrigger(CallbackQueue.Kind.TriggerExit, pair.A, pair.B);
+        Leave();
     }
 
-    public void Clear() => _pairs.Clear();
+    public void Clear()
+    {
+        _pairs.Clear();
+        _free.Clear();
+    }
 }

@@ -20,6 +20,9 @@ public sealed class Mesh
     private Vector4[] _colors = [];
     private int[][] _subMeshes = [[]];
     private Bounds _bounds;
+    private bool _boundsBehind;         // the vertices changed after the bounds were last fitted or set
+    private Bounds _cullBounds;
+    private int _cullVersion = -1;
 
     /// <summary>An empty mesh with one empty sub-mesh.</summary>
     public Mesh(string name = "Mesh") => Name = name;
@@ -37,7 +40,7 @@ public sealed class Mesh
     public int VertexCount => _vertices.Length;
 
     /// <summary>Vertex positions in the mesh's own space; setting them keeps the bounds until <see cref="RecalculateBounds"/>.</summary>
-    public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = Copy(value); Touch(); } }
+    public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = Copy(value); _boundsBehind = true; Touch(); } }
     /// <summary>Per-vertex normals (unit length), as many as <see cref="Vertices"/> or none.</summary>
     public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set { _normals = Copy(value); Touch(); } }
     /// <summary>Per-vertex texture coordinates, (0, 0) at the texture's bottom left, as many as <see cref="Vertices"/> or none.</summary>
@@ -98,15 +101,38 @@ public sealed class Mesh
     }
 
     /// <summary>The box around the vertices in the mesh's space, as last computed or set.</summary>
-    public Bounds Bounds { get => _bounds; set { _bounds = value; Touch(); } }
+    public Bounds Bounds { get => _bounds; set { _bounds = value; _boundsBehind = false; Touch(); } }
+
+    /// <summary>The box the drawing layer leaves the mesh out by when it lies outside the view: <see cref="Bounds"/>,
+    /// or the box of the vertices while those changed after the bounds were fitted (so a mesh changed in place and
+    /// not yet refitted is never wrongly left out). Fitting it changes nothing of the mesh.</summary>
+    internal Bounds CullBounds
+    {
+        get
+        {
+            if (!_boundsBehind) return _bounds;
+            if (_cullVersion != Version)
+            {
+                _cullBounds = Fit(_vertices);
+                _cullVersion = Version;
+            }
+            return _cullBounds;
+        }
+    }
+
+    private static Bounds Fit(ReadOnlySpan<Vector3> vertices)
+    {
+        if (vertices.Length == 0) return default;
+        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return Bounds.FromMinMax(min, max);
+    }
 
     /// <summary>Fits <see cref="Bounds"/> to the current vertices (a zero box for none).</summary>
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { _bounds = default; Touch(); return; }
-        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
-        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        _bounds = Bounds.FromMinMax(min, max);
+        _bounds = Fit(_vertices);
+        _boundsBehind = false;
         Touch();
     }
 
@@ -133,12 +159,21 @@ public sealed class Mesh
     /// <summary>Drops every vertex and index.</summary>
     public void Clear()
     {
-        _vertices = []; _normals = []; _uv = []; _colors = []; _subMeshes = [[]]; _bounds = default;
+        _vertices = []; _normals = []; _uv = []; _colors = []; _subMeshes = [[]]; _bounds = default; _boundsBehind = false;
         Touch();
     }
 
     /// <summary>Marks the mesh released; the renderer frees its GPU copy. Used when the owner of a made mesh is destroyed.</summary>
     public void Release() { IsReleased = true; Touch(); }
+
+    /// <summary>A mesh that takes the arrays as they are, without the copies the setters make: for the engine's own
+    /// builders, which hand over arrays nobody else holds. Indices must name vertices.</summary>
+    internal static Mesh Adopt(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, int[] triangles)
+    {
+        var m = new Mesh(name) { _vertices = vertices, _normals = normals, _uv = uv, _subMeshes = [triangles] };
+        m.RecalculateBounds();
+        return m;
+    }
 
     /// <summary>A new mesh with copies of every vertex attribute, index list and the bounds: changing one never changes the other.</summary>
     public Mesh Clone(string? name = null)
@@ -146,7 +181,7 @@ public sealed class Mesh
         var m = new Mesh(name ?? Name)
         {
             _vertices = (Vector3[])_vertices.Clone(), _normals = (Vector3[])_normals.Clone(), _uv = (Vector2[])_uv.Clone(),
-            _colors = (Vector4[])_colors.Clone(), _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(), _bounds = _bounds,
+            _colors = (Vector4[])_colors.Clone(), _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(), _bounds = _bounds, _boundsBehind = _boundsBehind,
         };
         return m;
     }

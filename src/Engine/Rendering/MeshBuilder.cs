@@ -42,6 +42,7 @@ internal sealed class MeshBuilder
     {
         int first = _pos.Count;
         int ring = segments + 1;
+        Reserve(profile.Length * ring, 2 * (profile.Length - 1) * segments);
         float totalLength = 0;
         var along = new float[profile.Length];
         for (int i = 1; i < profile.Length; i++)
@@ -75,6 +76,7 @@ internal sealed class MeshBuilder
     public void Grid(int columns, int rows, Func<float, float, (Vector3 P, Vector3 N)> at)
     {
         int first = _pos.Count;
+        Reserve((rows + 1) * (columns + 1), 2 * rows * columns);
         for (int i = 0; i <= rows; i++)
             for (int j = 0; j <= columns; j++)
             {
@@ -92,10 +94,14 @@ internal sealed class MeshBuilder
             }
     }
 
-    public Mesh Build(string name)
+    public Mesh Build(string name) => Mesh.Adopt(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _tri.ToArray());
+
+    /// <summary>Room for <paramref name="vertices"/> more vertices and <paramref name="triangles"/> more triangles.</summary>
+    private void Reserve(int vertices, int triangles)
     {
-        var m = new Mesh(name) { Vertices = _pos.ToArray(), Normals = _nrm.ToArray(), Uv = _uv.ToArray() };
-        m.SetIndices(_tri.ToArray(), 0);
-        return m;
+        _pos.EnsureCapacity(_pos.Count + vertices);
+        _nrm.EnsureCapacity(_nrm.Count + vertices);
+        _uv.EnsureCapacity(_uv.Count + vertices);
+        _tri.EnsureCapacity(_tri.Count + 3 * triangles);
     }
 }

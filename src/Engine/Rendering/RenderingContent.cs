@@ -50,6 +50,20 @@ internal static class RenderingContent
     {
         if (j.ValueKind == JsonValueKind.Object && j.TryGetProperty("file", out var fileEl)) return ReadMeshFile(j, fileEl, ctx);
         if (j.ValueKind == JsonValueKind.Object && j.TryGetProperty("vertices", out _)) return ReadInlineMesh(j, ctx);
+        // A course repeats its shapes (the same block in every stage): each is made once per loader (which reads on
+        // one thread), and every mention gets a copy of its own, since a mesh may be changed in place (a cut does).
+        var cache = s_shapes.GetOrCreateValue(ctx.Loader);
+        var key = j.GetRawText();
+        if (cache.TryGetValue(key, out var made)) return made.Clone();
+        var mesh = ReadShape(j, ctx);
+        cache[key] = mesh.Clone();
+        return mesh;
+    }
+
+    private static readonly ConditionalWeakTable<ContentLoader, Dictionary<string, Mesh>> s_shapes = new();
+
+    private static Mesh ReadShape(JsonElement j, ContentContext ctx)
+    {
         if (j.ValueKind != JsonValueKind.Object || !j.TryGetProperty("shape", out var shapeEl) || shapeEl.ValueKind != JsonValueKind.String)
             throw ctx.Error("a mesh is { \"shape\": \"box\" | \"sphere\" | \"cylinder\" | \"capsule\" | \"torus\" | \"wedge\" | \"quad\", … }");
         foreach (var p in j.EnumerateObject())

@@ -27,7 +27,10 @@ public class Obstacle_ChainAttachment : Obstacle
     protected Transform m_chainTail = null!;
     protected float m_baseDuration = 1f;
     [NonSerialized] protected bool m_isRotating;
-    [NonSerialized] private Routine? m_swing;
+    [NonSerialized] private Quaternion m_swingFrom;
+    [NonSerialized] private Quaternion m_swingTo;
+    [NonSerialized] private float m_swingSeconds;
+    [NonSerialized] private float m_swingElapsed;
 
     /// <summary>Per axis, the signed turn in degrees, in (−180, 180], that takes <paramref name="start"/> to
     /// <paramref name="end"/> the short way.</summary>
@@ -43,19 +46,31 @@ public class Obstacle_ChainAttachment : Obstacle
     /// <summary>Makes the chain swing fast; bound to authored event lists.</summary>
     public void Increase() => m_baseSpeed = 5f;
 
+    // The swing is stepped here, frame by frame as a timed rotation would be, rather than by a routine: a routine, its
+    // tween and their closures for every swing were the only garbage of a chain stage's steady play.
     protected override void UpdateObstacleRotating()
     {
-        if (m_isRotating) return;
-        m_isRotating = true;
-        var d = m_isRotatingForward
-            ? GetShortestRotaiton(m_startRotation, m_endRotation)
-            : GetShortestRotaiton(m_endRotation, m_startRotation);
-        var from = MathEx.FromEulerDegrees(m_chainRoot.EulerAngles);
-        m_swing = StartRoutine(Tweener.IE_GlobalRotate(m_chainRoot, from, MathEx.FromEulerDegrees(d), m_baseDuration / m_baseSpeed, () =>
+        if (!m_isRotating)
         {
+            m_isRotating = true;
+            var d = m_isRotatingForward
+                ? GetShortestRotaiton(m_startRotation, m_endRotation)
+                : GetShortestRotaiton(m_endRotation, m_startRotation);
+            m_swingFrom = MathEx.FromEulerDegrees(m_chainRoot.EulerAngles);
+            m_swingTo = MathEx.FromEulerDegrees(d);
+            m_swingSeconds = m_baseDuration / m_baseSpeed;
+            m_swingElapsed = 0f;
+        }
+        if (!m_chainRoot.Exists()) return;
+        if (m_swingElapsed >= m_swingSeconds)
+        {
+            m_chainRoot.Rotation = m_swingTo;
             m_isRotating = false;
             m_isRotatingForward = !m_isRotatingForward;
-        }));
+            return;
+        }
+        m_chainRoot.Rotation = Tweener.Nlerp(m_swingFrom, m_swingTo, Math.Clamp(m_swingElapsed / m_swingSeconds, 0f, 1f));
+        m_swingElapsed += Scene?.Time.FrameDeltaTime ?? 0f;
     }
 
     /// <summary>Throws the contestor riding on the last link; the chain itself is not snapped and keeps swinging.</summary>
@@ -76,8 +91,6 @@ public class Obstacle_ChainAttachment : Obstacle
     public override void OnResetObstacle()
     {
         base.OnResetObstacle();
-        if (m_swing is { IsRunning: true }) StopRoutine(m_swing);
-        m_swing = null;
         m_isRotating = false;
         for (int i = 0; i < Transform.ChildCount; i++)
         {

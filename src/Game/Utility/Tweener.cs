@@ -101,7 +101,7 @@ public static class Tweener
         }
     }
 
-    private static Quaternion Nlerp(Quaternion a, Quaternion b, float f)
+    internal static Quaternion Nlerp(Quaternion a, Quaternion b, float f)
     {
         if (Quaternion.Dot(a, b) < 0f) b = -b;
         return Quaternion.Normalize(new Quaternion(

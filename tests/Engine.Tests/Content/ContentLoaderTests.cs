@@ -299,4 +299,27 @@ public sealed class ContentLoaderTests : IDisposable
         var line = Assert.Single(problems);
         Assert.StartsWith("scenes/bad.json: object 'B', field 'm_goal'", line);
     }
+
+    /// <summary>A shape named twice is made once, yet each mention owns its mesh: changing one in place (as a cut
+    /// does) leaves the other as it was.</summary>
+    [Fact]
+    public void The_same_shape_named_twice_gives_two_meshes_of_the_same_data()
+    {
+        const string block = """{ "type": "MeshFilter", "Mesh": { "shape": "sphere", "radius": 0.3, "bands": 2 } }""";
+        var roots = _loader.ReadText($$"""{ "objects": [ { "name": "A", "components": [ {{block}} ] }, { "name": "B", "components": [ {{block}} ] } ] }""");
+        var a = roots[0].GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!;
+        var b = roots[1].GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!;
+        var fresh = Engine.Rendering.MeshFactory.Sphere(0.3f);
+
+        Assert.NotSame(a, b);
+        Assert.Equal(fresh.Vertices, a.Vertices);
+        Assert.Equal(a.Vertices, b.Vertices);
+        Assert.Equal(2, b.SubMeshCount);
+        Assert.Equal(a.GetIndices(1), b.GetIndices(1));
+        Assert.Equal(fresh.Bounds, b.Bounds);
+
+        a.Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Assert.Equal(fresh.Vertices, b.Vertices);
+        Assert.Equal(fresh.Vertices, _loader.ReadText($$"""{ "name": "C", "components": [ {{block}} ] }""")[0].GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!.Vertices);
+    }
 }

@@ -64,6 +64,40 @@ public class ContactTests
         Assert.Equal(-hit.Impulse, seen.Impulse);
     }
 
+    /// <summary>The world reuses the collisions it hands to hooks; a clone taken in the hook keeps what the hook saw.</summary>
+    [Fact]
+    public void A_clone_taken_in_the_hook_keeps_its_values_while_the_world_reuses_the_original()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var keeper = f.Sphere(new Vector3(0, 1, 0)).GameObject.AddComponent<Keeper>();
+        f.Sphere(new Vector3(3, 1, 0));
+        f.StepSeconds(1.5);   // both land and roll on: many more hooks, from the same pool
+
+        Assert.NotNull(keeper.Original);
+        var kept = keeper.Clone!;
+        Assert.Same(floor, kept.Collider);
+        Assert.Equal(keeper.SeenPoints, kept.Contacts);
+        Assert.Equal(keeper.SeenImpulse, kept.Impulse);
+        Assert.NotSame(keeper.Original!.Contacts, kept.Contacts);
+    }
+
+    private sealed class Keeper : Behaviour
+    {
+        public Collision? Original, Clone;
+        public ContactPoint[] SeenPoints = [];
+        public Vector3 SeenImpulse;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            if (Original is not null) return;
+            Original = collision;
+            Clone = collision.Clone();
+            SeenPoints = collision.Contacts.ToArray();
+            SeenImpulse = collision.Impulse;
+        }
+    }
+
     [Fact]
     public void Hooks_reach_the_collider_object_and_the_body_object_once_each()
     {

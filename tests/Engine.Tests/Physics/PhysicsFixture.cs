@@ -66,7 +66,8 @@ internal sealed class PhysicsFixture : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>Records the contact and trigger hooks its object receives.</summary>
+/// <summary>Records the contact and trigger hooks its object receives; the collisions it keeps are copies, since
+/// the world reuses the ones it hands to hooks.</summary>
 internal sealed class ContactProbe : Behaviour
 {
     public readonly List<(string Hook, string Other, int Step)> Calls = new();
@@ -80,13 +81,13 @@ internal sealed class ContactProbe : Behaviour
     protected internal override void OnCollisionEnter(Collision collision)
     {
         Calls.Add(("CollisionEnter", collision.GameObject.Name, StepNow));
-        Enters.Add(collision);
+        Enters.Add(collision.Clone());
     }
 
     protected internal override void OnCollisionStay(Collision collision)
     {
         Calls.Add(("CollisionStay", collision.GameObject.Name, StepNow));
-        Stays.Add(collision);
+        Stays.Add(collision.Clone());
     }
 
     protected internal override void OnCollisionExit(Collision collision) => Calls.Add(("CollisionExit", collision.GameObject.Name, StepNow));

@@ -23,6 +23,18 @@ public class ScrollAndAnchorTests
         return (ui, view, view.Content!, clicks);
     }
 
+    [Fact]
+    public void Rows_scrolled_well_out_of_the_viewport_are_left_out_of_the_draw_list_and_a_row_cut_by_its_edge_is_not()
+    {
+        var (ui, _, _, _) = Scroller();
+        using var _ui = ui;
+        float bottom = 0;
+        foreach (var v in UiSystem.For(ui.Host.Scene).DrawList.Vertices) bottom = MathF.Max(bottom, v.Position.Y);
+        // The viewport ends at pixel 1460 and cuts row 3 (1360..1660); row 4 is kept as a margin, rows 5..9 (down to
+        // 3460) are out of sight.
+        Assert.InRange(bottom, 1660, 2100);
+    }
+
     [Theory]
     [InlineData(1f, 1460f)]     // the content's top at the viewport's top (960 + 500)
     [InlineData(0f, 3460f)]     // its bottom at the viewport's bottom: 2000 units further up

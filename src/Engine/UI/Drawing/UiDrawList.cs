@@ -42,7 +42,7 @@ public sealed partial class UiDrawList
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
-            if (e.Alpha <= 0.002f) continue;
+            if (e.Alpha <= 0.002f || (e.Clipped && OutsideClip(e))) continue;
             _rotation = e.Rotation; _rotated = e.IsRotated; _alpha = e.Alpha;
             foreach (var c in e.Object.ComponentList)
             {
@@ -51,6 +51,25 @@ public sealed partial class UiDrawList
             }
         }
         CloseCommand();
+    }
+
+    /// <summary>Whether the element lies wholly outside its viewport (a scroll view's pages and rows out of sight),
+    /// with room for its shadow, outline and text that runs past its rectangle: its own size again on every side.</summary>
+    private static bool OutsideClip(in UiElement e)
+    {
+        var r = e.ScreenRect;
+        var margin = r.Size + new Vector2(16);
+        Vector2 min = r.Min - margin, max = r.Max + margin;
+        if (e.IsRotated)
+        {
+            // The box around the turned corners.
+            Vector2 a = Vector2.Transform(min, e.Rotation), b = Vector2.Transform(new Vector2(max.X, min.Y), e.Rotation),
+                    c = Vector2.Transform(max, e.Rotation), d = Vector2.Transform(new Vector2(min.X, max.Y), e.Rotation);
+            min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        }
+        var clip = e.Clip;
+        return max.X <= clip.X || min.X >= clip.XMax || max.Y <= clip.Y || min.Y >= clip.YMax;
     }
 
     // ---- batching -------------------------------------------------------------------------------------------

@@ -28,17 +28,16 @@ public sealed class GlyphAtlas
     private int _shelfX, _shelfY, _shelfHeight;
     private bool _started;
 
-    public GlyphAtlas(int size = 2048)
-    {
-        Size = size;
-        Pixels = new byte[size * size];
-    }
+    private byte[]? _pixels;
+
+    public GlyphAtlas(int size = 2048) => Size = size;
 
     /// <summary>Width and height of the texture in pixels.</summary>
     public int Size { get; }
 
-    /// <summary>One byte per pixel, rows from the top: 128 on a glyph's outline, more inside.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>One byte per pixel, rows from the top: 128 on a glyph's outline, more inside. Made on first use: a
+    /// scene that shows no text never holds its 4 MB, and loading one does not pay for it.</summary>
+    public byte[] Pixels => _pixels ??= new byte[Size * Size];
 
     /// <summary>Grows with every glyph written; the backend compares it with the version it uploaded.</summary>
     public int Version { get; private set; }

@@ -32,7 +32,7 @@ internal sealed class TextBlock
     {
         var s = new Settings(label.Text, label.FontSize * pixelsPerUnit, rect.X, rect.Y, chain, label.WordWrap, label.Overflow,
             label.MinFontSize * pixelsPerUnit, label.Alignment, label.LineSpacing);
-        if (s == _settings) return;
+        if (SameShape(s, _settings)) return;
         _settings = s;
         Glyphs.Clear(); _lines.Clear(); Truncated = false; Width = 0;
         if (chain.Length == 0 || string.IsNullOrEmpty(s.Text)) return;
@@ -49,6 +49,15 @@ internal sealed class TextBlock
         if (s.Overflow != TextOverflow.Overflow && !Fits(size, s)) Truncate(size, s, chain);
         Place(size, s, chain);
     }
+
+    /// <summary>Whether text set with <paramref name="a"/> looks as with <paramref name="b"/>. A moving rectangle's size
+    /// wobbles in its last bits (it is the difference of two moving corners), which must not lay the text out again.</summary>
+    private static bool SameShape(in Settings a, in Settings b)
+        => a with { Width = b.Width, Height = b.Height } == b
+           && MathF.Abs(a.Width - b.Width) <= SizeTolerance && MathF.Abs(a.Height - b.Height) <= SizeTolerance;
+
+    /// <summary>Pixels a rectangle may change by and keep its layout: far below what a wrap or a glyph could show.</summary>
+    private const float SizeTolerance = 1e-3f;
 
     private float LineHeight(float size) => size * (1 + _settings.LineSpacing);
 
@@ -74,23 +83,27 @@ internal sealed class TextBlock
     private void Break(string text, float size, float width, Font[] chain)
     {
         _lines.Clear();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        // One paragraph is the usual label: it needs no array of paragraphs.
+        if (!text.Contains('\n')) { BreakParagraph(text, size, width, chain); return; }
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n')) BreakParagraph(paragraph, size, width, chain);
+    }
+
+    private void BreakParagraph(string paragraph, float size, float width, Font[] chain)
+    {
+        float whole = Measure(paragraph, size, chain);
+        if (whole <= width) { _lines.Add((paragraph, whole)); return; }
+        var line = new StringBuilder();
+        foreach (var word in paragraph.Split(' '))
         {
-            float whole = Measure(paragraph, size, chain);
-            if (whole <= width) { _lines.Add((paragraph, whole)); continue; }
-            var line = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Measure(candidate, size, chain) > width)
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(candidate, size, chain) > width)
-                {
-                    _lines.Add((line.ToString(), Measure(line.ToString(), size, chain)));
-                    line.Clear().Append(word);
-                }
-                else line.Clear().Append(candidate);
+                _lines.Add((line.ToString(), Measure(line.ToString(), size, chain)));
+                line.Clear().Append(word);
             }
-            _lines.Add((line.ToString(), Measure(line.ToString(), size, chain)));
+            else line.Clear().Append(candidate);
         }
+        _lines.Add((line.ToString(), Measure(line.ToString(), size, chain)));
     }
 
     private static float Measure(string text, float size, Font[] chain)

@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Core;
+
+namespace Game.Bench;
+
+/// <summary>
+/// Frames of the busiest stage of the bundled content (the one whose course holds the most colliders and bodies), played
+/// by its authored solution over and over through the menu's play path: the engine and game side of each frame (input,
+/// physics with every contact heard, the stage and its obstacles, the in-game screen laid out into its draw list, the
+/// world's draw list), without the rasterizer.
+/// </summary>
+/// <remarks>
+/// "every frame" measures all of them, taps, the ball's outcome and the restart of the map included: its median and
+/// percentiles are what a player feels. "steady frame" measures only frames of steady play (obstacles moving, the ball
+/// running, nothing tapped, started or ended), the rest run between measurements: its allocation column should read
+/// nothing.
+/// </remarks>
+[Config(typeof(PerFrameConfig))]
+[MemoryDiagnoser]
+public class BusiestStageFrameBenchmarks
+{
+    private GameHarness _game = null!;
+    private StagePlay _play = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new GameHarness().Loaded();
+        var stage = _game.BusiestStage();
+        _play = new StagePlay(_game, stage);
+        // A few attempts first: the pools of the event path grow to what the stage needs, the code is compiled, and
+        // the ball's shortest run is known.
+        while (_play.Attempts <= 3)
+        {
+            _play.BeforeFrame();
+            _game.Host.Step();
+        }
+        _play.SteadyRunSeconds = _play.ShortestRun - 0.5;
+        var (physical, objects) = GameHarness.Weight(stage);
+        Console.WriteLine($"// busiest stage: {stage.Name} (id {stage.ID}, {physical} colliders and bodies, {objects} objects), "
+                          + $"map {_play.MapIndex + 1} place {_play.Place + 1}; {_play.Passes} of {_play.Attempts - 1} warm-up attempts passed, "
+                          + $"ball's shortest run {_play.ShortestRun:0.00} s");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {_play.Attempts} attempts, {_play.Passes} passed");
+        _game.Dispose();
+    }
+
+    [IterationSetup(Target = nameof(EveryFrame))]
+    public void Input() => _play.BeforeFrame();
+
+    [Benchmark(Description = "busiest stage: every frame")]
+    public void EveryFrame() => _game.Host.Step();
+
+    [IterationSetup(Target = nameof(SteadyFrame))]
+    public void ToSteadyPlay()
+    {
+        while (!_play.BeforeFrame()) _game.Host.Step();
+    }
+
+    [Benchmark(Description = "busiest stage: steady frame")]
+    public void SteadyFrame() => _game.Host.Step();
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text;
+
+namespace Game.Bench;
+
+/// <summary>What a <see cref="Soak"/> saw, and whether it is clean: no exception, no error logged, managed memory after
+/// a full collection within <see cref="MemoryTolerance"/> of the baseline's, and bodies, colliders, GPU meshes and
+/// textures back to what they were at the menu after the first attempts.</summary>
+public sealed class SoakReport
+{
+    /// <summary>How much the managed heap, and the scene's objects, may grow from the baseline to the end. Objects
+    /// may grow a little: the stages' tap markers are made the first time a stage shows them.</summary>
+    public const double MemoryTolerance = 0.05;
+
+    public int Attempts { get; init; }
+    public int Passes { get; set; }
+    public int Fails { get; set; }
+    public int Skips { get; set; }
+    public int SlowDowns { get; set; }
+    public int Continues { get; set; }
+    public int Replays { get; set; }
+    public int FromMenu { get; set; }
+    public string? Exception { get; set; }
+    public List<string> Errors { get; } = [];
+    public int MoreErrors { get; set; }
+    public long BaselineBytes { get; set; }
+    public long FinalBytes { get; set; }
+    public Holdings AtMenu { get; set; }
+    public Holdings AtBaseline { get; set; }
+    public Holdings AtEnd { get; set; }
+    public double GameSeconds { get; set; }
+    public double WallSeconds { get; set; }
+
+    /// <summary>Growth of the managed heap from the baseline to the end, as a share of the baseline.</summary>
+    public double MemoryGrowth => BaselineBytes == 0 ? double.NaN : (FinalBytes - BaselineBytes) / (double)BaselineBytes;
+
+    /// <summary>Growth of the scene's objects from the baseline to the end, as a share of the baseline.</summary>
+    public double ObjectGrowth => AtBaseline.Objects == 0 ? double.NaN : (AtEnd.Objects - AtBaseline.Objects) / (double)AtBaseline.Objects;
+
+    /// <summary>No exception, no error, the heap and the objects within the tolerance of the baseline, and the bodies,
+    /// colliders, GPU meshes and textures exactly where they were. The baseline is taken at the menu after the first
+    /// attempts, not at start-up: until the first map is laid out every stage of the scene stands in the physics.</summary>
+    public bool Clean => Exception is null && Errors.Count == 0 && Math.Abs(MemoryGrowth) <= MemoryTolerance
+                         && ObjectGrowth <= MemoryTolerance && AtEnd with { Objects = 0 } == AtBaseline with { Objects = 0 };
+
+    public override string ToString()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var s = new StringBuilder()
+            .Append(c, $"soak: {Attempts} attempts ({Passes} passed, {Fails} failed, {Skips} skipped, {SlowDowns} slowed down), ")
+            .Append(c, $"{Continues} continues, {Replays} replays, {FromMenu} plays from the menu; ")
+            .Append(c, $"{GameSeconds:0} s of game time in {WallSeconds:0.0} s\n")
+            .Append(c, $"managed memory after a full collection: {BaselineBytes / 1024.0:0} KB at the baseline, {FinalBytes / 1024.0:0} KB at the end ({MemoryGrowth:+0.00%;-0.00%})\n")
+            .Append(c, $"held at start-up: {AtMenu}\n      at the baseline: {AtBaseline}\n      at the end: {AtEnd} (objects {ObjectGrowth:+0.00%;-0.00%})\n")
+            .Append(c, $"errors logged: {Errors.Count + MoreErrors}\n");
+        foreach (var e in Errors) s.Append("  ").Append(e).Append('\n');
+        if (Exception is not null) s.Append("exception: ").Append(Exception).Append('\n');
+        return s.Append(Clean ? "clean" : "NOT CLEAN").ToString();
+    }
+}

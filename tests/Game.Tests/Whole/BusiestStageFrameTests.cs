@@ -1,0 +1,61 @@
+using Game.Bench;
+using Xunit;
+
+namespace Game.Tests.Whole;
+
+public sealed class BusiestStageFrameTests
+{
+    /// <summary>
+    /// Steady play of the busiest bundled stage allocates nothing on the managed heap: obstacles moving and snapping
+    /// into place, the ball running the course with every contact heard, the in-game screen laid out into its draw list,
+    /// the world's draw list built. A byte count, not a time: garbage made every frame is what brings collections into
+    /// play. Frames with a tap, a start or an outcome in them are the player's events, not steady play.
+    /// </summary>
+    /// <remarks>
+    /// The physics library grows collections of its own now and then inside its step; those bytes are told apart
+    /// (and reported) rather than counted against the game and the engine.
+    /// </remarks>
+    [Fact]
+    public void Steady_frames_of_the_busiest_stage_allocate_nothing()
+    {
+        using var game = new GameHarness().Loaded();
+        var stage = game.BusiestStage();
+        var play = new StagePlay(game, stage);
+        Assert.All(game.Stages, s => Assert.True(GameHarness.Weight(s).CompareTo(GameHarness.Weight(stage)) <= 0));
+        while (play.Attempts <= 2) Frame(game, play);           // warm-up: pools grow, the code is compiled
+
+        var physics = (Engine.Physics.PhysicsWorld)game.Scene.Physics!;
+        int steady = 0, runningFrames = 0, passesBefore = play.Passes;
+        long total = 0, library = 0;
+        var allocating = new List<string>();
+        while (play.Attempts <= 6)
+        {
+            bool calm = play.BeforeFrame();
+            long start = GC.GetAllocatedBytesForCurrentThread(), startLibrary = physics.LibraryAllocatedBytes;
+            game.Host.Step();
+            if (!calm || !play.StillSteady()) continue;
+            long libraryBytes = physics.LibraryAllocatedBytes - startLibrary;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start - libraryBytes;
+            steady++;
+            library += libraryBytes;
+            if (!stage.IsStarted) runningFrames++;
+            if (bytes == 0) continue;
+            total += bytes;
+            if (allocating.Count < 10) allocating.Add($"{bytes} B at {game.Now:0.00} s ({(stage.IsStarted ? "taking taps" : "ball running")})");
+        }
+
+        // The frames measured did the work they claim.
+        Assert.Empty(play.Errors);
+        Assert.True(play.Passes - passesBefore >= 3, $"{play.Passes - passesBefore} of 4 attempts passed");
+        // A stage whose chain throws the ball has short runs: a few dozen frames over four attempts.
+        Assert.True(runningFrames >= 20, $"{runningFrames} steady frames of the ball running");
+        Assert.True(steady - runningFrames > 100, $"{steady - runningFrames} steady frames of obstacles moving");
+        Assert.True(total == 0, $"{total} B allocated in {steady} steady frames ({library} B by the physics library): {string.Join(", ", allocating)}");
+    }
+
+    private static void Frame(GameHarness game, StagePlay play)
+    {
+        play.BeforeFrame();
+        game.Host.Step();
+    }
+}
