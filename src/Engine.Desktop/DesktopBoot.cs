@@ -13,6 +13,7 @@ public static class DesktopBoot
 {
     public static ExitCode Run(DesktopProgram program, IReadOnlyList<string> args)
     {
+        StartupTrace.Mark("main");
         ArgumentNullException.ThrowIfNull(program);
         ArgumentNullException.ThrowIfNull(args);
         if (args.Contains("--help") || args.Contains("-h"))
@@ -49,10 +50,17 @@ public static class DesktopBoot
 
         LogFile.Attach(program.LogFileName, options.DebugLog);
         var host = new DesktopHost(options, content);
+        // Opening the window keeps the main thread waiting on the display for much of start-up: the program's reading
+        // goes on meanwhile.
+        var prepared = Task.Run(() => program.Prepare(host));
         ExitCode? failure = null;
         var code = host.Run(h =>
         {
-            try { program.Setup(h); }
+            try
+            {
+                prepared.GetAwaiter().GetResult();
+                program.Setup(h);
+            }
             catch (ContentException e)
             {
                 Console.Error.WriteLine($"{program.Name} cannot load its content: {e.Message}");

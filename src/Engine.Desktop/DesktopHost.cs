@@ -20,6 +20,8 @@ namespace Engine.Desktop;
 public sealed class DesktopHost : IApplication
 {
     private readonly ConcurrentQueue<string> _commands = new();
+    private readonly List<string> _framed = new();
+    private bool _inFrame;
     private bool _quit;
 
     public DesktopHost(DesktopOptions options, string contentRoot, Log? log = null)
@@ -42,10 +44,13 @@ public sealed class DesktopHost : IApplication
     /// <summary>Ends the run after the current frame.</summary>
     public void Quit() => _quit = true;
 
-    /// <summary>Writes a line to standard output in scripted runs (tests wait for these).</summary>
+    /// <summary>Writes a line to standard output in scripted runs (tests wait for these). A line reported during a frame
+    /// is written once that frame is drawn, so a reader that sees it can also see what it says.</summary>
     public void Report(string line)
     {
-        if (Options.Scripted) Console.Out.WriteLine(line);
+        if (!Options.Scripted) return;
+        if (_inFrame) _framed.Add(line);
+        else Console.Out.WriteLine(line);
     }
 
     /// <summary>
@@ -55,6 +60,7 @@ public sealed class DesktopHost : IApplication
     /// </summary>
     public ExitCode Run(Action<DesktopHost> setup)
     {
+        StartupTrace.Mark("boot");
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"{Options.Title} cannot start: {reason}");
@@ -63,7 +69,9 @@ public sealed class DesktopHost : IApplication
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        StartupTrace.Mark("probe");
         InitWindow(Options.Width, Options.Height, Options.Title);
+        StartupTrace.Mark("window");
         Scene.EnterAsHost();
         try
         {
@@ -76,6 +84,7 @@ public sealed class DesktopHost : IApplication
 
             Audio = new AudioService(Scene.Log, Options.Mute);
             Scene.Services.Set<IAudioService>(Audio);
+            StartupTrace.Mark("audio");
             Scene.Services.Set<IClipboard>(new RaylibClipboard());
             Renderer = new RaylibRenderer(ContentRoot, Scene.Log);
             Renderer.ScreenshotTaken += (path, ok) => Report($"screenshot {(ok ? "ok" : "failed")} {path}");
@@ -86,8 +95,10 @@ public sealed class DesktopHost : IApplication
             var fonts = Engine.UI.UiSystem.For(Scene).Fonts;
             fonts.Folder = Path.Combine(ContentRoot, "fonts");
             fonts.Log = Scene.Log;
+            StartupTrace.Mark("renderer");
 
             setup(this);
+            StartupTrace.Mark("setup");
             if (Scene.Services.Find<Preferences>() is { } preferences) Audio.UsePreferences(preferences);
             RunFrames();
             Report("quit");
@@ -104,6 +115,9 @@ public sealed class DesktopHost : IApplication
         }
     }
 
+    /// <summary>The first frames each leave a start-up mark: the menu is up within a few of them.</summary>
+    private const int TracedFrames = 12;
+
     private void RunFrames()
     {
         var clock = new RealClock();
@@ -118,8 +132,11 @@ public sealed class DesktopHost : IApplication
             if (Options.ScreenshotFrame is { } at && Frames + 1 == at && Options.Screenshot is { } shot2)
                 Renderer!.RequestScreenshot(shot2);
 
-            Loop.RunFrame();
+            _inFrame = true;
+            try { Loop.RunFrame(); }
+            finally { FlushFramed(); }
             Frames++;
+            if (Frames <= TracedFrames) StartupTrace.Mark($"frame{Frames}");
             Audio!.Update();
 
             if (Frames == 1) Report($"ready {GetScreenWidth()}x{GetScreenHeight()}");
@@ -129,6 +146,13 @@ public sealed class DesktopHost : IApplication
             if (Options.Frames is { } n && Frames >= n) break;
             if (Options.QuitAfter is { } s && clock.Now >= s) break;
         }
+    }
+
+    private void FlushFramed()
+    {
+        _inFrame = false;
+        foreach (var line in _framed) Console.Out.WriteLine(line);
+        _framed.Clear();
     }
 
     private void StartCommandReader()

@@ -35,6 +35,11 @@ public abstract class DesktopProgram
     /// <exception cref="FormatException">A switch the program needs is missing, or two contradict each other.</exception>
     public virtual void CheckSwitches() { }
 
+    /// <summary>Work that needs neither the window nor the scene (reading content files), run on another thread while the
+    /// window opens; <see cref="Setup"/> runs once it is done. It must not touch the host's scene or call raylib.</summary>
+    /// <exception cref="Content.ContentException">As for <see cref="Setup"/>.</exception>
+    public virtual void Prepare(DesktopHost host) { }
+
     /// <summary>Fills the scene, once the window is open and before the first frame; the scene is the running scene
     /// meanwhile.</summary>
     /// <exception cref="Content.ContentException">A file of the content folder does not load: the program ends with

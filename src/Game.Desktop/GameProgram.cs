@@ -18,14 +18,27 @@ public sealed class GameProgram : DesktopProgram
 
     public override string Name => "Snapcourse";
 
+    private SceneContent? _main;
+    private SceneContent? _overlay;
+
+    public override void Prepare(DesktopHost host)
+    {
+        var loader = new ContentLoader(host.ContentRoot);
+        _main = StageSceneLoader.Read(loader);
+        _overlay = loader.ReadScene(AdsOverlay);
+        StartupTrace.Mark("read");
+    }
+
     public override void Setup(DesktopHost host)
     {
         var scene = host.Scene;
         GameBoot.Prepare(scene, Preferences.OpenDefault(scene.Log));
-        var loader = new ContentLoader(host.ContentRoot);
-        StageSceneLoader.Load(scene, loader);
-        var overlay = loader.LoadScene(AdsOverlay, scene)[0].GetComponent<DesktopAdOverlay>()
+        StartupTrace.Mark("preferences");
+        StageSceneLoader.Add(scene, _main ?? throw new InvalidOperationException("Setup ran before Prepare."));
+        StartupTrace.Mark("scene");
+        var overlay = ContentLoader.AddScene(_overlay!, scene)[0].GetComponent<DesktopAdOverlay>()
                       ?? throw new ContentException(AdsOverlay, "", null, "the file has no DesktopAdOverlay");
+        StartupTrace.Mark("overlay");
         DesktopPlatformSide.Install(scene, scene.Services.Get<PlatformBridge>(), overlay, DesktopAdSettings.FromBuild(scene.Log));
         if (host.Options.Scripted) scene.CreateObject("Flow Report").AddComponent<FlowReport>().Setup(host.Report);
     }

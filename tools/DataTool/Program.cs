@@ -26,7 +26,8 @@ static int Usage()
                DataTool decrypt <text>              the plain text of a cipher text
                DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>, or in a
                                                     content folder its remote/ documents and every scene and prefab
-               DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080)
+               DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080; 0: any
+                                                    free port, named in the first line it prints)
                DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N]
                                                     plays every stage headless: its solution, its pass windows, the
                                                     share of random taps that pass with and without the slow-down;
@@ -81,7 +82,7 @@ static async Task<int> Serve(string folder, string[] rest)
     int port = 8080;
     if (rest is ["--port", var p])
     {
-        if (!int.TryParse(p, out port) || port is < 1 or > 65535)
+        if (!int.TryParse(p, out port) || port is < 0 or > 65535)
         {
             Console.Error.WriteLine($"error: '{p}' is not a port number");
             return 2;

@@ -3,10 +3,13 @@ using System.Globalization;
 
 // Times start-up as a player sees it: from the process being started to its first drawn frame, for the game (its menu
 // with the bundled documents read) and for a minimal Raylib-cs program, launched one after the other in the same run.
-// The first launch of each is cold (after the page cache is dropped, where that is allowed); the rest are warm.
-// Usage: StartupRunner [launches] (needs a display: xvfb-run -a -s "-screen 0 1280x1280x24" ...).
+// The first launch of each is cold (after the page cache is dropped, where that is allowed); the rest are warm. Both
+// start the same way, as their build output's own launcher. Then a few more launches of the game with its start-up
+// marks on (STARTUP_TRACE) show where its time goes, apart from the timed launches so that the marks cost them nothing.
+// Usage: StartupRunner [warm launches] (needs a display: xvfb-run -a -s "-screen 0 1280x1280x24" ...).
 
-int launches = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(2, n) : 10;
+int warm = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(1, n) : 10;
+int launches = warm + 1;
 string root = FindRoot();
 string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
 string game = Path.Combine(root, "src/Game.Desktop/bin", config, "net10.0/Game.Desktop");
@@ -20,26 +23,55 @@ var minimalTimes = new List<double>();
 for (int i = 0; i < launches; i++)
 {
     if (i == 0 && dropped) DropPageCache();
-    gameTimes.Add(Launch(game, ["--commands", "--mute"], "screen UIMenu", quitByCommand: true));
+    gameTimes.Add(Launch(game, ["--commands", "--mute"], "screen UIMenu", quitByCommand: true, null));
     if (i == 0 && dropped) DropPageCache();
-    minimalTimes.Add(Launch(minimal, [], "ready", quitByCommand: false));
+    minimalTimes.Add(Launch(minimal, [], "ready", quitByCommand: false, null));
 }
+var marks = new Dictionary<string, List<(double At, double Jit)>>();
+var order = new List<string>();
+var menuAt = new List<double>();
+for (int i = 0; i < Math.Clamp(warm / 2, 3, 10); i++)
+    menuAt.Add(Launch(game, ["--commands", "--mute"], "screen UIMenu", quitByCommand: true, (phase, at, jit) =>
+    {
+        if (!marks.TryGetValue(phase, out var list)) { marks[phase] = list = []; order.Add(phase); }
+        list.Add((at, jit));
+    }));
 
 double coldGame = gameTimes[0], coldMinimal = minimalTimes[0];
 double warmGame = Median(gameTimes.Skip(1)), warmMinimal = Median(minimalTimes.Skip(1));
 var c = CultureInfo.InvariantCulture;
-Console.WriteLine(string.Create(c, $"start-up to the first drawn frame, {launches} launches each ({(dropped ? "cold: page cache dropped" : "cold: page cache NOT dropped, first launch only")}):"));
+Console.WriteLine(string.Create(c, $"start-up to the first drawn frame, 1 cold and {warm} warm launches each ({(dropped ? "cold: page cache dropped" : "cold: page cache NOT dropped, first launch only")}):"));
 Console.WriteLine(string.Create(c, $"  game (menu, documents read): cold {coldGame:0} ms, warm median {warmGame:0} ms (min {gameTimes.Skip(1).Min():0}, max {gameTimes.Skip(1).Max():0})"));
 Console.WriteLine(string.Create(c, $"  minimal Raylib-cs program:   cold {coldMinimal:0} ms, warm median {warmMinimal:0} ms (min {minimalTimes.Skip(1).Min():0}, max {minimalTimes.Skip(1).Max():0})"));
 Console.WriteLine(string.Create(c, $"  ratio game / minimal: cold {coldGame / coldMinimal:0.00}x, warm {warmGame / warmMinimal:0.00}x (goal at most 2x)"));
+Console.WriteLine(string.Create(c, $"where the game's time goes ({menuAt.Count} more warm launches with STARTUP_TRACE, medians; ms since the process started, the phase's own ms, JIT ms so far):"));
+double previous = 0;
+foreach (var phase in order.Where(p => marks[p].Count == menuAt.Count))
+{
+    double at = Median(marks[phase].Select(m => m.At)), jit = Median(marks[phase].Select(m => m.Jit));
+    Console.WriteLine(string.Create(c, $"  {phase,-12} {at,7:0} {at - previous,+7:+0;-0} ms   jit {jit,4:0} ms"));
+    previous = at;
+}
+Console.WriteLine(string.Create(c, $"  {"menu drawn",-12} {Median(menuAt),7:0} (as the runner saw it)"));
 return 0;
 
-static double Launch(string exe, string[] arguments, string readyLine, bool quitByCommand)
+static double Launch(string exe, string[] arguments, string readyLine, bool quitByCommand, Action<string, double, double>? mark)
 {
     var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
     foreach (var a in arguments) info.ArgumentList.Add(a);
+    if (mark is not null)
+    {
+        info.Environment["STARTUP_TRACE"] = "1";
+        info.RedirectStandardError = true;
+    }
     var clock = Stopwatch.StartNew();
     using var process = Process.Start(info) ?? throw new InvalidOperationException($"{exe} did not start.");
+    var traced = new List<string>();
+    if (mark is not null)
+    {
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (traced) traced.Add(line); };
+        process.BeginErrorReadLine();
+    }
     double? at = null;
     var seen = new List<string>();
     for (string? line; (line = process.StandardOutput.ReadLine()) is not null;)
@@ -50,6 +82,16 @@ static double Launch(string exe, string[] arguments, string readyLine, bool quit
     }
     if (quitByCommand) { try { process.StandardInput.WriteLine("quit"); process.StandardInput.Flush(); } catch (IOException) { } }
     if (!process.WaitForExit(20_000)) process.Kill(entireProcessTree: true);
+    process.WaitForExit();
+    lock (traced)
+        foreach (var line in traced)
+        {
+            // startup PHASE MS jit MS methods N
+            var w = line.Split(' ');
+            if (w.Length >= 5 && w[0] == "startup" && double.TryParse(w[2], CultureInfo.InvariantCulture, out var ms)
+                && double.TryParse(w[4], CultureInfo.InvariantCulture, out var jit))
+                mark!(w[1], ms, jit);
+        }
     return at ?? throw new InvalidOperationException(
         $"{Path.GetFileName(exe)} never printed '{readyLine}' (exit {process.ExitCode}; it printed: {string.Join(" | ", seen)}).");
 }

@@ -83,13 +83,30 @@ public sealed partial class ContentLoader
 
     /// <summary>Reads a scene file and adds its objects to <paramref name="scene"/> as roots (their Awake and OnEnable
     /// run then). Nothing is added when the file has an error.</summary>
-    public IReadOnlyList<GameObject> LoadScene(string file, Scene scene)
+    public IReadOnlyList<GameObject> LoadScene(string file, Scene scene) => AddScene(ReadScene(file), scene);
+
+    /// <summary>Reads a scene file without adding it to a scene (see <see cref="SceneContent"/>); <see cref="AddScene"/>
+    /// adds it. One loader reads one file at a time.</summary>
+    /// <exception cref="ContentException">The file or a template it names is missing or wrong.</exception>
+    public SceneContent ReadScene(string file)
     {
         file = Normalise(file);
         var roots = ReadFile(file, out var sceneName);
-        if (sceneName is not null) scene.Name = sceneName;
-        foreach (var r in roots) scene.AddRoot(r);
-        return roots;
+        return new SceneContent(file, sceneName, roots);
+    }
+
+    /// <summary>Adds a scene file read by <see cref="ReadScene"/> to <paramref name="scene"/>, as <see cref="LoadScene"/>
+    /// would have; once only.</summary>
+    /// <exception cref="InvalidOperationException">Its objects are already in a scene.</exception>
+    public static IReadOnlyList<GameObject> AddScene(SceneContent content, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (content.Roots.Any(r => r.Scene is not null))
+            throw new InvalidOperationException($"The objects of {content.File} are already in a scene.");
+        if (content.Name is not null) scene.Name = content.Name;
+        foreach (var r in content.Roots) scene.AddRoot(r);
+        return content.Roots;
     }
 
     /// <summary>Reads a scene or prefab file into detached object trees, not cached and not in any scene (no hooks run).</summary>

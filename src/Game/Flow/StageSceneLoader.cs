@@ -17,9 +17,23 @@ public static class StageSceneLoader
 
     /// <exception cref="ContentException">The file or a template it names is missing or wrong.</exception>
     public static IReadOnlyList<GameObject> Load(Scene scene, ContentLoader loader, string file = MainScene)
+        => Add(scene, Read(loader, file));
+
+    /// <summary>Reads the file without touching any scene, so that it can be done on another thread (while the window
+    /// opens); <see cref="Add"/> puts it in the scene.</summary>
+    /// <exception cref="ContentException">The file or a template it names is missing or wrong.</exception>
+    public static SceneContent Read(ContentLoader loader, string file = MainScene)
     {
-        if (scene.Physics is null) PhysicsWorld.Install(scene);
+        ArgumentNullException.ThrowIfNull(loader);
         ContentTypes.Register(typeof(Level).Assembly);
-        return loader.LoadScene(file, scene);
+        return loader.ReadScene(file);
+    }
+
+    /// <summary>Adds a file read by <see cref="Read"/> to the scene, physics installed first if the scene has none.</summary>
+    public static IReadOnlyList<GameObject> Add(Scene scene, SceneContent content)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Physics is null) PhysicsWorld.Install(scene);
+        return ContentLoader.AddScene(content, scene);
     }
 }
