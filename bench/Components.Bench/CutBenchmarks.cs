@@ -13,13 +13,15 @@ using Engine.Services;
 namespace Components.Bench;
 
 /// <summary>One invocation per iteration: each cut needs a whole object again, made ready outside the measurement.
-/// Enough warm-up runs that every method of a cut is fully compiled before it is measured; no collection is forced
+/// Enough warm-up runs that every method of a cut is fully compiled before it is measured: a cut's methods run once per
+/// cut, so the runtime promotes them to optimised code only after a few hundred cuts (a 10-piece fracture takes 13 ms
+/// over its first 60 runs, 6.5 ms over the next 60, and settles near 3 ms from the 300th). No collection is forced
 /// between runs, so the heap is in the steady state of a running game.</summary>
 public sealed class CutConfig : ManualConfig
 {
     public CutConfig()
     {
-        AddJob(Job.Default.WithWarmupCount(60).WithIterationCount(60).WithInvocationCount(1).WithUnrollFactor(1).WithGcForce(false)
+        AddJob(Job.Default.WithWarmupCount(400).WithIterationCount(60).WithInvocationCount(1).WithUnrollFactor(1).WithGcForce(false)
             .WithToolchain(InProcessEmitToolchain.Instance).WithId("Cut"));
         // On a shared machine the fastest run shows the cost itself; the mean adds what other work took from it.
         AddColumn(StatisticColumn.Min, StatisticColumn.Median);

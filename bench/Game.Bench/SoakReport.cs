@@ -4,7 +4,8 @@ using System.Text;
 namespace Game.Bench;
 
 /// <summary>What a <see cref="Soak"/> saw, and whether it is clean: no exception, no error logged, managed memory after
-/// a full collection within <see cref="MemoryTolerance"/> of the baseline's, and bodies, colliders, GPU meshes and
+/// a full collection no more than <see cref="MemoryTolerance"/> above the baseline's (a heap that shrank left nothing
+/// behind; in the test suite it shrinks when other tests' objects go), and bodies, colliders, GPU meshes and
 /// textures back to what they were at the menu after the first attempts.</summary>
 public sealed class SoakReport
 {
@@ -40,7 +41,7 @@ public sealed class SoakReport
     /// <summary>No exception, no error, the heap and the objects within the tolerance of the baseline, and the bodies,
     /// colliders, GPU meshes and textures exactly where they were. The baseline is taken at the menu after the first
     /// attempts, not at start-up: until the first map is laid out every stage of the scene stands in the physics.</summary>
-    public bool Clean => Exception is null && Errors.Count == 0 && Math.Abs(MemoryGrowth) <= MemoryTolerance
+    public bool Clean => Exception is null && Errors.Count == 0 && MemoryGrowth <= MemoryTolerance
                          && ObjectGrowth <= MemoryTolerance && AtEnd with { Objects = 0 } == AtBaseline with { Objects = 0 };
 
     public override string ToString()

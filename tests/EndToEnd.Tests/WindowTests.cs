@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -15,11 +16,20 @@ public sealed class WindowTests(VirtualScreen screen)
     {
         screen.SkipUnlessAvailable();
         var path = ShotPath("showcase");
-        using var game = GameProcess.Showcase(screen.Display, DesktopShowcase.Name, "--frames", "12", "--screenshot", path);
-        game.WaitFor("screenshot ok");
-        Assert.Equal(0, game.WaitForExit());
-        var png = PngImage.Read(path);
         var show = new DesktopShowcase();
+        var title = show.RectOf("Canvas/Title");
+        var label = show.RectOf("Canvas/Play/Label");
+        bool TitleDrawn(PngImage shot) => shot.Count((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, DesktopShowcase.Rgb("#1A237E"), 30) > 200;
+        bool LabelDrawn(PngImage shot) => shot.Count((int)label.X, (int)label.Y, (int)label.XMax, (int)label.YMax, DesktopShowcase.Rgb("#3E2723"), 30) > 100;
+        using var game = GameProcess.Showcase(screen.Display, DesktopShowcase.Name, "--commands", "--quit-after", "60");
+        game.WaitFor("ready");
+        // A label shows once its glyphs are rendered in the background, which a cold start may take many frames to do;
+        // the rest of the scene stands still, so it is read from the first frame that has the text in.
+        var png = game.Screenshot(path);
+        for (var waited = Stopwatch.StartNew(); !(TitleDrawn(png) && LabelDrawn(png)) && waited.Elapsed < TimeSpan.FromSeconds(20);)
+            png = game.Screenshot(path);
+        game.Send("quit");
+        Assert.Equal(0, game.WaitForExit());
         Assert.Equal((540, 960), (png.Width, png.Height));
 
         void Expect(string what, (int X, int Y) at, (byte, byte, byte) color, int tolerance = 3)
@@ -67,10 +77,8 @@ public sealed class WindowTests(VirtualScreen screen)
         float q = pie.Width * 0.25f;
         foreach (var (dx, dy, hex) in new[] { (q, -q, "#43A047"), (q, q, "#FDD835"), (-q, q, "#1E88E5"), (-q, -q, "#263238") })
             Expect($"pie quadrant {hex}", ((int)(pie.Center.X + dx), (int)(pie.Center.Y + dy)), DesktopShowcase.Rgb(hex), 4);
-        var title = show.RectOf("Canvas/Title");
-        Assert.True(png.Count((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, DesktopShowcase.Rgb("#1A237E"), 30) > 200, "the title text is drawn");
-        var label = show.RectOf("Canvas/Play/Label");
-        Assert.True(png.Count((int)label.X, (int)label.Y, (int)label.XMax, (int)label.YMax, DesktopShowcase.Rgb("#3E2723"), 30) > 100, "the button label is drawn over the button");
+        Assert.True(TitleDrawn(png), $"the title text is drawn ({path})");
+        Assert.True(LabelDrawn(png), $"the button label is drawn over the button ({path})");
     }
 
     [Fact]

@@ -3,7 +3,8 @@ using Core;
 using Core.Utility;
 using DataTool;
 
-// The data tool: encrypts and decrypts amounts with this build's key, validates a pair of documents, and serves a
+// The data tool: encrypts and decrypts amounts with this build's key, validates a pair of documents, measures the
+// stages' difficulty, and serves a
 // folder of documents on this machine for the game to download (build the game with -p:SnapcourseDataBaseUrl=...).
 return args switch
 {
@@ -12,6 +13,7 @@ return args switch
     ["validate", var folder] => Validation.Run(folder, Console.Out, Console.Error),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
     ["prefracture", .. var rest] => Prefracturing.Run(rest),
+    ["difficulty", .. var rest] => DataTool.Difficulty.DifficultyCommand.Run(rest, Console.Out, Console.Error),
     ["crash-saves", .. var rest] => await CrashSaves(rest),
     [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
     _ => Usage(),
@@ -24,7 +26,12 @@ static int Usage()
                DataTool decrypt <text>              the plain text of a cipher text
                DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>, or in a
                                                     content folder its remote/ documents and every scene and prefab
-               DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080)
+               DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080; 0: any
+                                                    free port, named in the first line it prints)
+               DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N]
+                                                    plays every stage headless: its solution, its pass windows, the
+                                                    share of random taps that pass with and without the slow-down;
+                                                    prints the table (--write: into <content>/README.md)
                DataTool crash-saves [--kills N]     kills a process that changes gold and levels N times (default 300)
                                                     and counts the saved pairs left apart
         """);
@@ -75,7 +82,7 @@ static async Task<int> Serve(string folder, string[] rest)
     int port = 8080;
     if (rest is ["--port", var p])
     {
-        if (!int.TryParse(p, out port) || port is < 1 or > 65535)
+        if (!int.TryParse(p, out port) || port is < 0 or > 65535)
         {
             Console.Error.WriteLine($"error: '{p}' is not a port number");
             return 2;

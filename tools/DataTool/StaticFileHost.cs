@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Engine.Services;
 
 namespace DataTool;
@@ -12,6 +13,8 @@ namespace DataTool;
 /// (a request beyond that is answered 503 at once), each within <see cref="RequestTimeout"/> after which its
 /// connection is cut, and whatever goes wrong in one request ends that request only, with an error status when the
 /// answer has not begun yet.
+/// <para>Port 0 asks for any free port: <see cref="Start"/> binds one and <see cref="Port"/> and <see cref="BaseUrl"/>
+/// name it from then on.</para>
 /// </remarks>
 public sealed class StaticFileHost : IDisposable
 {
@@ -21,7 +24,11 @@ public sealed class StaticFileHost : IDisposable
     // How long stopping waits for requests still in flight; a stuck one must not keep the process alive.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
-    private readonly HttpListener _listener = new();
+    // A free port is found by binding one and releasing it; until the listener binds it, anything else on the machine
+    // may take it, so a taken one is given up for another this many times.
+    private const int BindAttempts = 20;
+
+    private HttpListener _listener = new();
     private readonly SemaphoreSlim _slots;
     private readonly TextWriter _log;
     private readonly HashSet<Task> _inFlight = new();
@@ -29,26 +36,65 @@ public sealed class StaticFileHost : IDisposable
     public StaticFileHost(string folder, int port, TimeSpan? requestTimeout = null, int maxConcurrent = DefaultMaxConcurrent, TextWriter? log = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrent, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         Root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        BaseUrl = $"http://127.0.0.1:{port}/";
+        Port = port;
         RequestTimeout = requestTimeout ?? DefaultRequestTimeout;
         MaxConcurrent = maxConcurrent;
         _slots = new SemaphoreSlim(maxConcurrent, maxConcurrent);
         _log = log ?? Console.Out;
-        _listener.Prefixes.Add(BaseUrl);
     }
 
     public string Root { get; }
-    public string BaseUrl { get; }
+    /// <summary>The port served on; 0 until <see cref="Start"/> has bound a free one when any was asked for.</summary>
+    public int Port { get; private set; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
     public TimeSpan RequestTimeout { get; }
     public int MaxConcurrent { get; }
 
-    public void Start() => _listener.Start();
+    /// <summary>Binds the port; a port given by number that is taken throws <see cref="HttpListenerException"/>.</summary>
+    public void Start()
+    {
+        if (Port != 0)
+        {
+            Listen(Port);
+            return;
+        }
+        for (int attempt = 1; ; attempt++)
+        {
+            int candidate = FreePort();
+            try
+            {
+                Listen(candidate);
+                Port = candidate;
+                return;
+            }
+            catch (HttpListenerException) when (attempt < BindAttempts) { }
+        }
+    }
+
+    private void Listen(int port)
+    {
+        // A listener that failed to start is disposed; each attempt needs its own.
+        _listener = new HttpListener();
+        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        _listener.Start();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
 
     /// <summary>Serves until <paramref name="stop"/> is cancelled, then waits briefly for the requests in flight.</summary>
     public async Task RunAsync(CancellationToken stop)
     {
-        using (stop.Register(() => _listener.Stop()))
+        // Closed, not stopped: disposing a stopped listener binds its port again for a moment to unregister it, which
+        // fails once anything else has taken the port. The requests in flight are cut by the same token anyway.
+        using (stop.Register(() => _listener.Close()))
         {
             while (!stop.IsCancellationRequested)
             {

@@ -57,8 +57,12 @@ public sealed class Collision
     /// the hook when the world handed it over: copy what must outlive it.</summary>
     public ContactPoint[] Contacts { get; private set; }
 
+    /// <summary>How many contact points <see cref="Contacts"/> holds; 0 in an exit hook.</summary>
     public int ContactCount => Contacts.Length;
 
+    /// <summary>The contact point at <paramref name="index"/> of <see cref="Contacts"/>.</summary>
+    /// <exception cref="IndexOutOfRangeException"><paramref name="index"/> is not below
+    /// <see cref="ContactCount"/>.</exception>
     public ContactPoint GetContact(int index) => Contacts[index];
 
     /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>

@@ -63,8 +63,12 @@ public abstract class Joint : Behaviour
     /// <summary>The anchor in world space.</summary>
     public Vector3 WorldAnchor => Transform.TransformPoint(_anchor);
 
+    /// <summary>Joins the scene's physics world, if it has one; the joint takes effect once both bodies are in the
+    /// simulation.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.AddJoint(this);
 
+    /// <summary>Leaves the world: the constraint is taken out at once, and the two bodies collide with each other again
+    /// unless another joint keeps them apart.</summary>
     protected override void OnDisable()
     {
         if (State is { } s) s.World.Joints.Remove(s);

@@ -24,10 +24,14 @@ public sealed class PhysicMaterial
     /// <summary>The surface of a collider that has no material of its own; never changed.</summary>
     internal static readonly PhysicMaterial DefaultShared = new();
 
+    /// <summary>A material named "Default": friction 0.6, no bounce, both combined by
+    /// <see cref="PhysicMaterialCombine.Average"/>.</summary>
     public PhysicMaterial() { }
 
+    /// <summary>A material with the default values under another name; a null name becomes "".</summary>
     public PhysicMaterial(string name) => _name = name ?? "";
 
+    /// <summary>A label for logs and <see cref="ToString"/>; null becomes "". It plays no part in contacts.</summary>
     public string Name { get => _name; set { _name = value ?? ""; } }
 
     /// <summary>Friction while sliding, 0 (ice) and up; the solver's friction coefficient.</summary>
@@ -39,8 +43,12 @@ public sealed class PhysicMaterial
     /// <summary>0 (no bounce) to 1 (keeps its speed). Approaches slower than about 1 m/s do not bounce.</summary>
     public float Bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0f, 1f); Version++; } }
 
+    /// <summary>How this surface's <see cref="DynamicFriction"/> is combined with the other surface's; when the two
+    /// differ, the mode later in <see cref="PhysicMaterialCombine"/> is used.</summary>
     public PhysicMaterialCombine FrictionCombine { get => _frictionCombine; set { _frictionCombine = value; Version++; } }
 
+    /// <summary>How this surface's <see cref="Bounciness"/> is combined with the other surface's; when the two differ,
+    /// the mode later in <see cref="PhysicMaterialCombine"/> is used.</summary>
     public PhysicMaterialCombine BounceCombine { get => _bounceCombine; set { _bounceCombine = value; Version++; } }
 
     /// <summary>A copy with the same values.</summary>
@@ -66,5 +74,6 @@ public sealed class PhysicMaterial
         _ => (x + y) * 0.5f,
     };
 
+    /// <summary>The name with the friction and bounciness the solver uses, for logs.</summary>
     public override string ToString() => $"{_name} (friction {_dynamicFriction}, bounciness {_bounciness})";
 }

@@ -38,6 +38,9 @@ public static class Physics
         world.IgnoreCollision(a, b, ignore);
     }
 
+    /// <summary>Whether <see cref="IgnoreCollision"/> keeps the two colliders apart (in either order); false when
+    /// neither is in a scene with physics. Layer rules are not counted: see
+    /// <see cref="GetIgnoreLayerCollision"/>.</summary>
     public static bool GetIgnoreCollision(Collider a, Collider b)
         => (PhysicsWorld.Of(a.Scene) ?? PhysicsWorld.Of(b.Scene))?.GetIgnoreCollision(a, b) ?? false;
 
@@ -49,6 +52,9 @@ public static class Physics
         world.IgnoreLayerCollision(layerA, layerB, ignore);
     }
 
+    /// <summary>Whether <see cref="IgnoreLayerCollision"/> keeps layers <paramref name="layerA"/> and
+    /// <paramref name="layerB"/> (0 to 31) apart; false in a scene without physics.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A layer is not 0 to 31 (in a scene with physics).</exception>
     public static bool GetIgnoreLayerCollision(Scene scene, int layerA, int layerB)
         => PhysicsWorld.Of(scene)?.GetIgnoreLayerCollision(layerA, layerB) ?? false;
 }

@@ -5,6 +5,9 @@ public sealed class MemoryClipboard : IClipboard
 {
     private string _text = "";
 
+    /// <summary>Remembers <paramref name="text"/> in place of the text before; always accepted, so always
+    /// true.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="text"/> is null.</exception>
     public bool SetText(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -12,5 +15,6 @@ public sealed class MemoryClipboard : IClipboard
         return true;
     }
 
+    /// <summary>The text last set; empty before any.</summary>
     public string GetText() => _text;
 }

@@ -13,8 +13,11 @@ namespace Engine.UI;
 /// widget midway ends the motion; it plays from the start the next time.</remarks>
 public sealed class AppearMotion : Behaviour
 {
+    /// <summary>Seconds of frame time from the starting values to the authored ones, after
+    /// <see cref="Delay"/>.</summary>
     public float Duration { get; set; } = 0.2f;
 
+    /// <summary>Seconds the widget waits in its starting state before it moves; 0 starts at once.</summary>
     public float Delay { get; set; }
 
     /// <summary>The scale it starts from, as a fraction of its authored scale; 1 for none.</summary>
@@ -36,6 +39,7 @@ public sealed class AppearMotion : Behaviour
     [NonSerialized] private Vector2 _place;
     [NonSerialized] private bool _known;
 
+    /// <summary>Records the authored scale and place the motion ends at, before any motion has touched them.</summary>
     protected override void Awake()
     {
         _scale = Transform.LocalScale;
@@ -43,6 +47,7 @@ public sealed class AppearMotion : Behaviour
         _known = true;
     }
 
+    /// <summary>Plays the motion each time the object becomes active.</summary>
     protected override void OnEnable() => Play();
 
     /// <summary>Plays the motion again from its starting values.</summary>

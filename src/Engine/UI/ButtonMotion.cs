@@ -20,8 +20,10 @@ public sealed class ButtonMotion : Behaviour
     /// <summary>The button's scale while hovered; 1 for none.</summary>
     public float HoverScale { get; set; } = 1.04f;
 
+    /// <summary>Seconds of frame time the face takes to sink when pressed (and in the sink of a quick click).</summary>
     public float SinkSeconds { get; set; } = 0.05f;
 
+    /// <summary>Seconds the face takes to spring back to rest when let go, overshooting a little on the way.</summary>
     public float SpringSeconds { get; set; } = 0.25f;
 
     [NonSerialized] private Button? _button;
@@ -32,6 +34,8 @@ public sealed class ButtonMotion : Behaviour
     /// <summary>Whether the face is down (held, or in a click's sink).</summary>
     public bool IsSunk => _down;
 
+    /// <summary>Finds the face and records the rest the motion returns to: the face's authored place and the button's
+    /// authored scale.</summary>
     protected override void Awake()
     {
         Face ??= Transform.Find("Face")?.GameObject.GetComponent<RectTransform>();
@@ -40,6 +44,8 @@ public sealed class ButtonMotion : Behaviour
         _known = true;
     }
 
+    /// <summary>Listens to the button's clicks and puts face and scale back at rest, so a motion cut short by hiding
+    /// starts over.</summary>
     protected override void OnEnable()
     {
         _button = GetComponent<Button>();
@@ -50,8 +56,11 @@ public sealed class ButtonMotion : Behaviour
         _down = _over = false;
     }
 
+    /// <summary>Stops listening to the button's clicks.</summary>
     protected override void OnDisable() => _button?.OnClick.RemoveListener(OnClicked);
 
+    /// <summary>Follows the button's press and hover from this frame's input routing: sinks or springs the face, grows
+    /// or shrinks the button.</summary>
     protected override void Update()
     {
         if (_button is null) return;

@@ -12,14 +12,19 @@ namespace Engine.UI;
 /// late hooks (see <see cref="Loop"/>); a canvas has no per-frame hook of its own.</remarks>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The window size the UI is designed for, in pixels: at that size one canvas unit is one pixel. A zero or
+    /// negative side leaves the scale at 1.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
+    /// <summary>How the reference resolution meets a window of another shape; read at each layout.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
 
     /// <summary>For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales with the width, 1 with the height,
     /// between them a blend of both.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>Canvases with a higher order draw on top and take the pointer first; equal orders keep the order the
+    /// canvases were enabled in.</summary>
     public int SortOrder { get; set; }
 
     /// <summary>Window pixels per canvas unit at the last layout.</summary>
@@ -51,6 +56,9 @@ public sealed class Canvas : Behaviour
         return (size, (screen - size * scale) * 0.5f);
     }
 
+    /// <summary>Joins the scene's UI (made on first use): laid out, drawn and hit from the next layout on.</summary>
     protected override void OnEnable() => UiSystem.For(Scene!).Add(this);
+    /// <summary>Leaves the scene's UI: its widgets are no longer laid out, drawn or hit from the next layout
+    /// on.</summary>
     protected override void OnDisable() => UiSystem.For(Scene!).Remove(this);
 }

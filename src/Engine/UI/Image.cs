@@ -11,10 +11,17 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1;
 
+    /// <summary>The picture drawn in the rectangle as <see cref="Type"/> says, tinted by <see cref="Graphic.Color"/>;
+    /// null (or a sprite without a texture) draws a plain rectangle of that colour. Its aspect is not kept: size the
+    /// rectangle to match.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>Stretched, nine-sliced or filled; a sliced image whose sprite has no texture or no borders draws
+    /// stretched.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>How a <see cref="ImageType.Filled"/> image shows <see cref="FillAmount"/>: as a bar along one axis or a
+    /// radial sweep; ignored by the other types.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>How much of a filled image shows, always within 0..1 (other values are clamped; NaN reads as 0).</summary>
@@ -47,11 +54,15 @@ public sealed class Image : Graphic
     /// <see cref="Graphic.Color"/> at the top; null for a flat colour.</summary>
     public Color? GradientColor { get; set; }
 
+    /// <summary>Runs <see cref="GradientColor"/> from left (<see cref="Graphic.Color"/>) to right instead of from top
+    /// to bottom.</summary>
     public bool GradientHorizontal { get; set; }
 
     /// <summary>A border inside the edge, in canvas units; 0 for none.</summary>
     public float BorderWidth { get; set; }
 
+    /// <summary>The colour of the border drawn over the edge when <see cref="BorderWidth"/> is above 0; as it stands,
+    /// not tinted by <see cref="Graphic.Color"/> or a button's state, faded only by the canvas groups above.</summary>
     public Color BorderColor { get; set; } = Color.Black;
 
     /// <summary>The drop shadow's colour; fully transparent (the default) for none.</summary>

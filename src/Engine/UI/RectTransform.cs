@@ -17,10 +17,24 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class RectTransform : Component
 {
+    /// <summary>The lower-left anchor as a fraction of the parent's rectangle, (0,0) its bottom-left corner and (1,1)
+    /// its top-right; values outside 0..1 reach beyond the parent. Ignored for a child placed by a layout or a world
+    /// anchor.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The upper-right anchor, as <see cref="AnchorMin"/>; equal anchors pin the rectangle to one point at a
+    /// fixed size, apart ones stretch it with the parent along that axis.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of the rectangle that sits at <see cref="AnchoredPosition"/> (or at a world anchor's point),
+    /// as a fraction of its size from its bottom-left corner, (0.5, 0.5) the centre; the object's scale and turn act
+    /// about it. A layout places the rectangle itself, but still scales and turns it about this point.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Canvas units from the anchors' reference point (between the anchors, weighted by <see cref="Pivot"/>)
+    /// to the pivot, y up; the value tweens and motions move. Ignored for a child placed by a layout or a world
+    /// anchor.</summary>
     public Vector2 AnchoredPosition { get; set; }
+    /// <summary>Canvas units added to the anchors' span of the parent: the whole size when the anchors meet, and how
+    /// much larger (or, negative, smaller) than the span when they are apart. A layout reads a child's size from it,
+    /// and a fitting layout writes its own.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>For a child of a letterboxed canvas: anchors refer to the whole window rather than the canvas, so a

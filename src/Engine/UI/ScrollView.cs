@@ -14,9 +14,17 @@ public sealed class ScrollView : Behaviour
     private Vector2 _range, _viewport;
     private float? _snapTarget;
 
+    /// <summary>The rectangle that scrolls: a descendant of the view (usually with a fitting layout), whose size beyond
+    /// the viewport's is the scroll range. Its authored place is overridden along the scrolling axes, so that its top
+    /// (or left) edge meets the viewport's at position 1 (or 0). Null, or one outside the view, scrolls
+    /// nothing.</summary>
     public RectTransform? Content { get; set; }
 
+    /// <summary>Whether the content scrolls up and down: drags, flings and the wheel move it vertically. When both axes
+    /// are on, the wheel, pages and <see cref="OnValueChanged"/> go by the vertical one.</summary>
     public bool Vertical { get; set; } = true;
+    /// <summary>Whether the content scrolls left and right; the wheel and pages go by this axis only when
+    /// <see cref="Vertical"/> is off.</summary>
     public bool Horizontal { get; set; }
 
     /// <summary>Canvas units scrolled per wheel notch.</summary>
@@ -41,6 +49,7 @@ public sealed class ScrollView : Behaviour
     /// <summary>A bar whose handle shows the vertical position and the share of the content in view.</summary>
     public Scrollbar? VerticalScrollbar { get; set; }
 
+    /// <summary>A bar whose handle shows the horizontal position and the share of the content in view.</summary>
     public Scrollbar? HorizontalScrollbar { get; set; }
 
     /// <summary>1 shows the top of the content, 0 its bottom; clamped to 0..1.</summary>
@@ -70,6 +79,8 @@ public sealed class ScrollView : Behaviour
     /// <summary>How far the content can move horizontally, in canvas units, at the last layout.</summary>
     public float HorizontalScrollRange => _range.X;
 
+    /// <summary>Whether the player is dragging the content: from the input routing where a held press on the view has
+    /// moved past <see cref="DragThreshold"/> until its release (or the next press).</summary>
     public bool IsDragging { get; internal set; }
 
     /// <summary>The speed the content glides at, in canvas units per second (x right, y down the content).</summary>

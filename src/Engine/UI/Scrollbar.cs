@@ -6,6 +6,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Scrollbar : Behaviour
 {
+    /// <summary>The child rectangle the view anchors inside the bar each frame, before the layout (its anchored
+    /// position and size delta are reset to zero); null shows nothing.</summary>
     public RectTransform? Handle { get; set; }
 
     /// <summary>The share of the bar the handle covers at the last layout (0..1).</summary>

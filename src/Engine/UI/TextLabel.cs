@@ -9,8 +9,12 @@ namespace Engine.UI;
 /// </summary>
 public sealed class TextLabel : Graphic
 {
+    /// <summary>An empty label that lets the pointer through to what lies beneath (<see cref="Graphic.RaycastTarget"/>
+    /// off), so text on a button does not keep the press from it.</summary>
     public TextLabel() => RaycastTarget = false;
 
+    /// <summary>The text drawn; "\n" starts a new line and an empty text draws nothing. A change shows at the next
+    /// layout, after the late hooks.</summary>
     public string Text { get; set; } = "";
 
     /// <summary>Size of a line (descender to ascender) in canvas units.</summary>
@@ -22,10 +26,16 @@ public sealed class TextLabel : Graphic
     /// <summary>A font file in the fonts folder (e.g. "Comfortaa-Bold.ttf"); the default font when empty.</summary>
     public string? Font { get; set; }
 
+    /// <summary>Where the lines sit in the rectangle: each line to the left, centre or right, and the block of lines at
+    /// the top, middle or bottom.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    /// <summary>Whether lines longer than the rectangle break at spaces; when off, only "\n" breaks a line and
+    /// <see cref="Overflow"/> decides what a long one does.</summary>
     public bool WordWrap { get; set; } = true;
 
+    /// <summary>What happens to text that does not fit the rectangle: it runs past it, ends with "…", or shrinks
+    /// first.</summary>
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
     /// <summary>The smallest size <see cref="TextOverflow.Shrink"/> goes down to, in canvas units.</summary>
@@ -34,6 +44,8 @@ public sealed class TextLabel : Graphic
     /// <summary>Extra space between lines, as a fraction of the font size.</summary>
     public float LineSpacing { get; set; } = 0.15f;
 
+    /// <summary>The outline's colour when <see cref="OutlineWidth"/> is above 0; not tinted by
+    /// <see cref="Graphic.Color"/>, but faded with the text's alpha.</summary>
     public Color OutlineColor { get; set; } = Color.Black;
 
     /// <summary>Outline thickness in canvas units; 0 for none. At most about an eighth of the font size shows.</summary>

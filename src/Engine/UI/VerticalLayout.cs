@@ -6,10 +6,17 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VerticalLayout : Component
 {
+    /// <summary>Canvas units between one child and the next; negative values overlap them.</summary>
     public float Spacing { get; set; }
+    /// <summary>Canvas units between the object's top edge and the first child.</summary>
     public float PaddingTop { get; set; }
+    /// <summary>Canvas units below the last child; only counts when <see cref="FitHeight"/> sizes the object (otherwise
+    /// children that do not fit run past the bottom edge).</summary>
     public float PaddingBottom { get; set; }
+    /// <summary>Canvas units kept free at the left: the children's column is the object's width less both horizontal
+    /// paddings.</summary>
     public float PaddingLeft { get; set; }
+    /// <summary>Canvas units kept free at the right of the children's column.</summary>
     public float PaddingRight { get; set; }
 
     /// <summary>Children take the full inner width; otherwise they keep their own width, centred.</summary>

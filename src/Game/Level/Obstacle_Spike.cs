@@ -1,5 +1,6 @@
 using System.Numerics;
 using Core.Utility;
+using Engine;
 
 namespace Core;
 
@@ -14,6 +15,7 @@ public class Obstacle_Spike : Obstacle
 
     [NonSerialized] protected int m_spikeCount;
     [NonSerialized] protected bool m_isSpiking;
+    [NonSerialized] private Routine? m_stroke;
 
     // The stroke's points are world positions.
     internal override bool IsAtEndPoint(bool end) => Transform.Position == (end ? m_endPosition : m_startPosition);
@@ -27,12 +29,18 @@ public class Obstacle_Spike : Obstacle
 
     protected override void UpdateObstacleTranslating()
     {
-        if (m_isSpiking) return;
+        if (m_isSpiking)
+        {
+            if (m_stroke is { IsRunning: true }) return;
+            // Hiding the stage (a map laid out anew, a replay) stops its routines: a stroke or rest stopped that way
+            // never reports its end, and the spike would stand still for good.
+            m_isSpiking = false;
+        }
         if (m_spikeCount >= SPIKE_AMOUNT)
         {
             m_spikeCount = 0;
             m_isSpiking = true;
-            StartRoutine(Tweener.IE_DelayForAction(RestSeconds, () => m_isSpiking = false));
+            m_stroke = StartRoutine(Tweener.IE_DelayForAction(RestSeconds, () => m_isSpiking = false));
             return;
         }
 
@@ -40,7 +48,7 @@ public class Obstacle_Spike : Obstacle
         bool outward = m_spikeCount % 2 == 0;
         var from = outward ? m_startPosition : m_endPosition;
         var to = outward ? m_endPosition : m_startPosition;
-        StartRoutine(Tweener.IE_GlobalTranslate(Transform, from, to, 1f / m_baseSpeed, () =>
+        m_stroke = StartRoutine(Tweener.IE_GlobalTranslate(Transform, from, to, 1f / m_baseSpeed, () =>
         {
             m_isSpiking = false;
             m_spikeCount++;

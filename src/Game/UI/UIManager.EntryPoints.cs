@@ -66,14 +66,19 @@ public partial class UIManager
         if (isPass && m_winGameEffect.Exists()) m_winGameEffect.Play();
     }
 
-    /// <summary>Shows or hides the loading indicator; no switch.</summary>
+    /// <summary>Shows or hides the loading indicator; no switch. The indicator is shared by every loader (the wallet's
+    /// gold document and the map manager's two documents load at the same time), so it hides only when the last
+    /// loader that showed it is done: a player must not see the bare stage while a document is still on its way.</summary>
     public void OnLoadingStatus(bool status)
     {
+        m_loadingRequests = status ? m_loadingRequests + 1 : Math.Max(0, m_loadingRequests - 1);
         var loading = GetUIScreen<UILoading>();
         if (loading is null) return;
         if (status) loading.ShowScreen();
-        else loading.HideScreen();
+        else if (m_loadingRequests == 0) loading.HideScreen();
     }
+
+    [NonSerialized] private int m_loadingRequests;
 
     /// <summary>Raises the message box over whatever is shown; no switch.</summary>
     public void OnShowMessageBox(string title, string content, string buttonContent, Action buttonCallback)

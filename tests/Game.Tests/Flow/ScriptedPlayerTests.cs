@@ -10,7 +10,7 @@ namespace Game.Tests.Flow;
 /// <summary>
 /// The scripted player plays the game's bundled maps as a player would, through the map manager and the in-game screen,
 /// with taps on the headless host and real, deterministic physics: every stage passes by its authored solution at every
-/// place the bundled maps put it, and tapping as fast as possible fails most of them.
+/// place the bundled maps put it, and tapping as fast as possible fails every one of them.
 /// </summary>
 public sealed class ScriptedPlayerTests
 {
@@ -41,13 +41,15 @@ public sealed class ScriptedPlayerTests
     }
 
     [Fact]
-    public async Task Tapping_as_fast_as_possible_fails_at_least_half_of_the_stages()
+    public async Task Tapping_as_fast_as_possible_fails_every_stage_and_every_stage_opens_a_map()
     {
         using var game = new GameRig();
         await game.Loaded();
         var firsts = new Dictionary<int, int>();              // a map that starts with each stage
         for (int i = game.Map.MapData!.Length - 1; i >= 0; i--) firsts[game.Map.MapData[i].levels[0]] = i;
-        int passed = 0;
+        var stages = game.Host.Scene.FindObjectsOfType<Level>(includeInactive: true).Select(s => s.ID).ToArray();
+        Assert.All(stages, id => Assert.True(firsts.ContainsKey(id), $"no map opens with stage {id}"));
+        var passed = new List<int>();
         foreach (var (id, map) in firsts)
         {
             game.Ui.OnPlay(map);
@@ -59,10 +61,9 @@ public sealed class ScriptedPlayerTests
                     game.Host.Step(2);                        // a press and its release, then the next press
                 }
             }, firstStageOnly: true);
-            if (outcome is null) passed++;
+            if (outcome is null) passed.Add(id);
         }
-        Assert.True(firsts.Count >= 6);
-        Assert.True(passed <= firsts.Count / 2, $"{passed} of {firsts.Count} stages passed by tapping as fast as possible");
+        Assert.True(passed.Count == 0, $"tapped as fast as possible, these stages passed: {string.Join(", ", passed)}");
     }
 
     [Fact]

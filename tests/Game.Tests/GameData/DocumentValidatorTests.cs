@@ -12,9 +12,11 @@ public sealed class DocumentValidatorTests
         Assert.Empty(DocumentValidator.ValidateFolder(BundledDocuments.Folder));
 
         Assert.True(DocumentReader.TryReadMapDocument(BundledDocuments.MapText, out var maps, out _));
-        Assert.True(maps.map.Length >= 20);
+        Assert.Equal(MapManager.SAVED_LEVEL_MAX + 1, maps.map.Length);
         Assert.All(maps.map, m => Assert.InRange(m.levels.Length, 2, 5));
-        Assert.All(maps.map.SelectMany(m => m.levels), id => Assert.InRange(id, 1, 24));
+        Assert.True(DocumentReader.TryReadLevelDocument(BundledDocuments.LevelText, out var levels, out _));
+        var tuned = levels.levels.Select(l => l.id).ToHashSet();
+        Assert.All(maps.map.SelectMany(m => m.levels), id => Assert.Contains(id, tuned));
 
         Assert.True(DocumentReader.TryDeserialize(BundledDocuments.LevelText, out global::Config? gold, out _));
         var c = gold!.common!;

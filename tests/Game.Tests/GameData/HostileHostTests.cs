@@ -57,7 +57,8 @@ public sealed class HostileHostTests : IDisposable
     [InlineData("garbage-body", true, false)]
     public async Task A_misbehaving_host_gives_a_failure_or_a_refused_document_within_the_time_out(string path, bool success, bool parses)
     {
-        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = path == "slow-in-time" ? TimeSpan.FromSeconds(20) : Timeout });
+        // A host that does answer in full gets all the time a busy machine may need; the others are bound by the short one.
+        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = success ? TimeSpan.FromSeconds(20) : Timeout });
         (bool Ok, string Payload)? report = null;
         var owner = _scene.Host.Scene.CreateObject("Downloader").AddComponent<Downloader>();
         var clock = Stopwatch.StartNew();

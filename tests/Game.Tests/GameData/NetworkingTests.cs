@@ -43,7 +43,9 @@ public sealed class NetworkingTests : IDisposable
     [InlineData("hang", false, false)]
     public async Task Downloads_report_success_and_body_or_failure_and_error(string path, bool success, bool parses)
     {
-        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = TimeSpan.FromMilliseconds(300) });
+        // Only the host that never answers needs a short time-out; an answer must not be raced against one.
+        var timeout = path == "hang" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
+        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = timeout });
 
         var (ok, payload) = await Download(_server.BaseUrl + path);
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 using DataTool;
-using Snapcourse.Testing;
 using Xunit;
 
 namespace Game.Tests.GameData;
@@ -88,25 +88,77 @@ public sealed class StaticFileHostTests : IDisposable
         return total;
     }
 
+    /// <summary>The host's log, which a test can wait on: a line is written after the request it tells of has ended,
+    /// so it may come a moment after the client saw the end.</summary>
+    private sealed class WatchedLog : TextWriter
+    {
+        private readonly StringBuilder _text = new();
+        private TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override Encoding Encoding => Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            lock (_text) _text.Append(value);
+        }
+
+        public override void WriteLine(string? value)
+        {
+            TaskCompletionSource written;
+            lock (_text)
+            {
+                _text.AppendLine(value);
+                written = _written;
+                _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+            written.SetResult();
+        }
+
+        public override string ToString()
+        {
+            lock (_text) return _text.ToString();
+        }
+
+        public async Task WaitFor(string text, TimeSpan within)
+        {
+            using var giveUp = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+            giveUp.CancelAfter(within);
+            while (true)
+            {
+                Task written;
+                lock (_text)
+                {
+                    if (_text.ToString().Contains(text, StringComparison.Ordinal)) return;
+                    written = _written.Task;
+                }
+                try { await written.WaitAsync(giveUp.Token); }
+                catch (OperationCanceledException) { Assert.Fail($"the host logged no \"{text}\" within {within.TotalSeconds} s:\n{this}"); }
+            }
+        }
+    }
+
+    // Bounds on waits that only keep a broken host from hanging the run; a busy machine may take long.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private sealed class RunningHost : IAsyncDisposable
     {
         private readonly CancellationTokenSource _stop = new();
-        private readonly StringWriter _log = new();
+        private readonly WatchedLog _log = new();
 
         public RunningHost(string root, TimeSpan timeout, int maxConcurrent)
         {
-            Port = LocalHttpServer.FreePort();
-            Host = new StaticFileHost(root, Port, timeout, maxConcurrent, _log);
+            Host = new StaticFileHost(root, 0, timeout, maxConcurrent, _log);
             Host.Start();
             Run = Host.RunAsync(_stop.Token);
         }
 
-        public int Port { get; }
+        public int Port => Host.Port;
         public StaticFileHost Host { get; }
         public Task Run { get; }
         /// <summary>The host's lines so far.</summary>
-        public string Log { get { lock (_log) return _log.ToString(); } }
-        public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(5) };
+        public string Log => _log.ToString();
+        public Task LogShows(string text) => _log.WaitFor(text, Patience);
+        public HttpClient Http { get; } = new() { Timeout = Patience };
 
         /// <summary>Another client fetches a document and gets it, while whatever else is going on goes on.</summary>
         public async Task OthersAreServed()
@@ -142,17 +194,32 @@ public sealed class StaticFileHostTests : IDisposable
     }
 
     [Fact]
-    public async Task A_client_that_never_reads_a_large_file_blocks_no_one_and_is_cut_at_its_time_out()
+    public async Task A_client_that_never_reads_a_large_file_blocks_no_one()
     {
         MakeBigFile();
-        await using var host = new RunningHost(_root, TimeSpan.FromSeconds(1), 4);
+        // A time-out far beyond the test, so that the stalled request is surely still going on while others are served.
+        await using var host = new RunningHost(_root, TimeSpan.FromMinutes(5), 4);
 
         using var stalled = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
         await host.OthersAreServed();
+        await host.OthersAreServed();
 
-        await Task.Delay(TimeSpan.FromSeconds(1.5), TestContext.Current.CancellationToken);
+        Assert.DoesNotContain("/big.bin", host.Log);
+    }
+
+    [Fact]
+    public async Task A_client_that_never_reads_a_large_file_is_cut_at_its_time_out()
+    {
+        MakeBigFile();
+        var timeout = TimeSpan.FromSeconds(1);
+        await using var host = new RunningHost(_root, timeout, 4);
+        var clock = Stopwatch.StartNew();
+
+        using var stalled = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
+        await host.LogShows("cut GET /big.bin");
+
+        Assert.True(clock.Elapsed >= timeout, $"cut after {clock.Elapsed}");
         Assert.InRange(await Drain(stalled), 0, BigFileBytes - 1);
-        Assert.Contains("cut GET /big.bin", host.Log);
         await host.OthersAreServed();
     }
 
@@ -160,7 +227,8 @@ public sealed class StaticFileHostTests : IDisposable
     public async Task Requests_beyond_the_concurrency_bound_are_answered_busy_at_once()
     {
         MakeBigFile();
-        await using var host = new RunningHost(_root, TimeSpan.FromSeconds(5), 2);
+        // The two slots stay taken until the host stops, however slowly the busy request comes.
+        await using var host = new RunningHost(_root, TimeSpan.FromMinutes(5), 2);
         using var first = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
         using var second = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
 
@@ -189,9 +257,8 @@ public sealed class StaticFileHostTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         MakeBigFile();
         MakePipe();
-        int port = LocalHttpServer.FreePort();
         var tool = Path.ChangeExtension(typeof(StaticFileHost).Assembly.Location, null);
-        using var serve = Process.Start(new ProcessStartInfo(tool, ["serve", _root, "--port", port.ToString()])
+        using var serve = Process.Start(new ProcessStartInfo(tool, ["serve", _root, "--port", "0"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         })!;
@@ -199,13 +266,14 @@ public sealed class StaticFileHostTests : IDisposable
         {
             var banner = await serve.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken).AsTask().WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
             Assert.StartsWith("serving ", banner);
+            int port = int.Parse(Regex.Match(banner!, @" on http://127\.0\.0\.1:(\d+)/ ").Groups[1].Value);
             using var stalled = await RawRequest(port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
             using var piped = await RawRequest(port, "GET /pipe.json HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: false);
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var http = new HttpClient { Timeout = Patience };
             Assert.Equal("{\"map\":[]}", await http.GetStringAsync($"http://127.0.0.1:{port}/mapdata.json", TestContext.Current.CancellationToken));
 
             using (var kill = Process.Start("kill", ["-TERM", serve.Id.ToString()])) await kill.WaitForExitAsync(TestContext.Current.CancellationToken);
-            await serve.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+            await serve.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(Patience, TestContext.Current.CancellationToken);
 
             Assert.Equal(0, serve.ExitCode);
         }
@@ -236,10 +304,9 @@ public sealed class StaticFileHostTests : IDisposable
     [Fact]
     public async Task It_serves_a_document_over_http_and_refuses_other_methods()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
-        using var host = new StaticFileHost(_root, port);
+        using var host = new StaticFileHost(_root, 0);
         host.Start();
+        Assert.NotEqual(0, host.Port);
         using var stop = new CancellationTokenSource();
         var run = host.RunAsync(stop.Token);
         using var http = new HttpClient();
@@ -251,5 +318,35 @@ public sealed class StaticFileHostTests : IDisposable
 
         await stop.CancelAsync();
         await run;
+    }
+
+    [Fact]
+    public async Task A_stopped_host_lets_go_of_its_port_for_good()
+    {
+        var host = new StaticFileHost(_root, 0);
+        host.Start();
+        using (var stop = new CancellationTokenSource())
+        {
+            var run = host.RunAsync(stop.Token);
+            await stop.CancelAsync();
+            await run;
+        }
+        // Something else takes the port the moment it is free; disposing the host afterwards must not reach for it.
+        using var next = new TcpListener(IPAddress.Loopback, host.Port);
+        next.Start();
+
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_port_asked_for_by_number_that_is_taken_fails_to_start_rather_than_moving()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        using var host = new StaticFileHost(_root, port);
+
+        Assert.Throws<HttpListenerException>(host.Start);
+        Assert.Equal(port, host.Port);
     }
 }

@@ -71,6 +71,23 @@ public sealed class ObstacleVariantTests
         Assert.Equal(1f, Y(spike));
     }
 
+    [Fact]
+    public void A_spike_hidden_mid_stroke_strokes_again_once_it_is_shown_and_active()
+    {
+        // Laying a map out hides its stages first, and hiding stops an object's routines: the stroke under way never ends.
+        var (host, spike) = Spike(2f);
+        spike.OnActiveObstacle();
+        host.StepSeconds(0.25);
+        spike.GameObject.SetActive(false);
+        host.Step();
+        spike.GameObject.SetActive(true);
+        spike.OnResetObstacle();
+        spike.OnActiveObstacle();
+        float before = Y(spike);
+        host.StepSeconds(0.3);
+        Assert.NotEqual(before, Y(spike));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]                              // an endless stroke that stays on its starting point
     [InlineData(-1f, 1f)]                             // every stroke ends on its first step

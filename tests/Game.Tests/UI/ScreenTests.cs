@@ -146,6 +146,20 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_indicator_stays_up_until_the_last_of_the_loaders_that_raised_it_is_done()
+    {
+        _ui.OnLoadingStatus(true);                            // the gold document
+        _ui.OnLoadingStatus(true);                            // the map document, read at the same time
+        _ui.OnLoadingStatus(false);                           // the gold arrives first
+        Assert.True(Screen<UILoading>().IsShowed);
+        _ui.OnLoadingStatus(false);
+        Assert.False(Screen<UILoading>().IsShowed);
+        _ui.OnLoadingStatus(false);                           // one too many does not leave a debt for the next loader
+        _ui.OnLoadingStatus(true);
+        Assert.True(Screen<UILoading>().IsShowed);
+    }
+
+    [Fact]
     public void The_loading_ring_fills_clockwise_then_empties_the_other_way_in_one_over_speed_seconds_each()
     {
         var loading = Screen<UILoading>();

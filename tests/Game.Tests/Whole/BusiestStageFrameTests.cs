@@ -30,7 +30,9 @@ public sealed class BusiestStageFrameTests
         var allocating = new List<string>();
         while (play.Attempts <= 6)
         {
-            bool calm = play.BeforeFrame();
+            // A platform callback (the ad side answers on its own thread, later on a loaded machine) runs at the start
+            // of the frame after it arrives: that frame is an event of the flow, like a tap, not steady play.
+            bool calm = play.BeforeFrame() && game.Scene.MainThread.Count == 0;
             long start = GC.GetAllocatedBytesForCurrentThread(), startLibrary = physics.LibraryAllocatedBytes;
             game.Host.Step();
             if (!calm || !play.StillSteady()) continue;

@@ -27,8 +27,13 @@ public sealed partial class UiDrawList
 
     internal UiDrawList(FontLibrary fonts) => _fonts = fonts;
 
+    /// <summary>The corners of this frame's triangles, valid until the next layout rebuilds the list.</summary>
     public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle, in draw order, valid until the next
+    /// layout.</summary>
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    /// <summary>Runs of <see cref="Indices"/> that share a kind, texture and clip, in draw order; each is one draw
+    /// call.</summary>
     public ReadOnlySpan<UiDrawCommand> Commands => _commands.AsSpan(0, _commandCount);
 
     /// <summary>The atlas the <see cref="UiDrawKind.Text"/> runs sample.</summary>

@@ -3,11 +3,18 @@ namespace Engine.UI;
 /// <summary>The shape of a tween's progress over its time.</summary>
 public enum Ease
 {
+    /// <summary>Constant speed.</summary>
     Linear,
+    /// <summary>Starts slow and speeds up (t²).</summary>
     InQuad,
+    /// <summary>Starts fast and slows into the end (the reverse of <see cref="InQuad"/>); the default of most
+    /// tweens.</summary>
     OutQuad,
+    /// <summary>Slow at both ends, fastest at the middle.</summary>
     InOutQuad,
+    /// <summary>Like <see cref="OutQuad"/>, with a quicker start and a longer settle (1 − (1 − t)³).</summary>
     OutCubic,
+    /// <summary>Like <see cref="InOutQuad"/>, with gentler ends and a steeper middle.</summary>
     InOutCubic,
     /// <summary>Overshoots the end a little and settles back: a pop.</summary>
     OutBack,
@@ -20,6 +27,7 @@ public enum Ease
 /// <summary>The easing curves: progress 0..1 in, eased progress out (0 at 0, 1 at 1; overshooting ones leave 0..1 between).</summary>
 public static class Easing
 {
+    /// <summary>The eased progress at <paramref name="t"/>, which is clamped to 0..1 first.</summary>
     public static float Apply(Ease ease, float t)
     {
         t = Math.Clamp(t, 0, 1);

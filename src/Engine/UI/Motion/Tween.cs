@@ -33,11 +33,21 @@ public sealed class Tween
         Setter = setter;
     }
 
+    /// <summary>The component whose property the tween drives (its object, for scale and rotation).</summary>
     public Component Target { get; }
+    /// <summary>What the tween drives on <see cref="Target"/>.</summary>
     public TweenProperty Property { get; }
+    /// <summary>The value at progress 0: the property's value when the tween was made, or what
+    /// <see cref="From(Vector4)"/> gave. Only the components the property has count (x for a number, x and y for a
+    /// position, x to z for a scale, all four for a colour). A ping-pong loop swaps it with <see cref="End"/> on every
+    /// run.</summary>
     public Vector4 Start { get; private set; }
+    /// <summary>The value written exactly at the last step, in the same components as <see cref="Start"/>.</summary>
     public Vector4 End { get; private set; }
+    /// <summary>Seconds of frame time one run takes, after the delay; at 0 (a negative time is made 0) the end value is
+    /// written as soon as the delay is over.</summary>
     public float Duration { get; }
+    /// <summary>The curve progress follows from <see cref="Start"/> to <see cref="End"/>.</summary>
     public Ease EaseKind { get; }
     internal Action<float>? Setter { get; }
 
@@ -53,8 +63,12 @@ public sealed class Tween
     /// <summary>Starts from <paramref name="value"/> rather than the property's value when the tween was made.</summary>
     public Tween From(float value) => From(new Vector4(value));
 
+    /// <summary>Starts from <paramref name="value"/> (an anchored position) rather than the property's value when the
+    /// tween was made.</summary>
     public Tween From(Vector2 value) => From(new Vector4(value, 1, 1));
 
+    /// <summary>Starts from <paramref name="value"/> (a scale in x to z, a colour in all four) rather than the
+    /// property's value when the tween was made; a tween already started and not yet moved writes it at once.</summary>
     public Tween From(Vector4 value)
     {
         Start = value;

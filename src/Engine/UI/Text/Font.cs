@@ -53,6 +53,8 @@ public sealed class Font
     /// <summary>Depth below the baseline, as a share of the font size (positive).</summary>
     public float Descent { get; }
 
+    /// <summary>The extra gap between lines the font's designer asks for, as a share of the font size. Labels space
+    /// their lines by their own <see cref="TextLabel.LineSpacing"/> instead.</summary>
     public float LineGap { get; }
 
     /// <exception cref="InvalidDataException">The file is not a TrueType font this reader understands.</exception>
@@ -248,5 +250,6 @@ public sealed class Font
     private short I16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at));
     private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at));
 
+    /// <summary>The file's name, as <see cref="Name"/>.</summary>
     public override string ToString() => Name;
 }

@@ -20,7 +20,12 @@ public sealed class FontLibrary
         set { _folder = value; _fonts.Clear(); _chains.Clear(); }
     }
 
+    /// <summary>The file a label without a <see cref="TextLabel.Font"/> of its own draws with, and the next in line for
+    /// one whose own font cannot be read: a name inside <see cref="Folder"/> or a rooted path. Set it with the folder,
+    /// before labels lay out: the fonts each label draws with are worked out once and kept until the folder
+    /// changes.</summary>
     public string DefaultFont { get; set; } = "DejaVuSans.ttf";
+    /// <summary>As <see cref="DefaultFont"/>, for a label with <see cref="TextLabel.Bold"/> set.</summary>
     public string DefaultBoldFont { get; set; } = "DejaVuSans-Bold.ttf";
 
     /// <summary>Looked through in order for a character the label's own font lacks.</summary>
@@ -29,6 +34,8 @@ public sealed class FontLibrary
     /// <summary>Where messages about unreadable fonts go.</summary>
     public Log Log { get; set; } = Log.Shared;
 
+    /// <summary>The texture of rendered glyphs every label of this library draws from, shared by all its
+    /// fonts.</summary>
     public GlyphAtlas Atlas { get; } = new();
 
     /// <summary>The fonts a label draws with, its own first; empty when none can be read.</summary>

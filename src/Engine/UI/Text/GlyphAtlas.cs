@@ -30,6 +30,8 @@ public sealed class GlyphAtlas
 
     private byte[]? _pixels;
 
+    /// <summary>An empty square atlas <paramref name="size"/> pixels on a side. Once it is full, the glyphs already in
+    /// it stay and new ones are left out of the text.</summary>
     public GlyphAtlas(int size = 2048) => Size = size;
 
     /// <summary>Width and height of the texture in pixels.</summary>

@@ -1,0 +1,8 @@
+namespace DataTool.Difficulty;
+
+public enum Outcome
+{
+    Passed,
+    Failed,
+    NeverEnded,
+}

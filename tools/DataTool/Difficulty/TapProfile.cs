@@ -1,0 +1,44 @@
+using System.Text;
+
+namespace DataTool.Difficulty;
+
+/// <summary>
+/// A designer's view of one stage: for each tap, a line of outcomes over the seconds before it (the other taps at their
+/// solution times), with and without the slow-down, so the pass regions of a new stage and their reach can be seen.
+/// </summary>
+public static class TapProfile
+{
+    public const double Step = 0.05;
+    public const double Reach = 3.0;
+
+    /// <summary>One line per tap and mode: '#' passes, '.' fails, '?' never ends; a mark every half second.</summary>
+    public static string Of(string content, int stageId)
+    {
+        using var trials = new StageTrials(content, stageId);
+        var solution = trials.Solution?.TapSeconds.ToArray() ?? new float[trials.Taps];
+        var text = new StringBuilder();
+        text.Append("seconds ").AppendLine(Ruler());
+        foreach (bool slow in new[] { false, true })
+        {
+            for (int tap = 0; tap < trials.Taps; tap++)
+            {
+                var line = new StringBuilder();
+                for (int k = 0; k * Step <= Reach + 1e-9; k++)
+                {
+                    var seconds = (float[])solution.Clone();
+                    seconds[tap] = (float)(k * Step);
+                    line.Append(trials.Attempt(seconds, syncs: !slow, slow) switch { Outcome.Passed => '#', Outcome.Failed => '.', _ => '?' });
+                }
+                text.Append(slow ? "slow " : "tap  ").Append(tap).Append("  ").AppendLine(line.ToString());
+            }
+        }
+        return text.ToString();
+    }
+
+    private static string Ruler()
+    {
+        var ruler = new StringBuilder();
+        for (int k = 0; k * Step <= Reach + 1e-9; k++) ruler.Append(k % 20 == 0 ? (char)('0' + k / 20) : k % 10 == 0 ? '|' : k % 5 == 0 ? '\'' : ' ');
+        return ruler.ToString();
+    }
+}
