@@ -15,6 +15,8 @@ public sealed class WindowTests(VirtualScreen screen)
     public void The_showcase_draws_what_the_engine_lays_out()
     {
         screen.SkipUnlessAvailable();
+        // The pointer stays where the last test left it: over a button, that button shows its hover tint, not its colour.
+        if (screen.HasXdotool) screen.Xdotool("mousemove 4000 4000");
         var path = ShotPath("showcase");
         var show = new DesktopShowcase();
         var title = show.RectOf("Canvas/Title");
