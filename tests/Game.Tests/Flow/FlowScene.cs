@@ -14,7 +14,7 @@ using Game.Tests.LevelPlay;
 namespace Game.Tests.Flow;
 
 /// <summary>One stage of a <see cref="FlowScene"/>: its id, how many obstacles it has, its layout offset and its ball.</summary>
-public sealed record StageSpec(int Id, int Obstacles = 2, float OffsetY = 0f, bool HeldBall = false);
+public sealed record StageShape(int Id, int Obstacles = 2, float OffsetY = 0f, bool HeldBall = false);
 
 /// <summary>
 /// The game's flow on a headless host: small stages built in code, the map manager, the game manager, the wallet, the
@@ -27,7 +27,7 @@ public sealed class FlowScene : IDisposable
     /// <summary>Screen pixels of a tap on the tap area, clear of every button.</summary>
     public static readonly Vector2 TapPoint = new(540, 700);
 
-    public FlowScene(string maps, string levels, IReadOnlyList<StageSpec> stages, DesktopAdSettings? ads = null,
+    public FlowScene(string maps, string levels, IReadOnlyList<StageShape> stages, DesktopAdSettings? ads = null,
         Action<FlowScene>? beforeStart = null, int startIndex = 0)
     {
         Folder = Directory.CreateTempSubdirectory("flow-scene-").FullName;
@@ -154,10 +154,10 @@ public sealed class FlowScene : IDisposable
             Host.Until("the next stage starts", () => Map.CurrentLevel!.IsStarted, 3);
     }
 
-    private Core.Level BuildStage(StageSpec spec, Transform parent)
+    private Core.Level BuildStage(StageShape shape, Transform parent)
     {
         var scene = Host.Scene;
-        var root = scene.CreateObject($"Stage {spec.Id}", parent);
+        var root = scene.CreateObject($"Stage {shape.Id}", parent);
         var camera = scene.CreateObject("CameraPoint", root.Transform).Transform;
         camera.LocalPosition = new Vector3(0, 1, -10);
         camera.LocalEulerAngles = new Vector3(5, 0, 0);
@@ -165,8 +165,8 @@ public sealed class FlowScene : IDisposable
         point.Transform.LocalPosition = new Vector3(-1.5f, 1, 0);
         var goal = scene.CreateObject("Goal", root.Transform);
         var course = scene.CreateObject("Course", root.Transform);
-        var obstacles = new Obstacle[spec.Obstacles];
-        for (int i = 0; i < spec.Obstacles; i++)
+        var obstacles = new Obstacle[shape.Obstacles];
+        for (int i = 0; i < shape.Obstacles; i++)
         {
             var go = scene.CreateObject($"Obstacle{i}", course.Transform);
             go.Transform.LocalPosition = new Vector3(i, 0, 0);
@@ -175,12 +175,12 @@ public sealed class FlowScene : IDisposable
         var instructions = scene.CreateObject("Instructions", root.Transform);
         var manager = instructions.AddComponent<UIInstructionManager>()
             .Set("m_uiInstructionPrefab", StageRig.MarkerTemplate(false).GetComponent<UIStepInstruction>()!);
-        var ball = spec.HeldBall ? StageRig.BallTemplate<Contestor_Lever>() : StageRig.BallTemplate();
+        var ball = shape.HeldBall ? StageRig.BallTemplate<Contestor_Lever>() : StageRig.BallTemplate();
         var level = root.AddComponent<Core.Level>();
         level.SetAuthoringDefaults();
-        level.Set("m_levelID", spec.Id).Set("m_levelOffset", new Vector3(0, spec.OffsetY, 0)).Set("m_levelGoal", goal)
+        level.Set("m_levelID", shape.Id).Set("m_levelOffset", new Vector3(0, shape.OffsetY, 0)).Set("m_levelGoal", goal)
             .Set("m_contestorPrefab", ball.GetComponent<Contestor>()!).Set("m_instructionManager", manager)
-            .Set("m_instructionDatas", new[] { new InstructionData(spec.Obstacles, obstacles[0].Transform) });
+            .Set("m_instructionDatas", new[] { new InstructionData(shape.Obstacles, obstacles[0].Transform) });
         return level;
     }
 

@@ -9,7 +9,7 @@ namespace Game.Tests.Flow;
 /// failed download until it succeeds.</summary>
 public sealed class MapLoadingTests
 {
-    private static readonly StageSpec[] OneStage = [new(1)];
+    private static readonly StageShape[] OneStage = [new(1)];
     private static string Maps => FlowDocuments.Maps([1]);
     private static string Levels => FlowDocuments.Levels([1]);
 

@@ -13,9 +13,9 @@ namespace Game.Tests.Flow;
 /// <summary>A map from its start to its result: layout, entry, taps, transitions, results and the saved levels.</summary>
 public sealed class MapPlayTests
 {
-    private static readonly StageSpec[] ThreeStages = [new(1, 2, OffsetY: 0.5f), new(2, 1), new(3, 3)];
+    private static readonly StageShape[] ThreeStages = [new(1, 2, OffsetY: 0.5f), new(2, 1), new(3, 3)];
 
-    private static FlowScene Flow(int maps = 1, StageSpec[]? stages = null, int[]? ids = null)
+    private static FlowScene Flow(int maps = 1, StageShape[]? stages = null, int[]? ids = null)
     {
         stages ??= ThreeStages;
         ids ??= stages.Select(s => s.Id).ToArray();

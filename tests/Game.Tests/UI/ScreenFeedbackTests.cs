@@ -21,7 +21,7 @@ public sealed class ScreenFeedbackTests
         public void StopMusic() { }
     }
 
-    private static FlowScene Flow(StageSpec[] stages, int maps = 1, Speaker? speaker = null) => new(
+    private static FlowScene Flow(StageShape[] stages, int maps = 1, Speaker? speaker = null) => new(
         FlowDocuments.Maps(Enumerable.Repeat(stages.Select(s => s.Id).ToArray(), maps).ToArray()),
         FlowDocuments.Levels(stages.Select(s => s.Id)), stages,
         beforeStart: speaker is null ? null : f => f.Host.Scene.Services.Set<IAudioService>(speaker));
