@@ -6,7 +6,8 @@ namespace DataTool.Difficulty;
 
 /// <summary><c>difficulty &lt;content&gt; [--write] [--stages 1,2] [--sequences N] [--quiet]</c>: measures the stages,
 /// prints the table and every rule broken; <c>--write</c> puts the table into the content folder's README.md.
-/// <c>--profile ID</c> prints one stage's outcomes over each tap's seconds instead, <c>--trace ID S1,S2</c> one
+/// <c>--profile ID [--slow-with S1,S2]</c> prints one stage's outcomes over each tap's seconds instead (the slowed lines
+/// with the other taps at the given seconds), <c>--trace ID S1,S2</c> one
 /// attempt's ball.</summary>
 public static class DifficultyCommand
 {
@@ -15,7 +16,7 @@ public static class DifficultyCommand
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) return Usage(errors);
         string content = Path.GetFullPath(args[0]);
         bool write = false, quiet = false;
-        int sequences = 200;
+        int sequences = DifficultyMeter.DefaultSequences;
         IReadOnlyList<int>? ids = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -26,7 +27,7 @@ public static class DifficultyCommand
                 case "--trace" when i + 2 < args.Length && int.TryParse(args[i + 1], out int traced):
                 {
                     using var trials = new StageTrials(content, traced);
-                    var seconds = args[i + 2].Split(',').Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+                    var seconds = Seconds(args[i + 2]);
                     bool slowed = args.Contains("--slow");
                     var outcome = trials.Attempt(seconds, syncs: !slowed, slowed, (t, line) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t,7:F2} {line}")));
                     output.WriteLine(outcome);
@@ -41,8 +42,12 @@ public static class DifficultyCommand
                     return 0;
                 }
                 case "--profile" when i + 1 < args.Length && int.TryParse(args[i + 1], out int profiled):
-                    output.Write(TapProfile.Of(content, profiled));
+                {
+                    int with = Array.IndexOf(args, "--slow-with");
+                    var slowSeconds = with > 0 && with + 1 < args.Length ? Seconds(args[with + 1]) : null;
+                    output.Write(TapProfile.Of(content, profiled, slowSeconds));
                     return 0;
+                }
                 case "--sequences" when i + 1 < args.Length && int.TryParse(args[i + 1], out sequences) && sequences > 0: i++; break;
                 case "--stages" when i + 1 < args.Length:
                     ids = args[++i].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
@@ -77,9 +82,11 @@ public static class DifficultyCommand
         return problems.Count == 0 ? 0 : 1;
     }
 
+    private static float[] Seconds(string list) => list.Split(',').Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+
     private static int Usage(TextWriter errors)
     {
-        errors.WriteLine("usage: DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N] [--quiet] | --profile ID | --solve ID,ID | --trace ID S1,S2 [--slow]");
+        errors.WriteLine("usage: DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N] [--quiet] | --profile ID [--slow-with S1,S2] | --solve ID,ID | --trace ID S1,S2 [--slow]");
         return 2;
     }
 }

@@ -17,9 +17,12 @@ public sealed class DifficultyMeter
     /// <summary>A window is not searched further than this from its solution time.</summary>
     public const double WindowReach = 1.5;
 
+    /// <summary>Enough sequences that a share of a few percent, and its doubling, stand above the draw's noise.</summary>
+    public const int DefaultSequences = 500;
+
     private readonly string _content;
 
-    public DifficultyMeter(string content, int randomSequences = 200)
+    public DifficultyMeter(string content, int randomSequences = DefaultSequences)
     {
         _content = content;
         RandomSequences = randomSequences;

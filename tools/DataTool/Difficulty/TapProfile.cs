@@ -12,10 +12,14 @@ public static class TapProfile
     public const double Reach = 3.0;
 
     /// <summary>One line per tap and mode: '#' passes, '.' fails, '?' never ends; a mark every half second.</summary>
-    public static string Of(string content, int stageId)
+    /// <param name="slowSeconds">The other taps' seconds for the slowed lines (a slowed stage passes at other times
+    /// than its solution); the solution's when null.</param>
+    public static string Of(string content, int stageId, IReadOnlyList<float>? slowSeconds = null)
     {
         using var trials = new StageTrials(content, stageId);
         var solution = trials.Solution?.TapSeconds.ToArray() ?? new float[trials.Taps];
+        if (slowSeconds is not null && slowSeconds.Count != trials.Taps)
+            throw new ArgumentException($"stage {stageId} has {trials.Taps} taps, not {slowSeconds.Count}", nameof(slowSeconds));
         var text = new StringBuilder();
         text.Append("seconds ").AppendLine(Ruler());
         foreach (bool slow in new[] { false, true })
@@ -25,7 +29,7 @@ public static class TapProfile
                 var line = new StringBuilder();
                 for (int k = 0; k * Step <= Reach + 1e-9; k++)
                 {
-                    var seconds = (float[])solution.Clone();
+                    var seconds = slow && slowSeconds is not null ? slowSeconds.ToArray() : (float[])solution.Clone();
                     seconds[tap] = (float)(k * Step);
                     line.Append(trials.Attempt(seconds, syncs: !slow, slow) switch { Outcome.Passed => '#', Outcome.Failed => '.', _ => '?' });
                 }
