@@ -50,6 +50,9 @@ public partial class Level : Behaviour
     public bool IsStarted => m_isGameStarted;
     public Vector3 Offset => m_levelOffset;
     public Contestor? Contestor => m_contestor;
+
+    /// <summary>The contestor every attempt is made from.</summary>
+    public Contestor ContestorPrefab => m_contestorPrefab;
     public Obstacle[] Obstacles => m_obstacles;
     public Transform CameraPoint => m_cameraPoint;
     public Transform ContestorPoint => m_contestorPoint;

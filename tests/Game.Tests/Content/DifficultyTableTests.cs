@@ -30,7 +30,28 @@ public sealed class DifficultyTableTests
         var withShares = measured.Select(s => s with { RandomShare = rows[s.Id].Random, SlowShare = rows[s.Id].Slow }).ToArray();
         string Maps(string text) => text[text.IndexOf("| map |", StringComparison.Ordinal)..text.IndexOf(DifficultyTable.End, StringComparison.Ordinal)];
         Assert.Equal(Maps(DifficultyTable.Markdown(withShares, maps.map, 0)), Maps(markdown));
-        Assert.Empty(DifficultyTable.Problems(measured, maps.map, slowDown: false));
+        // The slow-down's gain is the table's: its shares take too long to measure here.
+        Assert.Empty(DifficultyTable.Problems(withShares, maps.map));
+    }
+
+    public static TheoryData<string, string[][], float[], string?> Introductions => new()
+    {
+        // name, per stage (ids from 1) the kinds on it, its narrowest window; one map per stage in id order; a problem
+        { "one new kind a stage", [["bar"], ["bar", "lift"], ["lift", "spike"]], [0.6f, 0.3f, 0.2f], null },
+        { "a prop comes with the obstacle it serves", [["bar"], ["cut and drop", "diamond sword", "sheep hole"]], [0.6f, 0.3f], null },
+        { "two new kinds on one stage", [["bar"], ["lift", "spike"]], [0.6f, 0.3f], "brings in lift and spike together" },
+        { "a kind brought in on a demanding stage", [["bar"], ["bar", "lift"]], [0.6f, 0.1f], "introduces lift with a window of 0.100 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Introductions))]
+    public void Each_kind_comes_in_alone_on_a_stage_that_is_not_demanding(string name, string[][] kinds, float[] windows, string? problem)
+    {
+        var stages = kinds.Select((k, i) => new StageFigures(i + 1, $"Stage {i + 1}", 1, [1f], true, true, [(1.0, 1.0 + windows[i])], 0.1, 0.3, 0, k)).ToArray();
+        var maps = stages.Select(s => new MapData { name = $"Map {s.Id}", levels = [s.Id] }).ToArray();
+        var found = DifficultyTable.Problems(stages, maps).Where(p => p.Contains("brings in", StringComparison.Ordinal) || p.Contains("introduces", StringComparison.Ordinal)).ToArray();
+        if (problem is null) Assert.True(found.Length == 0, $"{name}: {string.Join("; ", found)}");
+        else Assert.Contains(found, p => p.Contains(problem, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, float[][], int[][], string?> Rules => new()

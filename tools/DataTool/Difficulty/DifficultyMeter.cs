@@ -43,7 +43,7 @@ public sealed class DifficultyMeter
     {
         ids ??= StageIds();
         var stages = new StageFigures[ids.Count];
-        var windows = new (bool Passes, bool AtOnceFails, (double, double)[] Windows, int NeverEnded, string Name, int Taps, float[] Solution)[ids.Count];
+        var windows = new (bool Passes, bool AtOnceFails, (double, double)[] Windows, int NeverEnded, string Name, int Taps, float[] Solution, string[] Kinds)[ids.Count];
         var shares = new double[ids.Count, 2];
         var neverEnded = new int[ids.Count, 2];
         var jobs = new List<(int Stage, int Part)>();
@@ -68,13 +68,14 @@ public sealed class DifficultyMeter
         {
             var w = windows[i];
             stages[i] = new StageFigures(ids[i], w.Name, w.Taps, w.Solution, w.Passes, w.AtOnceFails, w.Windows,
-                shares[i, 0], shares[i, 1], w.NeverEnded + neverEnded[i, 0] + neverEnded[i, 1]);
+                shares[i, 0], shares[i, 1], w.NeverEnded + neverEnded[i, 0] + neverEnded[i, 1], w.Kinds);
         }
         return stages;
     }
 
-    private static (bool, bool, (double, double)[], int, string, int, float[]) MeasureSolution(StageTrials trials)
+    private static (bool, bool, (double, double)[], int, string, int, float[], string[]) MeasureSolution(StageTrials trials)
     {
+        var kinds = StageKinds.Of(trials.Stage);
         int never = 0;
         bool Passes(IReadOnlyList<float> seconds, bool syncs)
         {
@@ -85,7 +86,7 @@ public sealed class DifficultyMeter
 
         var atOnce = Enumerable.Repeat((float)AtOnce, trials.Taps).ToArray();
         if (trials.Solution is null)
-            return (false, !Passes(atOnce, false), [], never, trials.Stage.Name, trials.Taps, []);
+            return (false, !Passes(atOnce, false), [], never, trials.Stage.Name, trials.Taps, [], kinds);
         var solution = trials.Solution.TapSeconds.ToArray();
         // Three in a row, then after a failure: a stage passes its solution on every attempt, not every other one.
         bool passes = Passes(solution, true) && Passes(solution, true) && Passes(solution, true);
@@ -114,7 +115,7 @@ public sealed class DifficultyMeter
                 windows[tap] = (Edge(-1), Edge(+1) + StageTrials.FrameSeconds);
             }
         }
-        return (passes, atOnceFails, windows, never, trials.Stage.Name, trials.Taps, solution);
+        return (passes, atOnceFails, windows, never, trials.Stage.Name, trials.Taps, solution, kinds);
     }
 
     private (double Share, int NeverEnded) MeasureRandom(StageTrials trials, bool slow)

@@ -30,6 +30,9 @@ public static class DifficultyTable
 
     public const double SlowGainNeeded = 2.0;
 
+    /// <summary>A stage that brings in something new is never a demanding one.</summary>
+    public const double IntroductionWindow = 0.18;
+
     /// <summary>The narrowest window of the map's stages.</summary>
     public static double MapWindow(MapData map, IReadOnlyDictionary<int, StageFigures> stages)
         => map.levels.Min(id => stages.TryGetValue(id, out var s) ? s.NarrowestWindow : 0);
@@ -65,7 +68,34 @@ public static class DifficultyTable
                 problems.Add($"map {i} \"{maps[i].name}\" is out of order: its narrowest window {Fixed(w, 3)} s is wider than an earlier map's {Fixed(hardest, 3)} s by more than the breather allowance ({BreatherAllowance} s)");
             hardest = Math.Min(hardest, w);
         }
+        foreach (var (kinds, stage, map) in Introductions(stages, maps))
+        {
+            // A prop is part of the obstacle it serves (the sword of a cutter, the pit it cuts into): it may come
+            // with one new obstacle or ball, not with two.
+            var pieces = kinds.Where(k => !StageKinds.IsProp(k)).ToArray();
+            if (pieces.Length > 1)
+                problems.Add($"stage {stage.Id} ({stage.Name}) in map {map} brings in {string.Join(" and ", pieces)} together: introduce each alone");
+            else if (stage.NarrowestWindow < IntroductionWindow)
+                problems.Add($"stage {stage.Id} ({stage.Name}) in map {map} introduces {kinds[0]} with a window of {Fixed(stage.NarrowestWindow, 3)} s (< {IntroductionWindow})");
+        }
         return problems;
+    }
+
+    /// <summary>Walking the maps in order, each stage that brings in kinds not met before, with those kinds and the map
+    /// it comes in; the plain ball needs no introduction.</summary>
+    public static IEnumerable<(IReadOnlyList<string> Kinds, StageFigures Stage, int Map)> Introductions(
+        IReadOnlyList<StageFigures> stages, IReadOnlyList<MapData> maps)
+    {
+        var byId = stages.ToDictionary(s => s.Id);
+        var seen = new HashSet<string> { StageKinds.PlainBall };
+        for (int i = 0; i < maps.Count; i++)
+            foreach (int id in maps[i].levels)
+            {
+                if (!byId.TryGetValue(id, out var stage) || stage.Kinds is null) continue;
+                var fresh = stage.Kinds.Where(k => !seen.Contains(k)).ToArray();
+                seen.UnionWith(fresh);
+                if (fresh.Length > 0) yield return (fresh, stage, i);
+            }
     }
 
     /// <summary>The table as markdown, between <see cref="Begin"/> and <see cref="End"/>.</summary>
@@ -89,6 +119,14 @@ public static class DifficultyTable
         text.AppendLine("|---:|---|---|---:|");
         for (int i = 0; i < maps.Count; i++)
             text.AppendLine(Invariant($"| {i} | {maps[i].name} | {string.Join(", ", maps[i].levels)} | {Fixed(MapWindow(maps[i], byId), 3)} |"));
+        var introductions = Introductions(stages, maps).ToArray();
+        if (introductions.Length > 0)
+        {
+            text.AppendLine().AppendLine("| new | first met on stage | in map | its narrowest (s) |");
+            text.AppendLine("|---|---:|---:|---:|");
+            foreach (var (kinds, stage, map) in introductions)
+                text.AppendLine(Invariant($"| {string.Join(", ", kinds)} | {stage.Id} | {map} | {Fixed(stage.NarrowestWindow, 3)} |"));
+        }
         text.AppendLine().Append(End);
         return text.ToString();
     }

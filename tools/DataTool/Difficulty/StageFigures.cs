@@ -12,6 +12,7 @@ namespace DataTool.Difficulty;
 /// <param name="RandomShare">The share of random tap sequences that pass.</param>
 /// <param name="SlowShare">The same sequences' share with the slow-down on.</param>
 /// <param name="NeverEnded">Attempts that had no outcome.</param>
+/// <param name="Kinds">What a player meets on it (<see cref="StageKinds"/>).</param>
 public sealed record StageFigures(
     int Id,
     string Name,
@@ -22,7 +23,8 @@ public sealed record StageFigures(
     IReadOnlyList<(double From, double To)> Windows,
     double RandomShare,
     double SlowShare,
-    int NeverEnded)
+    int NeverEnded,
+    IReadOnlyList<string>? Kinds = null)
 {
     /// <summary>The narrowest pass window of any tap, in seconds; 0 without a passing solution.</summary>
     public double NarrowestWindow => Windows.Count == 0 || !SolutionPasses ? 0 : Windows.Min(w => w.To - w.From);
