@@ -7,7 +7,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Raylib's audio device behind <see cref="IAudioService"/>. No sound device means silence: every call does nothing.
-/// Effects are loaded once per clip; music streams and is fed once per frame by <see cref="Update"/>.
+/// Effects are loaded once per clip; music streams and is fed once per frame by <see cref="Update"/>. A service muted
+/// from the start (the command line's mute) opens the device only when something first needs it: opening it costs
+/// start-up time and, on a machine without sound, a burst of driver complaints.
 /// </summary>
 public sealed class AudioService : IAudioService, IDisposable
 {
@@ -19,19 +21,30 @@ public sealed class AudioService : IAudioService, IDisposable
     private Music? _music;
     private bool _musicLoops;
     private bool _muted;
+    private bool _opened;
+    private bool _available;
 
     public AudioService(Log log, bool forceMute = false)
     {
         _log = log;
         _forcedMute = forceMute;
         _muted = forceMute;
-        InitAudioDevice();
-        IsAvailable = IsAudioDeviceReady();
-        if (!IsAvailable) _log.Message("No sound device: the game runs silent.");
+        if (!forceMute) Open();
     }
 
-    /// <summary>Whether a sound device was opened.</summary>
-    public bool IsAvailable { get; }
+    /// <summary>Whether a sound device is open (asking opens it, if it was not yet).</summary>
+    public bool IsAvailable => Open();
+
+    private bool Open()
+    {
+        if (_opened) return _available;
+        _opened = true;
+        InitAudioDevice();
+        _available = IsAudioDeviceReady();
+        if (!_available) _log.Message("No sound device: the game runs silent.");
+        else if (_muted) SetMasterVolume(0);
+        return _available;
+    }
 
     /// <summary>Reads and from then on keeps the mute setting in <paramref name="preferences"/>.</summary>
     public void UsePreferences(Preferences preferences)
@@ -46,7 +59,7 @@ public sealed class AudioService : IAudioService, IDisposable
         set
         {
             _muted = value;
-            if (IsAvailable) SetMasterVolume(value ? 0 : 1);
+            if (_opened && _available) SetMasterVolume(value ? 0 : 1);
             if (_preferences is { } p && !_forcedMute)
             {
                 p.SetInt(IAudioService.MutedKey, value ? 1 : 0);
@@ -57,7 +70,7 @@ public sealed class AudioService : IAudioService, IDisposable
 
     public void PlaySound(AudioClip clip, float volume = 1f)
     {
-        if (!IsAvailable || _muted) return;
+        if (_muted || !IsAvailable) return;
         if (!_sounds.TryGetValue(clip.File, out var sound))
         {
             if (!CanRead(clip)) return;
@@ -118,6 +131,6 @@ public sealed class AudioService : IAudioService, IDisposable
         StopMusic();
         foreach (var s in _sounds.Values) UnloadSound(s);
         _sounds.Clear();
-        if (IsAvailable) CloseAudioDevice();
+        if (_opened && _available) CloseAudioDevice();
     }
 }

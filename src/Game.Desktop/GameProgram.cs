@@ -23,6 +23,10 @@ public sealed class GameProgram : DesktopProgram
 
     public override void Prepare(DesktopHost host)
     {
+        // The documents are read, and the physics world built and stepped, on the main thread in the first frames; their
+        // first use is costly, and this thread's reading below keeps only one of the idle cores busy while the window opens.
+        _ = Task.Run(DocumentReader.WarmUp);
+        _ = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
         var loader = new ContentLoader(host.ContentRoot);
         _main = StageSceneLoader.Read(loader);
         _overlay = loader.ReadScene(AdsOverlay);

@@ -35,7 +35,7 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
     public void From_loading_to_the_menu_map_1_by_its_solutions_passes_and_the_next_map_starts_by_itself()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
-        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "120", "--screenshot", Shot("1-loading"), "--screenshot-frame", "2");
+        using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "120", "--screenshot", Shot("1-loading"), "--screenshot-frame", "1");
         game.WaitFor("loading on");
         Assert.StartsWith("screenshot ok", game.WaitFor("screenshot "));
         var loading = PngImage.Read(Shot("1-loading"));

@@ -49,7 +49,7 @@ public sealed class ScreensEndToEndTests(VirtualScreen screen)
         var ads = new GameScreens(w, h, "prefabs/desktop_ads.json");
         var (tapX, tapY) = (w / 2, (int)(h * 0.36));
         using var game = new GameProcess(screen.Display, "--size", $"{w}x{h}", "--commands", "--quit-after", "300",
-            "--screenshot", Shot(w, h, "01-loading"), "--screenshot-frame", "2");
+            "--screenshot", Shot(w, h, "01-loading"), "--screenshot-frame", "1");
         game.WaitFor("loading on");
         Assert.StartsWith("screenshot ok", game.WaitFor("screenshot "));
         Shows(PngImage.Read(Shot(w, h, "01-loading")), screens, "Loading/Panel/Card", White, "the loading card", 0.5);

@@ -54,6 +54,38 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>
+    /// Builds a small world of its own (a floor, boxes, a sphere, a hinge, a ball socket and a weld) and steps it a few
+    /// times, then drops it: the physics engine's first world and first steps compile much of its code, which a spare
+    /// thread can do while the program's window opens instead of the main thread while the player waits. Touches no
+    /// scene; safe alongside a real world.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var world = new World { SubstepCount = 2 };
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(20, 1, 20));
+        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        var previous = floor;
+        for (int i = 0; i < 4; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(i == 3 ? new Jitter2.Collision.Shapes.SphereShape(0.5f) : new Jitter2.Collision.Shapes.BoxShape(1));
+            body.Position = new Jitter2.LinearMath.JVector(0, 1 + i * 1.1f, 0);
+            var anchor = new Jitter2.LinearMath.JVector(0, 0.5f + i * 1.1f, 0);
+            switch (i)
+            {
+                case 1: new Jitter2.Dynamics.Constraints.HingeJoint(world, previous, body, anchor, Jitter2.LinearMath.JVector.UnitZ,
+                            Jitter2.Dynamics.Constraints.AngularLimit.Full, Jitter2.Dynamics.Constraints.JointDrive.None); break;
+                case 2: world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(previous, body).Initialize(anchor); break;
+                case 3: _ = new Jitter2.Dynamics.Constraints.WeldJoint(world, previous, body, anchor); break;
+            }
+            previous = body;
+        }
+        for (int i = 0; i < 4; i++) world.Step(1 / 60f, multiThread: false);
+        world.Clear();
+    }
+
+    /// <summary>
     /// Gives <paramref name="scene"/> a physics world and registers the bodies, colliders and joints already active in
     /// it. The scene owns the world from then on; its host disposes it with the scene.
     /// </summary>

@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Core;
 
@@ -20,12 +22,32 @@ public static class DocumentReader
     /// <summary>How a reason for a text that could not be parsed at all begins.</summary>
     public const string UNPARSABLE = "does not parse: ";
 
+    // The documents' own records are read through metadata compiled with the game (DocumentJson), so the first read
+    // at start-up builds no reflection metadata and compiles no accessors; any other record still reads by reflection.
     internal static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
         IncludeFields = true,
         MaxDepth = 64,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(DocumentJson.Default, new DefaultJsonTypeInfoResolver()),
     };
+
+    /// <summary>
+    /// Reads a small document of each kind and drops the result, so that the reader's first real read (on the main
+    /// thread, while the player waits for the menu) finds its code compiled and its metadata built. Meant for a spare
+    /// thread at start-up; safe to run alongside real reads.
+    /// </summary>
+    public static void WarmUp()
+    {
+        const string map = """{"map":[{"name":"","backgroundHeight":0,"levels":[1]}]}""";
+        const string level = """
+            {"levels":[{"id":1,"leftHeight":0,"rightHeight":0,"playerSpeed":0,"obstaclesSpeed":[0.5]}],
+             "common":{"leftHeight":0,"rightHeight":0,"playerSpeed":1,"obstacleSpeed":[1],"ch1":"","gsk":""}}
+            """;
+        TryReadMapDocument(map, out _, out _);
+        TryReadLevelDocument(level, out _, out _);
+        TryReadGoldDocument(level, out _, out _);
+    }
 
     /// <summary>Reads the map document. It must hold a non-empty <c>map</c> array of maps that each list their stages.</summary>
     public static bool TryReadMapDocument(string? text, out Data data, out string error) =>
@@ -168,3 +190,15 @@ public static class DocumentReader
         return false;
     }
 }
+
+/// <summary>The documents' records, as <see cref="DocumentReader"/> reads them (its options decide case and depth).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Data))]
+[JsonSerializable(typeof(Config))]
+[JsonSerializable(typeof(LevelData))]
+[JsonSerializable(typeof(global::Config), TypeInfoPropertyName = "GoldConfig")]
+[JsonSerializable(typeof(global::LevelData), TypeInfoPropertyName = "GoldLevelData")]
+[JsonSerializable(typeof(global::GoldAesCipherData))]
+[JsonSerializable(typeof(LevelData[]))]
+[JsonSerializable(typeof(global::LevelData[]), TypeInfoPropertyName = "GoldLevelDataArray")]
+internal sealed partial class DocumentJson : JsonSerializerContext;
