@@ -39,6 +39,7 @@ public sealed class DifficultyTableTests
         // name, per stage (ids from 1) the kinds on it, its narrowest window; one map per stage in id order; a problem
         { "one new kind a stage", [["bar"], ["bar", "lift"], ["lift", "spike"]], [0.6f, 0.3f, 0.2f], null },
         { "a prop comes with the obstacle it serves", [["bar"], ["cut and drop", "diamond sword", "sheep hole"]], [0.6f, 0.3f], null },
+        { "the lever ball comes with the crate that knocks it", [["bar"], ["bar", "appear slide drop", "lever ball"]], [0.6f, 0.3f], null },
         { "two new kinds on one stage", [["bar"], ["lift", "spike"]], [0.6f, 0.3f], "brings in lift and spike together" },
         { "a kind brought in on a demanding stage", [["bar"], ["bar", "lift"]], [0.6f, 0.1f], "introduces lift with a window of 0.100 s" },
     };

@@ -30,6 +30,10 @@ public static class DifficultyTable
 
     public const double SlowGainNeeded = 2.0;
 
+    /// <summary>A ball that only a falling piece sets going comes in with that piece: the lever ball waits for the
+    /// sliding crate, the one piece that falls by itself, to knock it loose.</summary>
+    private static readonly (string Ball, string Piece)[] ComeTogether = [("lever ball", "appear slide drop")];
+
     /// <summary>A stage that brings in something new is never a demanding one.</summary>
     public const double IntroductionWindow = 0.18;
 
@@ -72,7 +76,7 @@ public static class DifficultyTable
         {
             // A prop is part of the obstacle it serves (the sword of a cutter, the pit it cuts into): it may come
             // with one new obstacle or ball, not with two.
-            var pieces = kinds.Where(k => !StageKinds.IsProp(k)).ToArray();
+            var pieces = kinds.Where(k => !StageKinds.IsProp(k) && !ComeTogether.Any(t => t.Piece == k && kinds.Contains(t.Ball))).ToArray();
             if (pieces.Length > 1)
                 problems.Add($"stage {stage.Id} ({stage.Name}) in map {map} brings in {string.Join(" and ", pieces)} together: introduce each alone");
             else if (stage.NarrowestWindow < IntroductionWindow)
