@@ -35,7 +35,10 @@ public class BusiestStageFrameBenchmarks
             _play.BeforeFrame();
             _game.Host.Step();
         }
-        _play.SteadyRunSeconds = _play.ShortestRun - 0.5;
+        // Half a second short of the shortest run keeps an outcome out of the steady frames; a stage whose chain
+        // throws the ball has runs shorter than that, and would then have no steady frame of the ball running at all,
+        // so its first half counts.
+        _play.SteadyRunSeconds = Math.Max(_play.ShortestRun - 0.5, _play.ShortestRun / 2);
         var (physical, objects) = GameHarness.Weight(stage);
         Console.WriteLine($"// busiest stage: {stage.Name} (id {stage.ID}, {physical} colliders and bodies, {objects} objects), "
                           + $"map {_play.MapIndex + 1} place {_play.Place + 1}; {_play.Passes} of {_play.Attempts - 1} warm-up attempts passed, "
