@@ -43,7 +43,7 @@ public sealed class BundledStageTests
         game.Host.Until("the lever stage starts", () => lever.IsStarted, 2);
         game.Host.StepSeconds(lever.GetComponent<StageSolution>()!.TapSeconds[0]);
         game.Host.Tap(GameRig.TapPoint);
-        game.Host.StepSeconds(1.2);
+        game.Host.StepSeconds(1.8);
         game.Host.Tap(GameRig.TapPoint);                   // the crate falls far to the right of the ball: it is never freed
 
         Assert.False(game.Host.RunUntil(() => game.Ingame.ResultShown, AttemptWatch.NO_OUTCOME_SECONDS - 1));
