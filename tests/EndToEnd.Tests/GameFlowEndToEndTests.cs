@@ -58,7 +58,7 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         game.WaitFor("result pass");
         Thread.Sleep(300);
         game.Screenshot(Shot("5-pass"));
-        game.WaitFor("stage started 2 map 1 place 0", 10);
+        game.WaitFor($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0", 10);
         Thread.Sleep(200);
         game.Screenshot(Shot("6-next-map"));
     }
@@ -91,8 +91,9 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         Click(window, CloseX, CloseY);
 
         PlayStage(game, window, "stage started 1 map 0 place 0", null);
-        game.WaitFor("stage started 2 map 0 place 1");
-        Click(window, TapX, TapY);                         // the drawbridge snapped upright: the ball cannot cross
+        var second = game.WaitFor("stage started 2 map 0 place 1");
+        GameWindow.WaitForClock(game, second, 1.0);            // a second in, the first bar stands steep: no way across
+        Click(window, TapX, TapY);
         Thread.Sleep(120);
         Click(window, TapX, TapY);
         game.WaitFor("result fail 1", 15);

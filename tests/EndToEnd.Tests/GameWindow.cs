@@ -67,6 +67,21 @@ public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScree
     /// <summary>The game time at the end of a "stage started … at T" or "clock T" line.</summary>
     private static double Clock(string line) => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Waits until the game's clock stands <paramref name="seconds"/> past the time of a "stage started … at T"
+    /// line.</summary>
+    public static void WaitForClock(GameProcess game, string started, double seconds)
+    {
+        double due = Clock(started) + seconds;
+        game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && Clock(l) >= due, $"clock {due:0.00}", 15);
+    }
+
+    /// <summary>The first stage of map <paramref name="index"/> of the bundled map document.</summary>
+    public static int FirstOfMap(int index)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "remote", "mapdata.json")));
+        return doc.RootElement.GetProperty("map")[index].GetProperty("levels")[0].GetInt32();
+    }
+
     /// <summary>The authored solution of stage <paramref name="id"/>, read from the game's scene file.</summary>
     public static float[] Solution(int id)
     {

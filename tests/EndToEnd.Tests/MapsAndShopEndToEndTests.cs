@@ -63,7 +63,7 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         PlayStage(game, window, "stage started 1 map 0 place 0");
         PlayStage(game, window, "stage started 2 map 0 place 1");
         game.WaitFor("result pass");
-        game.WaitFor("stage started 2 map 1 place 0", 10);        // the next map starts by itself
+        game.WaitFor($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0", 10);        // the next map starts by itself
 
         Click(window, BackX, BackY);                              // back: an interstitial, then the map it came from
         Thread.Sleep(3500);

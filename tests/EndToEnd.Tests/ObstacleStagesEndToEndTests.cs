@@ -51,7 +51,7 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         Assert.True(settled.Count(232, 395, 308, 430, CutFace, 24) > 150, "its cut face, in the inside colour, shows on top");
 
         TapAt(game, window, snapped + Solution(12)[1]);
-        game.WaitFor("stage started 7 map", 15);             // passed: the ball is carried on to the map's next stage
+        game.WaitFor($"stage started {SecondOf(12)} map", 15);   // passed: the ball is carried on to the map's next stage
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         Assert.True(OverTheGap(inFlight),
             $"the ball flies toward the far block, over the gap: from {atStart} to {inFlight}");
 
-        game.WaitFor("stage started 4 map", 15);             // it reached the finish: the map goes on
+        game.WaitFor($"stage started {SecondOf(8)} map", 15);    // it reached the finish: the map goes on
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         Assert.True(sky.Count > 1500, $"clouds show in the sky ({sky.Count} cloud pixels)");
 
         TapAt(game, window, Clock(started) + Solution(8)[0]);
-        game.WaitFor("stage started 4 map", 15);             // the camera has moved on to the next stage
+        game.WaitFor($"stage started {SecondOf(8)} map", 15);    // the camera has moved on to the next stage
         Thread.Sleep(200);
         var next = game.Screenshot(Shot("clouds-next-stage"));
         var moved = Clouds(next);
@@ -198,7 +198,9 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
     private static (int Count, int X, int Y) Clouds(PngImage png)
     {
         long sx = 0, sy = 0, n = 0;
-        for (int y = 115; y < 300; y++)
+        // The sky above the tap markers: a marker's face is the clouds' white, and a stage may float its markers
+        // as high as 250 px.
+        for (int y = 115; y < 245; y++)
             for (int x = 0; x < png.Width; x++)
             {
                 var (r, g, b) = png[x, y];
@@ -209,16 +211,19 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
     }
 
     /// <summary>The index of the first map of the bundled map document that opens with stage <paramref name="id"/>.</summary>
-    private static int MapStartingWith(int id)
+    private static int MapStartingWith(int id) => MapsStartingWith(id).First().Index;
+
+    /// <summary>The stage that follows stage <paramref name="id"/> on the first map it opens.</summary>
+    private static int SecondOf(int id) => MapsStartingWith(id).First().Levels[1];
+
+    private static IEnumerable<(int Index, int[] Levels)> MapsStartingWith(int id)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "remote", "mapdata.json")));
-        int i = 0;
-        foreach (var map in doc.RootElement.GetProperty("map").EnumerateArray())
-        {
-            if (map.GetProperty("levels")[0].GetInt32() == id) return i;
-            i++;
-        }
-        throw new InvalidOperationException($"No bundled map opens with stage {id}.");
+        var found = doc.RootElement.GetProperty("map").EnumerateArray()
+            .Select((map, i) => (i, map.GetProperty("levels").EnumerateArray().Select(l => l.GetInt32()).ToArray()))
+            .Where(m => m.Item2[0] == id).ToArray();
+        if (found.Length == 0) throw new InvalidOperationException($"No bundled map opens with stage {id}.");
+        return found;
     }
 
     private static JsonDocument Scene() => JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "main.json")),

@@ -118,8 +118,9 @@ public sealed class ScreensEndToEndTests(VirtualScreen screen)
 
         ReplayThroughInterstitial(window, ads, Shot(w, h, "11-interstitial"));
         window.PlayStage("stage started 1 map 0 place 0", tapX, tapY);
-        game.WaitFor("stage started 2 map 0 place 1");
-        window.Click(tapX, tapY);                                      // the drawbridge snapped upright: no way across
+        var second = game.WaitFor("stage started 2 map 0 place 1");
+        GameWindow.WaitForClock(game, second, 1.0);            // a second in, the first bar stands steep: no way across
+        window.Click(tapX, tapY);
         Thread.Sleep(120);
         window.Click(tapX, tapY);
         game.WaitFor("result fail 1", 15);
@@ -139,7 +140,7 @@ public sealed class ScreensEndToEndTests(VirtualScreen screen)
         game.WaitFor("result pass", 20);
         Thread.Sleep(700);
         game.Screenshot(Shot(w, h, "14-pass"));
-        game.WaitFor("stage started 2 map 1 place 0", 10);             // the next map, by itself
+        game.WaitFor($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0", 10);             // the next map, by itself
         Thread.Sleep(400);
         game.Screenshot(Shot(w, h, "15-next-map"));
 
