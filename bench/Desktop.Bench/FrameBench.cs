@@ -52,10 +52,10 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException($"The frame benchmark needs a display: {reason}");
+        if (!DisplayProbe.CanOpenWindow(out var reason, out var probe)) throw new InvalidOperationException($"The frame benchmark needs a display: {reason}");
         _engineFrame = EngineFrame;
         _rawFrame = RawFrame;
-        WindowThread.Instance.Run(SetupOnWindowThread);
+        using (probe) WindowThread.Instance.Run(SetupOnWindowThread);
     }
 
     private void SetupOnWindowThread()
