@@ -26,10 +26,21 @@ namespace Desktop.Bench;
 /// third), drawn through the engine (scene, loop, UI layout and pointer routing, renderer) and the same drawing done
 /// with raw raylib calls, in one window. Run under a virtual screen; see README notes in the report.
 /// </summary>
+/// <remarks>
+/// Under a software rasterizer the full-size window's frame is mostly the rasterizer filling pixels, the same for both
+/// sides. The tiny window draws the same scene, laid out at its full size, into a window 1/30 of its width and
+/// height: all but a few pixels fall outside, so what is left is each side's own CPU work and the submission of its
+/// draws.
+/// </remarks>
 [Config(typeof(FrameBenchConfig))]
 public class FrameBench
 {
     private const int Width = DrawBenchScene.Width, Height = DrawBenchScene.Height;
+
+    [Params("540x960", "18x32")]
+    public string Window { get; set; } = "540x960";
+
+    private (int Width, int Height) WindowSize => Window.Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (Width, Height);
 
     private Scene _scene = null!;
     private Loop _loop = null!;
@@ -52,21 +63,35 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException($"The frame benchmark needs a display: {reason}");
+        if (!DisplayProbe.CanOpenWindow(out var reason, out var probe)) throw new InvalidOperationException($"The frame benchmark needs a display: {reason}");
         _engineFrame = EngineFrame;
         _rawFrame = RawFrame;
-        WindowThread.Instance.Run(SetupOnWindowThread);
+        using (probe) WindowThread.Instance.Run(SetupOnWindowThread);
     }
 
     private void SetupOnWindowThread()
     {
         // One window for the whole run, opened once: reopening a window in the same process is not reliable here.
+        var (width, height) = WindowSize;
         if (!s_windowOpen)
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
-            InitWindow(Width, Height, "frame bench");
+            InitWindow(width, height, "frame bench");
             SetTargetFPS(0);
             s_windowOpen = true;
+        }
+        else if (GetScreenWidth() != width || GetScreenHeight() != height)
+        {
+            SetWindowSize(width, height);
+            // The new size reaches raylib with the window's events, polled at the end of a frame.
+            for (int i = 0; i < 100 && (GetScreenWidth() != width || GetScreenHeight() != height); i++)
+            {
+                BeginDrawing();
+                EndDrawing();
+                Thread.Sleep(5);
+            }
+            if (GetScreenWidth() != width || GetScreenHeight() != height)
+                throw new InvalidOperationException($"The window stayed {GetScreenWidth()}x{GetScreenHeight()}, not {Window}.");
         }
         var content = ContentRoot.Find();
 
@@ -74,7 +99,7 @@ public class FrameBench
         _renderer = new RaylibRenderer(content, _scene.Log);
         global::Engine.UI.UiSystem.For(_scene).Fonts.Folder = Path.Combine(content, "fonts");
         _scene.Renderer = _renderer;
-        _scene.InputSource = new RaylibInput();
+        _scene.InputSource = new SceneSizedScreen();
         _clock = new ManualStepClock();
         _loop = new Loop(_scene, _clock);
         _camera = DrawBenchScene.Build(_scene);
@@ -170,13 +195,14 @@ public class FrameBench
     private unsafe void CleanupOnWindowThread()
     {
         var dir = Path.Combine(Path.GetTempPath(), "desktop-bench");
-        var ours = Path.Combine(dir, "engine-frame.png");
+        var ours = Path.Combine(dir, $"engine-frame-{Window}.png");
         _renderer.RequestScreenshot(ours);
         EngineFrame();
         Console.WriteLine($"// screenshot of the engine's frame: {ours}");
-        _rawShot = Path.Combine(dir, "raw-frame.png");
+        _rawShot = Path.Combine(dir, $"raw-frame-{Window}.png");
+        var raw = _rawShot;
         RawFrame();
-        Console.WriteLine($"// screenshot of the raw frame: {Path.Combine(dir, "raw-frame.png")}");
+        Console.WriteLine($"// screenshot of the raw frame: {raw}");
         UnloadMesh(_rawCube);
         MemFree(_rawMaterial.Maps);
         UnloadShader(_rawShader);
@@ -184,6 +210,15 @@ public class FrameBench
         UnloadFont(_rawBold);
         _scene.Clear();
         _renderer.Dispose();
+    }
+
+    /// <summary>
+    /// The screen as the scene is built for, whatever the window's size, so the tiny window draws the same layout. The
+    /// benchmark sends no input; the raw side reads none either.
+    /// </summary>
+    private sealed class SceneSizedScreen : IInputSource
+    {
+        public void Poll(Input input) => input.SetScreenSize(new Vector2(Width, Height));
     }
 
     /// <summary>A clock that moves one 60th of a second per frame, so every frame does the same work.</summary>

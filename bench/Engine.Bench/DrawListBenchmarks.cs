@@ -20,6 +20,8 @@ public class DrawListBenchmarks
     private Scene _scene = null!, _main = null!;
     private Camera _camera = null!, _mainCamera = null!;
     private UiSystem _ui = null!;
+    private GameScene _game = null!;
+    private string _folder = "";
     private readonly WorldDrawList _list = new(), _mainList = new();
 
     [GlobalSetup]
@@ -35,14 +37,24 @@ public class DrawListBenchmarks
         var loop = new Loop(_scene, clock);
         for (int i = 0; i < 3; i++) { clock.Advance(1 / 60.0); loop.RunFrame(); }
 
-        _main = new Scene();
+        _folder = Directory.CreateTempSubdirectory("draw-list-").FullName;
+        _game = new GameScene(_folder);
+        _main = _game.Scene;
         StageSceneLoader.Load(_main, new ContentLoader(ContentRoot.Find()));
+        if (_game.Errors.Count > 0) throw new InvalidOperationException($"The main scene logged errors as it loaded: {string.Join("; ", _game.Errors)}");
         _mainCamera = Camera.Main(_main)!;
 
         _list.Build(_scene, _camera, Aspect);
         _mainList.Build(_main, _mainCamera, Aspect);
         Console.WriteLine($"// 200 boxes: {_list.Opaque.Length} drawn, {_list.Culled} culled; UI: {_ui.DrawList.Commands.Length} commands, "
                           + $"{_ui.DrawList.Indices.Length / 3} triangles; main scene: {_mainList.Opaque.Length} sub-meshes drawn, {_mainList.Culled} renderers culled");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _game.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
     [Benchmark(Description = "world list: 200 boxes")]

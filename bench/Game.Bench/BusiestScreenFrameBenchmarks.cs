@@ -9,7 +9,8 @@ namespace Game.Bench;
 /// <summary>
 /// Frames of the busiest screen reachable from the menu (the one whose draw list holds the most triangles: the menu,
 /// the map's pages or the shop), with the pointer moving over it and its list scrolled by the wheel now and then, so
-/// its scroll view glides: the engine and game side of each frame, without the rasterizer.
+/// its scroll view glides: the engine and game side of each frame, without the rasterizer. The allocation column covers
+/// one frame; the benchmark prints at its end the bytes allocated over every frame it ran.
 /// </summary>
 [Config(typeof(PerFrameConfig))]
 [MemoryDiagnoser]
@@ -17,6 +18,7 @@ public class BusiestScreenFrameBenchmarks
 {
     private GameHarness _game = null!;
     private int _frame;
+    private FrameTally _tally = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -42,10 +44,15 @@ public class BusiestScreenFrameBenchmarks
         busiest.Show();
         _game.Host.Step(90);
         Console.WriteLine($"// busiest screen: {busiest.Name}");
+        _tally = new FrameTally((Engine.Physics.PhysicsWorld)_game.Scene.Physics!);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _game.Dispose();
+    public void Cleanup()
+    {
+        Console.WriteLine($"// frames measured: {_tally}");
+        _game.Dispose();
+    }
 
     [IterationSetup]
     public void Input()
@@ -56,5 +63,13 @@ public class BusiestScreenFrameBenchmarks
     }
 
     [Benchmark(Description = "busiest screen: every frame")]
-    public void ScreenFrame() => _game.Host.Step();
+    public void ScreenFrame()
+    {
+        _tally.Begin();
+        _game.Host.Step();
+        _tally.End();
+    }
+
+    [IterationCleanup]
+    public void CountFrame() => _tally.Add();
 }

@@ -23,7 +23,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>Screen pixels of a tap on the in-game screen's tap area, clear of every button.</summary>
     public static readonly Vector2 TapPoint = new(540, 700);
 
-    public GameHarness()
+    /// <param name="seed">Seeds what the game draws at random (the sky's clouds, the cuts' directions); from the clock
+    /// when null, as in the game.</param>
+    public GameHarness(int? seed = null)
     {
         Folder = Directory.CreateTempSubdirectory("game-harness-").FullName;
         var content = ContentRoot.Find();
@@ -39,6 +41,7 @@ public sealed class GameHarness : IDisposable
         Draws = new DrawListRenderer();
         scene.Renderer = Draws;
 
+        if (seed is { } s) scene.Services.Set(new RandomSource(s));
         Prefs = new Preferences(Path.Combine(Folder, "prefs.json"), scene.Log);
         GameBoot.Prepare(scene, Prefs, new PlatformBridge());
         var loader = new ContentLoader(content);

@@ -31,11 +31,13 @@ public static class Soak
     {
         var report = new SoakReport { Attempts = attempts };
         var clock = Stopwatch.StartNew();
-        using var game = new GameHarness().Loaded();
+        // Seeded: the sky's cloud pictures and the cuts' directions are drawn at random, from the clock otherwise.
+        using var game = new GameHarness(seed).Loaded();
         game.Host.Step(30);
         report.AtMenu = game.Held();
         var session = new Session(game, new Random(seed), report);
         int baselineAt = Math.Min(BaselineAttempts, Math.Max(1, attempts / 3));
+        report.BaselineAttempt = baselineAt;
         try
         {
             for (int i = 1; i <= attempts; i++)
@@ -76,10 +78,14 @@ public static class Soak
     private sealed class Session(GameHarness game, Random random, SoakReport report)
     {
         private UIIngame Ingame => game.Ingame;
+        private readonly HashSet<int> _played = [];
+        private int _attempts;
 
         public void Attempt()
         {
             var stage = StageTakingTaps();
+            _attempts++;
+            _played.Add(stage.ID);
             int roll = random.Next(100);
             Top();
             if (roll < 8)
@@ -149,6 +155,7 @@ public static class Soak
             else if (game.Ui.CurrentScreen is not UIMenu) game.Ui.ShowScreen<UIMenu>();
             // Let what was destroyed go and the screens settle.
             game.Host.Step(30);
+            report.MenuVisits.Add(new SoakReport.MenuVisit(_attempts, _played.Count, game.Scene.AllObjects().Count()));
         }
 
         private void Play()

@@ -61,16 +61,29 @@ public sealed class DesktopHost : IApplication
     public ExitCode Run(Action<DesktopHost> setup)
     {
         StartupTrace.Mark("boot");
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        if (!DisplayProbe.CanOpenWindow(out var reason, out var probe))
         {
             Console.Error.WriteLine($"{Options.Title} cannot start: {reason}");
             return ExitCode.NoDisplay;
         }
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        StartupTrace.Mark("probe");
-        InitWindow(Options.Width, Options.Height, Options.Title);
+        using (probe)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            SetConfigFlags(flags);
+            StartupTrace.Mark("probe");
+            InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        // Held until the window is up, the probe's connection keeps a server that resets when its last client leaves
+        // from resetting under the window. A display that refuses the window anyway (it went away, its GL driver does
+        // not load) is past saving with the bundled raylib, which goes on into its GL setup and crashes; a raylib that
+        // returns without a window must not reach the window calls below.
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine($"{Options.Title} cannot start: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' "
+                                    + "refused to open a window with OpenGL (see the GLFW error above).");
+            return ExitCode.NoDisplay;
+        }
         StartupTrace.Mark("window");
         Scene.EnterAsHost();
         try

@@ -11,7 +11,21 @@ public static partial class DisplayProbe
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why, for the player.</summary>
     public static bool CanOpenWindow(out string reason)
     {
+        bool ok = CanOpenWindow(out reason, out var connection);
+        connection?.Dispose();
+        return ok;
+    }
+
+    /// <summary>
+    /// As <see cref="CanOpenWindow(out string)"/>, but the probe's connection to the display stays open in
+    /// <paramref name="connection"/> until it is disposed: dispose it once the window is open. A display server that
+    /// resets when its last client leaves (a virtual screen started by <c>xvfb-run</c>) would otherwise reset between
+    /// the probe and the window, and the window would wait for it or, caught in the middle, fail to open.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason, out IDisposable? connection)
+    {
         reason = "";
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
@@ -25,15 +39,14 @@ public static partial class DisplayProbe
         {
             var d = XOpenDisplay(null);
             if (d == IntPtr.Zero) { reason = $"The display '{display}' cannot be opened (is the X server running?)."; return false; }
-            try
+            var held = new Connection(d);
+            if (!XQueryExtension(d, "GLX", out _, out _, out _))
             {
-                if (!XQueryExtension(d, "GLX", out _, out _, out _))
-                {
-                    reason = $"The display '{display}' has no OpenGL (GLX) support; the game cannot draw on it.";
-                    return false;
-                }
+                held.Dispose();
+                reason = $"The display '{display}' has no OpenGL (GLX) support; the game cannot draw on it.";
+                return false;
             }
-            finally { XCloseDisplay(d); }
+            connection = held;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -41,6 +54,18 @@ public static partial class DisplayProbe
             return false;
         }
         return true;
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

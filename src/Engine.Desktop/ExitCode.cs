@@ -6,7 +6,7 @@ public enum ExitCode
     /// <summary>The program ran and was closed or its scripted run ended.</summary>
     Ok = 0,
 
-    /// <summary>No window could be opened: there is no display.</summary>
+    /// <summary>No window could be opened: there is no display, or it refused the window.</summary>
     NoDisplay = 3,
 
     /// <summary>The command line was wrong; the usage text was printed.</summary>

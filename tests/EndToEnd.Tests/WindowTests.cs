@@ -202,6 +202,19 @@ public sealed class WindowTests(VirtualScreen screen)
         Assert.Contains("No display is available", game.ErrorText);
     }
 
+    [Fact]
+    public void A_display_that_resets_when_its_last_client_leaves_still_opens_the_window()
+    {
+        screen.SkipUnlessAvailable();
+        // The game's check of the display is a client of its own: were it gone before the window connects, the reset
+        // it set off would refuse the window, and the window library would crash the process (exit 139).
+        using var display = new ResettingDisplay(screen.Display!);
+        using var game = new GameProcess(display.Display, "--frames", "3");
+        int code = game.WaitForExit();
+        Assert.True(code == 0, $"exit {code}: {game.ErrorText}");
+        Assert.Equal(0, display.Refused);
+    }
+
     [Theory]
     [InlineData("game", "--bogus", "Unknown option '--bogus'")]
     [InlineData("game", "--size 10x10", "at least 64x64")]
