@@ -201,9 +201,15 @@ public partial class Level : Behaviour
     {
         if (!m_contestor.Exists() || m_contestor.IsDestroyPending)
         {
-            var contestor = Instantiate(m_contestorPrefab, m_contestorPoint.Parent);
-            contestor.Transform.SetPositionAndRotation(m_contestorPoint.Position, m_contestorPoint.Rotation);
-            contestor.Transform.LocalScale = m_contestorPoint.LocalScale;
+            // Made under the point itself, so that its body enters the simulation where it belongs. Made under the
+            // point's parent and moved afterwards, a kinematic ball would sweep there from the parent's origin in the
+            // next step: a ball riding on a chain link started inside that link and flung the chain.
+            var contestor = Instantiate(m_contestorPrefab, m_contestorPoint);
+            var ball = contestor.Transform;
+            ball.SetParent(m_contestorPoint.Parent, keepWorldPose: false);
+            ball.LocalPosition = m_contestorPoint.LocalPosition;
+            ball.LocalRotation = m_contestorPoint.LocalRotation;
+            ball.LocalScale = m_contestorPoint.LocalScale;
             contestor.OnContestorFinishedCallback += EndLevel;
             m_contestor = contestor;
         }

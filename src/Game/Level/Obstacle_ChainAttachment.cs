@@ -17,9 +17,11 @@ namespace Core;
 /// to <c>m_endRotation</c>, one swing every <c>m_baseDuration</c> / speed seconds, starting toward −D. The snap throws
 /// the contestor and nothing more: the chain goes on swinging.</para>
 /// <para>A reset calms every direct child that has a rigid body and puts the links that carry a
-/// <see cref="ResetRigidbody"/> back in their captured pose. It also ends a swing under way: left running, that swing
-/// would keep turning the pivot over the next attempt's swing and flip its direction out of step, so a retry would
-/// not swing as the first attempt did.</para>
+/// <see cref="ResetRigidbody"/> back in their captured pose at once, at rest and in the simulation: a stage restarted
+/// in place swings at once, and links still hidden then would miss the swing's start and come back tied to a pivot
+/// that had already turned. It also ends a swing under way: left running, that swing would keep turning the pivot over
+/// the next attempt's swing and flip its direction out of step, so a retry would not swing as the first attempt
+/// did.</para>
 /// </remarks>
 public class Obstacle_ChainAttachment : Obstacle
 {
@@ -99,7 +101,9 @@ public class Obstacle_ChainAttachment : Obstacle
             if (body is null) continue;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
-            child.GetComponent<ResetRigidbody>()?.OnReset();
+            // One link at a time is enough: each joint is remade when the later of its two bodies comes back, by
+            // then both stand where they were captured.
+            child.GetComponent<ResetRigidbody>()?.PutBack();
         }
     }
 }

@@ -149,9 +149,8 @@ public sealed class PhysicalObstacleTests
         Assert.Contains(chain.Links, l => l.Velocity.Length() > 0.3f);
 
         chain.Obstacle.OnResetObstacle();
-        Assert.All(chain.Links, l => Assert.False(l.GameObject.ActiveSelf));
+        Assert.All(chain.Links, l => Assert.True(l.GameObject.ActiveSelf && l.Velocity == Vector3.Zero, $"{l.Name} hidden or moving"));
         chain.Host.StepSeconds(0.15);
-        Assert.All(chain.Links, l => Assert.True(l.GameObject.ActiveSelf));
         Assert.Equal(0f, chain.RootZ, 1e-3f);         // the swing under way ended with the reset
         for (int i = 0; i < poses.Length; i++)
             Assert.True(Vector3.Distance(poses[i], chain.Links[i].Transform.Position) < 0.02f, $"link {i} at {chain.Links[i].Transform.Position}");
@@ -162,6 +161,37 @@ public sealed class PhysicalObstacleTests
         Assert.InRange(chain.RootZ, -22f, -18f);
         chain.Host.StepSeconds(0.52);
         Assert.Equal(-40f, chain.RootZ, 1.5f);
+    }
+
+    [Fact]
+    public void A_chain_reset_and_started_again_in_the_same_frame_swings_as_one_started_from_rest()
+    {
+        // As a stage restarted in place does it: the links must follow the pivot from its first step, welded to it as
+        // authored, not come back later tied to a pivot that has turned meanwhile.
+        float[] FirstLinkLag(bool restartedInPlace)
+        {
+            using var chain = new Chain(Vector3.Zero, new Vector3(0, 0, 40));
+            chain.Obstacle.Initialize(1f);
+            if (restartedInPlace)
+            {
+                chain.Obstacle.OnActiveObstacle();
+                chain.Host.StepSeconds(1.6);          // links flying
+                chain.Obstacle.OnResetObstacle();
+            }
+            else chain.Host.StepSeconds(1);           // hanging still
+            chain.Obstacle.OnActiveObstacle();
+            var lags = new float[4];
+            for (int k = 0; k < lags.Length; k++)
+            {
+                chain.Host.StepSeconds(0.1);
+                lags[k] = chain.RootZ - Signed(chain.Links[0].Transform.EulerAngles.Z);
+            }
+            return lags;
+        }
+        var fromRest = FirstLinkLag(restartedInPlace: false);
+        var restarted = FirstLinkLag(restartedInPlace: true);
+        Assert.All(fromRest, lag => Assert.InRange(lag, -2f, 0f));   // the pivot's body follows its transform a step late
+        for (int k = 0; k < fromRest.Length; k++) Assert.Equal(fromRest[k], restarted[k], 0.1f);
     }
 
     [Fact]

@@ -68,6 +68,51 @@ public sealed class PropTests
     }
 
     [Fact]
+    public void Of_overlapping_resets_the_last_decides_when_the_body_comes_back()
+    {
+        using var host = Physics();
+        GameManagerStandIn.AddTo(host.Scene);
+        var (reset, body) = Resettable(host, host.Scene.CreateObject("Parent").Transform, isLocal: false);
+        host.Step();
+        reset.OnReset();
+        host.StepSeconds(0.05);
+        reset.OnReset();
+        host.StepSeconds(0.07);                       // the first one's tenth is over, not the second's
+        Assert.False(body.GameObject.ActiveSelf);
+        host.StepSeconds(0.05);
+        Assert.True(body.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]                               // its stage hidden, as a map being laid out resets it
+    public void A_body_put_back_at_once_is_back_as_captured_and_enters_the_simulation_at_rest(bool parentShown)
+    {
+        using var host = Physics();
+        var parent = host.Scene.CreateObject("Parent");
+        var (reset, body) = Resettable(host, parent.Transform, isLocal: true);
+        host.Step();
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.Constraints = RigidbodyConstraints.None;
+        body.Velocity = new Vector3(2, 0, 0);
+        body.AngularVelocity = new Vector3(0, 0, 3);
+        host.StepSeconds(0.3);
+        if (!parentShown) parent.SetActive(false);    // leaves the simulation with the velocity it had
+
+        reset.PutBack();                              // no game manager needed: nothing waits
+        Assert.True(body.GameObject.ActiveSelf);
+        Assert.Equal((true, false, RigidbodyConstraints.FreezePositionZ), (body.IsKinematic, body.UseGravity, body.Constraints));
+        Assert.Equal(new Vector3(1, 2, 0), body.Transform.Position);
+        parent.SetActive(true);
+        body.IsKinematic = false;                     // free to move: only a kept velocity would carry it off
+        body.UseGravity = false;
+        host.StepSeconds(0.3);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 0), body.Transform.Position) < 1e-3f, $"carried to {body.Transform.Position}");
+        Assert.Equal(30f, body.Transform.EulerAngles.Z, 0.1f);
+    }
+
+    [Fact]
     public void A_reset_without_a_game_manager_does_nothing()
     {
         using var host = Physics();

@@ -12,10 +12,16 @@ namespace Core;
 /// its parent's space with <c>_isLocal</c>, else in world space).
 /// </summary>
 /// <remarks>
-/// <see cref="OnReset"/> hides the body's object for 0.1 second of game time while it is put back, so that it leaves
-/// the simulation and comes back at rest, its joints remade from the restored poses. The routine runs on the game
-/// manager, since hiding this object would end a routine of its own; without a game manager nothing happens. A body
-/// comes back still: the velocity it had when it was hidden would otherwise carry it off its restored pose.
+/// <para><see cref="OnReset"/> hides the body's object for 0.1 second of game time while it is put back, so that it
+/// leaves the simulation and comes back at rest, its joints remade from the restored poses. The routine runs on the
+/// game manager, since hiding this object would end a routine of its own; without a game manager nothing happens. Of
+/// resets that overlap, the last one decides when the body comes back.</para>
+/// <para><see cref="PutBack"/> does the same at once, for an owner that resets bodies tied to one another together and
+/// starts them moving at once: a body still hidden when its neighbours move would have its joints remade against
+/// poses that have moved on.</para>
+/// <para>Either way a body comes back still: the velocity it had when it was hidden would otherwise carry it off its
+/// restored pose. A body whose stage is hidden enters the simulation, at rest and as restored, when the stage
+/// shows.</para>
 /// </remarks>
 public class ResetRigidbody : Behaviour
 {
@@ -29,6 +35,7 @@ public class ResetRigidbody : Behaviour
     [NonSerialized] protected Vector3 _defaultPosition;
     [NonSerialized] protected Quaternion _defaultRotation = Quaternion.Identity;
     [NonSerialized] private bool _captured;
+    [NonSerialized] private int _resets;
 
     protected override void SetAuthoringDefaults() => _rigidbody = GetComponent<Rigidbody>()!;
 
@@ -48,22 +55,42 @@ public class ResetRigidbody : Behaviour
         _defaultRotation = _isLocal ? t.LocalRotation : t.Rotation;
     }
 
-    /// <summary>Puts the body back as captured; the routine runs on the game manager.</summary>
+    /// <summary>Puts the body back as captured, hidden for a moment; the routine runs on the game manager.</summary>
     public void OnReset()
     {
         var host = GameManager.Instance;
         if (host is null) return;
         // A reset in the frame the scene was loaded comes before the start hook: the body still stands as authored.
         if (!_captured) Capture();
-        host.StartRoutine(IE_Reset());
+        host.StartRoutine(IE_Reset(++_resets));
     }
 
-    private IEnumerator<Wait> IE_Reset()
+    /// <summary>Puts the body back as captured at once: it leaves the simulation and enters it again at rest.</summary>
+    public void PutBack()
+    {
+        if (!_captured) Capture();
+        var body = _rigidbody;
+        if (!body.Exists()) return;
+        var go = body.GameObject;
+        go.SetActive(false);
+        Restore(body);
+        go.SetActive(true);
+    }
+
+    private IEnumerator<Wait> IE_Reset(int reset)
     {
         var body = _rigidbody;
         if (!body.Exists()) yield break;
         var go = body.GameObject;
         go.SetActive(false);
+        Restore(body);
+        yield return Wait.Seconds(HiddenSeconds);
+        if (reset == _resets && go.Exists()) go.SetActive(true);
+    }
+
+    /// <summary>The captured settings and pose, with the body out of the simulation and still.</summary>
+    private void Restore(Rigidbody body)
+    {
         body.UseGravity = _defaultGravity;
         body.IsKinematic = _defaultIsKinematic;
         body.Constraints = _defaultConstraints;
@@ -76,7 +103,5 @@ public class ResetRigidbody : Behaviour
             t.LocalRotation = _defaultRotation;
         }
         else t.SetPositionAndRotation(_defaultPosition, _defaultRotation);
-        yield return Wait.Seconds(HiddenSeconds);
-        if (go.Exists()) go.SetActive(true);
     }
 }
