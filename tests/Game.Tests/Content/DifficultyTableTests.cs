@@ -30,12 +30,9 @@ public sealed class DifficultyTableTests
         var withShares = measured.Select(s => s with { RandomShare = rows[s.Id].Random, SlowShare = rows[s.Id].Slow }).ToArray();
         string Maps(string text) => text[text.IndexOf("| map |", StringComparison.Ordinal)..text.IndexOf(DifficultyTable.End, StringComparison.Ordinal)];
         Assert.Equal(Maps(DifficultyTable.Markdown(withShares, maps.map, 0)), Maps(markdown));
-        // The slow-down's gain is the table's: its shares take too long to measure here. The chain throw's stage is the
-        // one it lets through for now: its throw leans on a jolt the chain gets when its map starts, which the slowed
-        // restart in place does not give, so slowed it never passes.
-        string[] shortfalls = ["stage 8 (Stage 8): the slow-down multiplies"];
-        var problems = DifficultyTable.Problems(withShares, maps.map).Where(p => !shortfalls.Any(p.StartsWith)).ToArray();
-        Assert.True(problems.Length == 0, string.Join("\n", problems));
+        // The slow-down's gain is the table's: its shares take too long to measure here.
+        var problems = DifficultyTable.Problems(withShares, maps.map);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     public static TheoryData<string, string[][], float[], string?> Introductions => new()
