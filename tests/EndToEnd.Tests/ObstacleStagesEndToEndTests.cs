@@ -61,11 +61,12 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         using var game = GameProcess.AtSavedLevel(screen.Display, MapStartingWith(8), "--commands", "--quit-after", "90");
         var window = Enter(game);
         var started = game.WaitFor("stage started 8", 15);
-        WaitForClock(game, Clock(started) + 0.3);           // the camera has settled on the stage
+        double boom = TapAt(game, window, Clock(started) + Solution(8)[0]);   // the boom over the far block first
+        WaitForClock(game, boom + 0.1);                     // the camera has settled on the stage
         var hanging = game.Screenshot(Shot("chain-hanging"));
         var atStart = Centre(hanging, BallBlue, 40) ?? throw new Xunit.Sdk.XunitException("no ball on the chain");
 
-        TapAt(game, window, Clock(started) + Solution(8)[0]);
+        TapAt(game, window, boom + Solution(8)[1]);
         // The game reports its clock only while a stage takes taps, and a loaded machine runs it slower than the wall
         // clock: look a few times over the flight rather than once at a guessed moment.
         bool OverTheGap((int X, int Y)? p) => p is { } q && q.X > atStart.X + 80 && q.Y < 418;
@@ -88,12 +89,13 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         using var game = GameProcess.AtSavedLevel(screen.Display, MapStartingWith(8), "--commands", "--quit-after", "90");
         var window = Enter(game);
         var started = game.WaitFor("stage started 8", 15);
+        double boom = TapAt(game, window, Clock(started) + Solution(8)[0]);
         Thread.Sleep(200);
         var first = game.Screenshot(Shot("clouds-first-stage"));
         var sky = Clouds(first);
         Assert.True(sky.Count > 1500, $"clouds show in the sky ({sky.Count} cloud pixels)");
 
-        TapAt(game, window, Clock(started) + Solution(8)[0]);
+        TapAt(game, window, boom + Solution(8)[1]);
         game.WaitFor($"stage started {SecondOf(8)} map", 15);    // the camera has moved on to the next stage
         Thread.Sleep(200);
         var next = game.Screenshot(Shot("clouds-next-stage"));
