@@ -9,7 +9,7 @@ namespace Game.Bench;
 /// </summary>
 public sealed class FrameTally(PhysicsWorld physics)
 {
-    private long _start, _startLibrary;
+    private long _start, _startLibrary, _frameBytes;
 
     public int Frames { get; private set; }
     public int AllocatingFrames { get; private set; }
@@ -19,6 +19,9 @@ public sealed class FrameTally(PhysicsWorld physics)
     public long MaxBytes { get; private set; }
     public long LibraryBytes { get; private set; }
 
+    /// <summary>What the last frame counted allocated, the library's bytes apart.</summary>
+    public long LastBytes { get; private set; }
+
     /// <summary>Just before the frame: cheap enough to sit inside the measured call.</summary>
     public void Begin()
     {
@@ -27,7 +30,7 @@ public sealed class FrameTally(PhysicsWorld physics)
     }
 
     /// <summary>Just after the frame, inside the measured call too: what it allocated.</summary>
-    public void End() => _start = GC.GetAllocatedBytesForCurrentThread() - _start;
+    public void End() => _frameBytes = GC.GetAllocatedBytesForCurrentThread() - _start;
 
     /// <summary>Outside the measured call: adds the frame <see cref="End"/> closed, or leaves it out when it turned out
     /// not to be the kind of frame counted (<paramref name="counted"/> false).</summary>
@@ -35,7 +38,8 @@ public sealed class FrameTally(PhysicsWorld physics)
     {
         if (!counted) { Dropped++; return; }
         long library = physics.LibraryAllocatedBytes - _startLibrary;
-        long bytes = _start - library;
+        long bytes = _frameBytes - library;
+        LastBytes = bytes;
         Frames++;
         if (ballRunning) RunningFrames++;
         LibraryBytes += library;

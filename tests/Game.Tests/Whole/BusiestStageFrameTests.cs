@@ -24,35 +24,30 @@ public sealed class BusiestStageFrameTests
         Assert.All(game.Stages, s => Assert.True(GameHarness.Weight(s).CompareTo(GameHarness.Weight(stage)) <= 0));
         while (play.Attempts <= 2) Frame(game, play);           // warm-up: pools grow, the code is compiled
 
-        var physics = (Engine.Physics.PhysicsWorld)game.Scene.Physics!;
-        int steady = 0, runningFrames = 0, passesBefore = play.Passes;
-        long total = 0, library = 0;
+        var tally = new FrameTally((Engine.Physics.PhysicsWorld)game.Scene.Physics!);
+        int passesBefore = play.Passes;
         var allocating = new List<string>();
         while (play.Attempts <= 6)
         {
             // A platform callback (the ad side answers on its own thread, later on a loaded machine) runs at the start
             // of the frame after it arrives: that frame is an event of the flow, like a tap, not steady play.
             bool calm = play.BeforeFrame() && game.Scene.MainThread.Count == 0;
-            long start = GC.GetAllocatedBytesForCurrentThread(), startLibrary = physics.LibraryAllocatedBytes;
+            tally.Begin();
             game.Host.Step();
-            if (!calm || !play.StillSteady()) continue;
-            long libraryBytes = physics.LibraryAllocatedBytes - startLibrary;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - start - libraryBytes;
-            steady++;
-            library += libraryBytes;
-            if (!stage.IsStarted) runningFrames++;
-            if (bytes == 0) continue;
-            total += bytes;
-            if (allocating.Count < 10) allocating.Add($"{bytes} B at {game.Now:0.00} s ({(stage.IsStarted ? "taking taps" : "ball running")})");
+            tally.End();
+            bool steady = calm && play.StillSteady();
+            tally.Add(steady, ballRunning: !stage.IsStarted);
+            if (steady && tally.LastBytes != 0 && allocating.Count < 10)
+                allocating.Add($"{tally.LastBytes} B at {game.Now:0.00} s ({(stage.IsStarted ? "taking taps" : "ball running")})");
         }
 
         // The frames measured did the work they claim.
         Assert.Empty(play.Errors);
         Assert.True(play.Passes - passesBefore >= 3, $"{play.Passes - passesBefore} of 4 attempts passed");
         // A stage whose chain throws the ball has short runs: a few dozen frames over four attempts.
-        Assert.True(runningFrames >= 20, $"{runningFrames} steady frames of the ball running");
-        Assert.True(steady - runningFrames > 100, $"{steady - runningFrames} steady frames of obstacles moving");
-        Assert.True(total == 0, $"{total} B allocated in {steady} steady frames ({library} B by the physics library): {string.Join(", ", allocating)}");
+        Assert.True(tally.RunningFrames >= 20, $"{tally.RunningFrames} steady frames of the ball running");
+        Assert.True(tally.Frames - tally.RunningFrames > 100, $"{tally.Frames - tally.RunningFrames} steady frames of obstacles moving");
+        Assert.True(tally.Bytes == 0, $"{tally}: {string.Join(", ", allocating)}");
     }
 
     private static void Frame(GameHarness game, StagePlay play)
