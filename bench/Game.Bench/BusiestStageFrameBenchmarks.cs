@@ -24,6 +24,7 @@ public class BusiestStageFrameBenchmarks
     private GameHarness _game = null!;
     private StagePlay _play = null!;
     private FrameTally _tally = null!;
+    private long _callbacks;
 
     [GlobalSetup]
     public void Setup()
@@ -77,6 +78,7 @@ public class BusiestStageFrameBenchmarks
     public void ToSteadyPlay()
     {
         while (!(_play.BeforeFrame() && _game.Scene.MainThread.Count == 0)) _game.Host.Step();
+        _callbacks = _game.Scene.MainThread.RunCount;
     }
 
     [Benchmark(Description = "busiest stage: steady frame")]
@@ -88,7 +90,7 @@ public class BusiestStageFrameBenchmarks
     }
 
     [IterationCleanup(Target = nameof(SteadyFrame))]
-    public void CountSteadyFrame() => _tally.Add(_play.StillSteady(), BallRunning());
+    public void CountSteadyFrame() => _tally.Add(_play.StillSteady() && _game.Scene.MainThread.RunCount == _callbacks, BallRunning());
 
     private bool BallRunning() => _play.Stage is { IsStarted: false, Contestor: { } ball } && ball.Exists() && ball.IsActivated;
 }

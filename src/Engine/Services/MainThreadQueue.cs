@@ -22,6 +22,10 @@ public sealed class MainThreadQueue
     /// <summary>Actions posted and not yet run.</summary>
     public int Count => _pending.Count;
 
+    /// <summary>Actions run so far: compared before and after a frame, whether the frame ran any (one posted while the
+    /// frame was starting, after a look at <see cref="Count"/>, runs in it too).</summary>
+    public long RunCount { get; private set; }
+
     /// <summary>
     /// Runs the actions posted before this call, in order, on the calling (main) thread; actions they post run at the
     /// next call. An action that throws is reported to <paramref name="log"/> and the rest still run. Returns how many ran.
@@ -33,6 +37,7 @@ public sealed class MainThreadQueue
         while (ran < due && _pending.TryDequeue(out var action))
         {
             ran++;
+            RunCount++;
             try { action(); }
             catch (Exception e) { log.Exception(e, "an action handed over to the main thread"); }
         }
