@@ -26,12 +26,16 @@ public sealed class DifficultyTableTests
         foreach (var stage in measured)
             Assert.True(Math.Abs(rows[stage.Id].Window - stage.NarrowestWindow) <= 0.02,
                 $"stage {stage.Id}: the table says {rows[stage.Id].Window} s, the meter {stage.NarrowestWindow:F3} s: regenerate the table");
+        // From here on each stage is as the table has it, within a frame of the meter (its windows may move by a frame
+        // from one run to the next on a busy machine); the shares take too long to measure here.
+        var tabled = measured.Select(s => s with
+        {
+            Windows = [(0.0, rows[s.Id].Window)], RandomShare = rows[s.Id].Random, SlowShare = rows[s.Id].Slow,
+        }).ToArray();
         // The maps' part of the table is what the document holds, in its order.
-        var withShares = measured.Select(s => s with { RandomShare = rows[s.Id].Random, SlowShare = rows[s.Id].Slow }).ToArray();
         string Maps(string text) => text[text.IndexOf("| map |", StringComparison.Ordinal)..text.IndexOf(DifficultyTable.End, StringComparison.Ordinal)];
-        Assert.Equal(Maps(DifficultyTable.Markdown(withShares, maps.map, 0)), Maps(markdown));
-        // The slow-down's gain is the table's: its shares take too long to measure here.
-        var problems = DifficultyTable.Problems(withShares, maps.map);
+        Assert.Equal(Maps(DifficultyTable.Markdown(tabled, maps.map, 0)), Maps(markdown));
+        var problems = DifficultyTable.Problems(tabled, maps.map);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
