@@ -3,6 +3,9 @@ using Xunit;
 
 namespace Game.Tests.Whole;
 
+/// <summary>Beside the other tests on a loaded machine, one steady frame in a few runs counted some kilobytes it never
+/// counts alone; whose they were is not known yet. It runs alone, as the soak does.</summary>
+[Collection(nameof(SoakCollection))]
 public sealed class BusiestStageFrameTests
 {
     /// <summary>
@@ -32,10 +35,11 @@ public sealed class BusiestStageFrameTests
             // A platform callback (the ad side answers on its own thread, later on a loaded machine) runs at the start
             // of the frame after it arrives: that frame is an event of the flow, like a tap, not steady play.
             bool calm = play.BeforeFrame() && game.Scene.MainThread.Count == 0;
+            long callbacks = game.Scene.MainThread.RunCount;
             tally.Begin();
             game.Host.Step();
             tally.End();
-            bool steady = calm && play.StillSteady();
+            bool steady = calm && play.StillSteady() && game.Scene.MainThread.RunCount == callbacks;
             tally.Add(steady, ballRunning: !stage.IsStarted);
             if (steady && tally.LastBytes != 0 && allocating.Count < 10)
                 allocating.Add($"{tally.LastBytes} B at {game.Now:0.00} s ({(stage.IsStarted ? "taking taps" : "ball running")})");
