@@ -178,7 +178,8 @@ public sealed class DesktopHost : IApplication
             }
             catch (IOException) { }
             _commands.Enqueue("quit");
-        }) { IsBackground = true, Name = "command reader" };
+        })
+        { IsBackground = true, Name = "command reader" };
         reader.Start();
     }
 

@@ -113,7 +113,8 @@ internal sealed unsafe class X11Buttons : IDisposable
     [DllImport(X11)] private static extern int XPending(nint display);
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XFlush(nint display);
-    [DllImport(X11)] private static extern int XQueryPointer(nint display, nuint window, out nuint root, out nuint child,
+    [DllImport(X11)]
+    private static extern int XQueryPointer(nint display, nuint window, out nuint root, out nuint child,
         out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);

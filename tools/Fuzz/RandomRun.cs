@@ -41,7 +41,8 @@ public static class RandomRun
                 catch (Exception e) { lock (findings) findings.Add(new Finding(input, e.ToString())); }
             }
             done.Set();
-        }, MainThreadStack) { IsBackground = true, Name = $"fuzz-{target.Name}" };
+        }, MainThreadStack)
+        { IsBackground = true, Name = $"fuzz-{target.Name}" };
         worker.Start();
         while (!done.Wait(100))
         {

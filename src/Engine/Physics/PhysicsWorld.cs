@@ -74,7 +74,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             var anchor = new Jitter2.LinearMath.JVector(0, 0.5f + i * 1.1f, 0);
             switch (i)
             {
-                case 1: new Jitter2.Dynamics.Constraints.HingeJoint(world, previous, body, anchor, Jitter2.LinearMath.JVector.UnitZ,
+                case 1:
+                    new Jitter2.Dynamics.Constraints.HingeJoint(world, previous, body, anchor, Jitter2.LinearMath.JVector.UnitZ,
                             Jitter2.Dynamics.Constraints.AngularLimit.Full, Jitter2.Dynamics.Constraints.JointDrive.None); break;
                 case 2: world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(previous, body).Initialize(anchor); break;
                 case 3: _ = new Jitter2.Dynamics.Constraints.WeldJoint(world, previous, body, anchor); break;

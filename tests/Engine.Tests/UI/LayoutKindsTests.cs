@@ -70,7 +70,12 @@ public class LayoutKindsTests
         Assert.Equal(left + canvasW * scale, corner.ScreenRect.XMax, 1);
         Assert.Equal(top, corner.ScreenRect.Y, 1);
         Assert.True(corner.ScreenRect.XMax <= w + 0.5f && corner.ScreenRect.YMax <= h + 0.5f);
-        Assert.Equal(new RectF(0, 0, w, h), sky.ScreenRect with { X = MathF.Round(sky.ScreenRect.X, 3), Y = MathF.Round(sky.ScreenRect.Y, 3),
-            Width = MathF.Round(sky.ScreenRect.Width, 3), Height = MathF.Round(sky.ScreenRect.Height, 3) });
+        Assert.Equal(new RectF(0, 0, w, h), sky.ScreenRect with
+        {
+            X = MathF.Round(sky.ScreenRect.X, 3),
+            Y = MathF.Round(sky.ScreenRect.Y, 3),
+            Width = MathF.Round(sky.ScreenRect.Width, 3),
+            Height = MathF.Round(sky.ScreenRect.Height, 3)
+        });
     }
 }

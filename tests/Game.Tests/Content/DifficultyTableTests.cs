@@ -30,7 +30,9 @@ public sealed class DifficultyTableTests
         // from one run to the next on a busy machine); the shares take too long to measure here.
         var tabled = measured.Select(s => s with
         {
-            Windows = [(0.0, rows[s.Id].Window)], RandomShare = rows[s.Id].Random, SlowShare = rows[s.Id].Slow,
+            Windows = [(0.0, rows[s.Id].Window)],
+            RandomShare = rows[s.Id].Random,
+            SlowShare = rows[s.Id].Slow,
         }).ToArray();
         // The maps' part of the table is what the document holds, in its order.
         string Maps(string text) => text[text.IndexOf("| map |", StringComparison.Ordinal)..text.IndexOf(DifficultyTable.End, StringComparison.Ordinal)];

@@ -279,8 +279,11 @@ public sealed class MapPlayTests
         await flow.Loaded();
         flow.StartMap(1);
         var reachable = false;
-        flow.Host.Scene.Services.Set(new NetworkingOptions { Reachability = () => reachable
-            ? Engine.Services.NetworkReachability.ViaLocalAreaNetwork : Engine.Services.NetworkReachability.NotReachable });
+        flow.Host.Scene.Services.Set(new NetworkingOptions
+        {
+            Reachability = () => reachable
+            ? Engine.Services.NetworkReachability.ViaLocalAreaNetwork : Engine.Services.NetworkReachability.NotReachable
+        });
         flow.Ui.OnQuitGame();
         flow.Ui.OnPlay(0);
 

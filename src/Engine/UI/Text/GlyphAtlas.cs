@@ -122,6 +122,7 @@ public sealed class GlyphAtlas
                     }
                     _done.Enqueue((key, sdf));
                 }
-            }) { IsBackground = true, Name = $"glyphs {i}" }.Start();
+            })
+            { IsBackground = true, Name = $"glyphs {i}" }.Start();
     }
 }
