@@ -11,10 +11,11 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragWorld;
+        out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragWorld; out vec3 fragLocal;
         void main() {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragLocal = vertexPosition;
             fragTexCoord = vertexTexCoord; fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -22,8 +23,9 @@ internal sealed class LitShader : IDisposable
 
     private const string Fragment = """
         #version 330
-        in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragWorld;
+        in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragWorld; in vec3 fragLocal;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform vec3 boxCenter; uniform vec3 boxHalf;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambientColor; uniform float unlit;
         uniform vec3 cutPlaneNormal; uniform vec3 cutPlaneOrigin; uniform float cutPlaneOn;
         out vec4 finalColor;
@@ -31,13 +33,23 @@ internal sealed class LitShader : IDisposable
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float ndl = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * ndl);
+            // A box's edges catch the light, as a rounded edge would: the distance to the nearest edge is the second
+            // smallest of the distances to the box's sides (the smallest is the face the fragment lies on).
+            if (boxHalf.x > 0.0) {
+                vec3 d = boxHalf - abs(fragLocal - boxCenter);
+                float edge = max(min(d.x, d.y), min(max(d.x, d.y), d.z));
+                float width = min(0.045, 0.22 * min(boxHalf.x, min(boxHalf.y, boxHalf.z)));
+                float rim = 1.0 - smoothstep(0.35 * width, width, edge);
+                lit = mix(lit, min(lit * 1.25 + 0.05, vec3(1.0)), rim * 0.7);
+            }
             // A cut plane on the material lights up the part of the surface on its normal's side.
             if (cutPlaneOn > 0.5 && dot(fragWorld - cutPlaneOrigin, cutPlaneNormal) > 0.0) lit = mix(lit, vec3(1.0, 0.86, 0.3), 0.45);
             finalColor = vec4(mix(lit, albedo.rgb, unlit), albedo.a);
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _unlit, _cutNormal, _cutOrigin, _cutOn;
+    private readonly int _lightDir, _lightColor, _ambient, _unlit, _cutNormal, _cutOrigin, _cutOn, _boxCenter, _boxHalf;
+    private Vector3 _lastBoxHalf = new(-1);
     private float _lastUnlit = -1;
     private bool _cutShown;
 
@@ -52,6 +64,8 @@ internal sealed class LitShader : IDisposable
         _cutNormal = GetShaderLocation(Shader, "cutPlaneNormal");
         _cutOrigin = GetShaderLocation(Shader, "cutPlaneOrigin");
         _cutOn = GetShaderLocation(Shader, "cutPlaneOn");
+        _boxCenter = GetShaderLocation(Shader, "boxCenter");
+        _boxHalf = GetShaderLocation(Shader, "boxHalf");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -74,6 +88,16 @@ internal sealed class LitShader : IDisposable
         if (v == _lastUnlit) return;
         _lastUnlit = v;
         SetShaderValue(Shader, _unlit, v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The box whose edges the next draws light up (its centre and half size in the mesh's space); a zero half
+    /// size for a mesh that is no box.</summary>
+    public void SetBox(Vector3 center, Vector3 half)
+    {
+        if (half == _lastBoxHalf && half == Vector3.Zero) return;
+        _lastBoxHalf = half;
+        SetShaderValue(Shader, _boxHalf, half, ShaderUniformDataType.Vec3);
+        if (half != Vector3.Zero) SetShaderValue(Shader, _boxCenter, center, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The cut plane a material carries in its "CutPlaneNormal" and "CutPlaneOrigin" vectors (world space), or

@@ -62,6 +62,9 @@ public sealed partial class RaylibRenderer
         var tex = _cache.Get(mat?.MainTexture);
         _shader.SetUnlit(mat?.Unlit ?? false);
         _shader.SetCutPlane(mat);
+        // Textured faces keep their picture to the edge.
+        var box = tex is null ? gpu.Box : default;
+        _shader.SetBox(box.Center, box.Half);
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRl();
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var model = d.Model.ToRl();
