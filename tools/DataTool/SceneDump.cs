@@ -27,6 +27,7 @@ public static class SceneDump
         }
         ContentTypes.Register(typeof(Level).Assembly);
         var loader = new ContentLoader(folder);
+        s_root = loader.Root + Path.DirectorySeparatorChar;
         foreach (var sub in ContentValidator.ObjectFolders)
         {
             var dir = Path.Combine(loader.Root, sub);
@@ -49,6 +50,9 @@ public static class SceneDump
         return 0;
     }
 
+    // Files the content names are printed from the content folder, so that dumps of two copies of it compare.
+    private static string s_root = "";
+
     private static void Object(GameObject go, TextWriter output)
     {
         var path = ContentLoader.PathOf(go);
@@ -68,8 +72,10 @@ public static class SceneDump
     }
 
     /// <summary>The instance fields of <paramref name="o"/> declared below <paramref name="stop"/> (the engine's
-    /// bookkeeping above it is the same for every component), plus the public settable properties there.</summary>
-    private static IEnumerable<(string, object?)> Members(object o, Type stop)
+    /// bookkeeping above it is the same for every component); of a value held by a component (a material, a marker),
+    /// only what a file can set: its run-time counters (a material's change count) differ between a copy and the
+    /// original without changing what it does.</summary>
+    private static IEnumerable<(string, object?)> Members(object o, Type stop, bool authoredOnly = false)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var list = new List<(string, object?)>();
@@ -78,6 +84,7 @@ public static class SceneDump
             foreach (var f in t.GetFields(flags).OrderBy(f => f.Name, StringComparer.Ordinal))
             {
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (authoredOnly && f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 list.Add((f.Name, f.GetValue(o)));
             }
         }
@@ -95,7 +102,7 @@ public static class SceneDump
             case double d: return d.ToString("R", CultureInfo.InvariantCulture);
             case IFormattable n when v.GetType().IsPrimitive || v is decimal: return n.ToString(null, CultureInfo.InvariantCulture);
             case bool or Enum: return v.ToString()!;
-            case string s: return "\"" + s + "\"";
+            case string s: return "\"" + s.Replace(s_root, "", StringComparison.Ordinal) + "\"";
             case Vector2 a: return $"({F(a.X)},{F(a.Y)})";
             case Vector3 a: return $"({F(a.X)},{F(a.Y)},{F(a.Z)})";
             case Vector4 a: return $"({F(a.X)},{F(a.Y)},{F(a.Z)},{F(a.W)})";
@@ -109,7 +116,7 @@ public static class SceneDump
         if (v is IEnumerable e)
             return "[" + string.Join(", ", e.Cast<object?>().Select(x => Value(x, depth + 1))) + "]";
         var type = v.GetType();
-        return type.Name + "{" + string.Join(", ", Members(v, typeof(object)).Select(m => m.Item1 + "=" + Value(m.Item2, depth + 1))) + "}";
+        return type.Name + "{" + string.Join(", ", Members(v, typeof(object), authoredOnly: true).Select(m => m.Item1 + "=" + Value(m.Item2, depth + 1))) + "}";
     }
 
     private static string Mesh(Mesh m)
