@@ -41,12 +41,12 @@ internal sealed class LitShader : IDisposable
                 vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
                 if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) {
                     float bias = 0.0006 + 0.0025 * (1.0 - ndl);
-                    vec2 texel = vec2(1.5 / 2048.0);
+                    vec2 texel = vec2(1.25 / 1024.0);
                     float open = 0.0;
-                    for (int i = -2; i <= 2; i++)
-                        for (int j = -2; j <= 2; j++)
+                    for (int i = -1; i <= 1; i++)
+                        for (int j = -1; j <= 1; j++)
                             open += p.z - bias > texture(shadowMap, p.xy + vec2(i, j) * texel).r ? 0.0 : 1.0;
-                    light = open / 25.0;
+                    light = open / 9.0;
                 }
             }
             vec3 lit = albedo.rgb * (ambientColor + lightColor * ndl * light);

@@ -5,14 +5,15 @@ using static Raylib_cs.Raylib;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The sun's shadows: the opaque meshes drawn once more, as depth only, from the light, into a square depth texture that
+/// The sun's shadows: the opaque meshes drawn once more, as depth only, from the light, into a square depth texture (1024 texels a side: about a pixel's worth each at 540 × 960, and a quarter of the
+/// filling a software rasterizer would do at 2048) that
 /// the lit shader compares against (softened over a few texels). The light's box follows the camera's view of the
 /// course plane, so shadows keep their sharpness wherever the camera travels.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
     /// <summary>Texels along each side of the depth texture.</summary>
-    public const int Size = 2048;
+    public const int Size = 1024;
 
     /// <summary>Half the width of the light's box, in world units: the course plane a portrait or landscape view shows,
     /// with room for pieces that reach out of it.</summary>
