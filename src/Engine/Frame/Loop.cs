@@ -68,6 +68,13 @@ public sealed class Loop
             _scene.Ui?.RouteInput();
 
             // fixed steps
+            if (time.FixedStepRestartDue)
+            {
+                time.FixedStepRestartDue = false;
+                _accumulator = 0;
+                time.RestartStepClock();
+                _scene.Physics?.RestartClock();
+            }
             _accumulator += delta;
             int steps = 0;
             while (_accumulator + Epsilon >= Time.FixedStep && steps < MaxFixedStepsPerFrame)

@@ -179,6 +179,12 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     /// </summary>
     public void DispatchCallbacks() => _callbacks.Deliver();
 
+    /// <summary>Every kinematic body's motion starts again from its transform on the new step clock.</summary>
+    public void RestartClock()
+    {
+        if (!_disposed) Sync.RestartClock();
+    }
+
     // ---- queries ---------------------------------------------------------------------------------------------
 
     /// <summary>Casts a ray; true with the nearest hit. Sees the poses of the last step (and colliders added since).</summary>

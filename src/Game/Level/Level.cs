@@ -118,6 +118,9 @@ public partial class Level : Behaviour
     /// the first marker shows.</summary>
     public virtual void StartLevel()
     {
+        // The same taps from this start make the same attempt only if the physics steps meet its frames the same way,
+        // whatever ran before it.
+        Time.RestartFixedSteps();
         m_isGameStarted = true;
         ActiveContestor();
         m_obstacleIndex = 0;
@@ -187,6 +190,9 @@ public partial class Level : Behaviour
     private void RemoveContestor(Contestor contestor)
     {
         contestor.OnContestorFinishedCallback -= EndLevel;
+        // Hidden at once, so that it leaves the simulation now: a stage started again in the same frame would have the
+        // old ball in its first steps, lying where it fell.
+        contestor.GameObject.SetActive(false);
         Destroy(contestor.GameObject);
     }
 

@@ -116,6 +116,44 @@ public static class ReplayCheck
         return runs;
     }
 
+    /// <summary>Plays <paramref name="seconds"/> on a stage through <paramref name="path"/> (by its index) until two
+    /// attempts part, and names the first frame where a body of the scene stands elsewhere than in the first attempt.</summary>
+    public static string Diverge(string content, int id, int path, float[] seconds, int replays)
+    {
+        using var trials = new StageTrials(content, id);
+        bool syncs = trials.Solution is not null;
+        var atOnce = Enumerable.Repeat((float)DifficultyMeter.AtOnce, trials.Taps).ToArray();
+        List<string>? first = null;
+        for (int r = 0; r < replays; r++)
+        {
+            if (path == 3) trials.Attempt(atOnce, syncs: false);
+            var frames = new List<string>();
+            long? steps0 = null;
+            var outcome = trials.Attempt(seconds, syncs, Paths[path] == Restart.Slowed, restart: Paths[path], ballPath: _ =>
+            {
+                var line = new StringBuilder();
+                steps0 ??= trials.Host.Scene.Time.FixedStepCount;
+                line.Append("steps ").Append(trials.Host.Scene.Time.FixedStepCount - steps0).Append("; ");
+                foreach (var body in trials.Host.Scene.FindObjectsOfType<Engine.Physics.Rigidbody>())
+                    if (body.GameObject.ActiveInHierarchy && body.GetComponentInParent<Core.Level>() == trials.Stage)
+                        line.Append(body.GameObject.Name).Append(' ').Append(body.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(body.IsKinematic ? " k" : "").Append(" v").Append(body.Velocity.ToString("R", CultureInfo.InvariantCulture)).Append(" w").Append(body.AngularVelocity.ToString("R", CultureInfo.InvariantCulture)).Append(body.IsSleeping ? " zz" : "").Append("; ");
+                foreach (var o in trials.Stage.Obstacles)
+                    line.Append(o.Name).Append(' ').Append(o.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(o.Transform.Rotation.ToString()).Append("; ");
+                frames.Add(line.ToString());
+            });
+            if (first is null) { first = frames; continue; }
+            for (int f = 0; f < Math.Max(frames.Count, first.Count); f++)
+            {
+                string a = f < first.Count ? first[f] : "(ended)", b = f < frames.Count ? frames[f] : "(ended)";
+                if (a == b) continue;
+                var pa = a.Split("; "); var pb = b.Split("; ");
+                var differ = pa.Zip(pb).Where(x => x.First != x.Second).Take(4).Select(x => x.First + "  vs  " + x.Second);
+                return $"replay {r} ({outcome}) parts at frame {f}:\n  " + string.Join("\n  ", differ) + (pa.Length != pb.Length ? $"\n  {pa.Length} vs {pb.Length} entries" : "");
+            }
+        }
+        return "no replay parted";
+    }
+
     /// <summary><c>replays &lt;content&gt; [--stages 1,2] [--sequences N] [--replays N]</c>: prints every sequence that did
     /// not repeat and the count of those over all; exit code 1 when any did not.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -135,6 +173,10 @@ public static class ReplayCheck
                 case "--sequences" when i + 1 < args.Length && int.TryParse(args[i + 1], out sequences) && sequences > 0: i++; break;
                 case "--replays" when i + 1 < args.Length && int.TryParse(args[i + 1], out replays) && replays > 0: i++; break;
                 case "--all": all = true; break;
+                case "--diverge" when i + 3 < args.Length:
+                    output.WriteLine(Diverge(content, int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture),
+                        args[i + 3].Split(',').Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray(), replays));
+                    return 0;
                 default: return Usage(errors);
             }
         }
