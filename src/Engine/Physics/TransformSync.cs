@@ -172,7 +172,8 @@ internal sealed class TransformSync
         {
             if (b.Body.MotionType != MotionType.Kinematic) continue;
             var t = b.Owner.Transform;
-            b.Track.Restart(t.Position, t.Rotation, PoseTime());
+            // The pose is the one per-frame code gave in the frame before, which ended as the new clock began.
+            b.Track.Restart(t.Position, t.Rotation, 0.0);
         }
     }
 

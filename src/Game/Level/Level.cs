@@ -41,6 +41,7 @@ public partial class Level : Behaviour
     [NonSerialized] private Vector3 m_leftCubeDefaultPosition;
     [NonSerialized] private Vector3 m_rightCubeDefaultPosition;
     [NonSerialized] private bool m_cubesCaptured;
+    [NonSerialized] private ResetRigidbody[]? m_resetBodies;
 
     /// <summary>Told when an attempt ends; runs the subscribers present when the invocation starts, in order.</summary>
     public Action<Level>? OnLevelCompleteCallback;
@@ -121,6 +122,8 @@ public partial class Level : Behaviour
         // The same taps from this start make the same attempt only if the physics steps meet its frames the same way,
         // whatever ran before it.
         Time.RestartFixedSteps();
+        m_resetBodies ??= GetComponentsInChildren<ResetRigidbody>(includeInactive: true);
+        ResetRigidbody.PutBackForStart(m_resetBodies);
         m_isGameStarted = true;
         ActiveContestor();
         m_obstacleIndex = 0;
@@ -136,6 +139,9 @@ public partial class Level : Behaviour
     public virtual void Process()
     {
         if (!m_isGameStarted || m_obstacleIndex >= m_obstacles.Length) return;
+        // What a tap sets going (a plank pushed over, a piece dropped, the ball released) then meets the physics steps
+        // the same way at whatever frame the tap comes, as the same wait after a moving piece's arrival must.
+        Time.RestartFixedSteps();
         m_instructionManager.Step();
         int k = m_obstacleIndex;
         m_obstacleIndex = k + 1;
