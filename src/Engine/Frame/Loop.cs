@@ -73,7 +73,8 @@ public sealed class Loop
                 time.FixedStepRestartDue = false;
                 _accumulator = 0;
                 time.RestartStepClock();
-                _scene.Physics?.RestartClock();
+                _scene.Physics?.RestartClock(time.KinematicPlacementDue);
+                time.KinematicPlacementDue = false;
             }
             _accumulator += delta;
             int steps = 0;

@@ -19,8 +19,9 @@ public interface IPhysicsSystem
     void DispatchCallbacks();
 
     /// <summary>The step clock started over (<see cref="Time.RestartFixedSteps"/>): motions measured on the old clock
-    /// start again from where the bodies stand.</summary>
-    void RestartClock();
+    /// start again from where the bodies stand; with <paramref name="placeKinematicBodies"/> kinematic bodies are put
+    /// where their transforms stand, at rest.</summary>
+    void RestartClock(bool placeKinematicBodies);
 }
 
 /// <summary>

@@ -64,7 +64,16 @@ public sealed class Time
     /// exactly from a start (an attempt at a stage) calls it at that start; at a steady frame rate the steps and frames
     /// meet in a pattern that would otherwise carry over from whatever ran before.
     /// </summary>
-    public void RestartFixedSteps() => FixedStepRestartDue = true;
+    /// <param name="placeKinematicBodies">Also put every kinematic body where its transform stands, at rest, rather than
+    /// sweeping it there: code that has just put pieces back (a reset) and starts over from them.</param>
+    public void RestartFixedSteps(bool placeKinematicBodies = false)
+    {
+        FixedStepRestartDue = true;
+        KinematicPlacementDue |= placeKinematicBodies;
+    }
+
+    /// <summary>Set by <see cref="RestartFixedSteps"/>; the loop takes it with the restart.</summary>
+    internal bool KinematicPlacementDue { get; set; }
 
     internal void BeginFrame(float delta)
     {

@@ -179,10 +179,11 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     /// </summary>
     public void DispatchCallbacks() => _callbacks.Deliver();
 
-    /// <summary>Every kinematic body's motion starts again from its transform on the new step clock.</summary>
-    public void RestartClock()
+    /// <summary>Every kinematic body's motion starts again from its transform on the new step clock; with
+    /// <paramref name="placeKinematicBodies"/> it is put there at rest.</summary>
+    public void RestartClock(bool placeKinematicBodies)
     {
-        if (!_disposed) Sync.RestartClock();
+        if (!_disposed) Sync.RestartClock(placeKinematicBodies);
     }
 
     // ---- queries ---------------------------------------------------------------------------------------------

@@ -165,15 +165,29 @@ internal sealed class TransformSync
     /// <summary>The time on the physics clock that a pose set now describes.</summary>
     public double PoseTime() => _time.InFixedStep ? _time.StepClock + Time.FixedStep : FrameTime(_time.Elapsed);
 
-    /// <summary>The step clock started over: each kinematic body's motion is measured again from where it stands.</summary>
-    public void RestartClock()
+    /// <summary>The step clock started over: each kinematic body's motion is measured again from where it stands, or
+    /// (<paramref name="place"/>) the body is put there at rest, without sweeping through what lies between.</summary>
+    public void RestartClock(bool place)
     {
         foreach (var b in _registry.Bodies)
         {
             if (b.Body.MotionType != MotionType.Kinematic) continue;
             var t = b.Owner.Transform;
             // The pose is the one per-frame code gave in the frame before, which ended as the new clock began.
-            b.Track.Restart(t.Position, t.Rotation, 0.0);
+            if (!place)
+            {
+                b.Track.Restart(t.Position, t.Rotation, 0.0);
+                continue;
+            }
+            var body = b.Body;
+            body.Position = b.CenterOfMassAt(t.Position, t.Rotation).ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            b.KinematicMoving = false;
+            b.Stamp = t.ChangeStamp;
+            b.Track.Reset(t.Position, t.Rotation, 0.0);
+            _waker.WakeAround(body);
         }
     }
 

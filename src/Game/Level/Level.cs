@@ -121,7 +121,7 @@ public partial class Level : Behaviour
     {
         // The same taps from this start make the same attempt only if the physics steps meet its frames the same way,
         // whatever ran before it.
-        Time.RestartFixedSteps();
+        Time.RestartFixedSteps(placeKinematicBodies: true);
         m_resetBodies ??= GetComponentsInChildren<ResetRigidbody>(includeInactive: true);
         ResetRigidbody.PutBackForStart(m_resetBodies);
         m_isGameStarted = true;
