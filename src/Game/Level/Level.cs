@@ -139,9 +139,6 @@ public partial class Level : Behaviour
     public virtual void Process()
     {
         if (!m_isGameStarted || m_obstacleIndex >= m_obstacles.Length) return;
-        // What a tap sets going (a plank pushed over, a piece dropped, the ball released) then meets the physics steps
-        // the same way at whatever frame the tap comes, as the same wait after a moving piece's arrival must.
-        Time.RestartFixedSteps();
         m_instructionManager.Step();
         int k = m_obstacleIndex;
         m_obstacleIndex = k + 1;

@@ -141,6 +141,7 @@ public static class ReplayCheck
                     line.Append(o.Name).Append(' ').Append(o.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(o.Transform.Rotation.ToString()).Append("; ");
                 frames.Add(line.ToString());
             });
+            if (Environment.GetEnvironmentVariable("REPLAY_DUMP") is { } dump) File.WriteAllLines(dump + r, frames);
             if (first is null) { first = frames; continue; }
             for (int f = 0; f < Math.Max(frames.Count, first.Count); f++)
             {
