@@ -229,7 +229,8 @@ public sealed class StaticFileHostTests : IDisposable
         using var stalled = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
         await host.LogShows("cut GET /big.bin");
 
-        Assert.True(clock.Elapsed >= timeout, $"cut after {clock.Elapsed}");
+        // A timer may fire a tick early; a cut well before the time-out is the fault this looks for.
+        Assert.True(clock.Elapsed >= timeout - TimeSpan.FromMilliseconds(20), $"cut after {clock.Elapsed}");
         Assert.InRange(await Drain(stalled), 0, BigFileBytes - 1);
         await host.OthersAreServed();
     }
