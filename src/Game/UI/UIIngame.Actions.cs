@@ -48,6 +48,11 @@ public partial class UIIngame
     private void OfferPaidHelp(PaidHelp help, ETransaction transaction, string defaultPrice, string title, string message, Action onPaid, Action? onShort)
     {
         if (Wallet(title) is not { } wallet || Manager(title) is not { } ui) return;
+        if (Game(title) is not { } game || !game.Offers(help))
+        {
+            Log.Message($"[UIIngame] {title} is not on offer now.");
+            return;
+        }
         int price;
         try { price = wallet.GetGoldTransactionFor(transaction, defaultPrice); }
         catch (InvalidOperationException e)
@@ -57,10 +62,9 @@ public partial class UIIngame
         }
         ui.OnShowDialogBox_WithGoldBox(title, message, NO, YES, price, () =>
         {
-            var game = Game(title);
-            if (game is null || !game.Offers(help))
+            if (!game.Offers(help))
             {
-                Log.Warning($"[UIIngame] {title} is no longer possible ({game?.State}): nothing is taken.");
+                Log.Warning($"[UIIngame] {title} is no longer possible ({game.State}): nothing is taken.");
                 return;
             }
             try { wallet.WidthDrawFor(transaction, defaultPrice, onPaid, onShort); }
