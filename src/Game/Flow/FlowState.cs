@@ -118,7 +118,7 @@ public sealed class FlowStates
         if (!Check(e, why)) return false;
         var to = Table[(State, e)];
         StopOwned();
-        _owner.Log.Message($"[MapManager] {State} → {to} ({e}): {why}");
+        _owner.Log.Debug($"[MapManager] {State} → {to} ({e}): {why}");
         State = to;
         return true;
     }

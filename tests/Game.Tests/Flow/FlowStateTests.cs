@@ -20,7 +20,7 @@ public sealed partial class FlowStateTests
     private static bool Shown(Button button) => button.GameObject.ActiveInHierarchy;
 
     /// <summary>The moves the flow logged, as "From → To (Event)".</summary>
-    private static string[] Moves(FlowScene flow) => flow.Host.Log.Messages
+    private static string[] Moves(FlowScene flow) => flow.Host.Log.DebugLines
         .Select(m => MoveLine().Match(m)).Where(m => m.Success).Select(m => m.Groups[1].Value).ToArray();
 
     [Fact]
