@@ -101,6 +101,9 @@ public sealed class FlowStates
     /// <summary>Whether <paramref name="e"/> may happen in the current state.</summary>
     public bool Allows(FlowEvent e) => Table.ContainsKey((State, e));
 
+    /// <summary>Whether the player is offered paid help now: while a stage is played, and after a failure.</summary>
+    public bool OffersHelp => State is FlowState.Playing or FlowState.Failed;
+
     /// <summary>Refuses, with an error naming <paramref name="why"/>, an event the current state does not allow; true
     /// when it allows it. Nothing changes either way.</summary>
     public bool Check(FlowEvent e, string why)
@@ -171,6 +174,9 @@ public sealed class FlowStates
             table[(from, FlowEvent.Skip)] = playing;
             table[(from, FlowEvent.SlowDown)] = playing;
         }
+        // The last stage again after a pass: the player is not offered it, the stage trials restart attempts this way.
+        table[(passed, FlowEvent.Continue)] = playing;
+        table[(passed, FlowEvent.SlowDown)] = playing;
         return table;
     }
 }

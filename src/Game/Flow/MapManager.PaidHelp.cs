@@ -71,8 +71,8 @@ public partial class MapManager
         return true;
     }
 
-    /// <summary>Whether <paramref name="help"/> can be given now (while a stage takes taps, or after a failure).</summary>
-    public bool Offers(PaidHelp help) => Flow.Allows(help switch
+    /// <summary>Whether the player is offered <paramref name="help"/> now: while a stage takes taps, or after a failure.</summary>
+    public bool Offers(PaidHelp help) => Flow.OffersHelp && Flow.Allows(help switch
     {
         PaidHelp.Continue => FlowEvent.Continue,
         PaidHelp.Skip => FlowEvent.Skip,

@@ -32,13 +32,14 @@ namespace Core;
 /// Playing, Running                                             | MapPassed   | Passed     | the map's last stage passed: the pass result, the highest level raised
 /// Playing, Running                                             | StageFailed | Failed     | the stage failed: the failure result
 /// Transition                                                   | Arrived     | Playing    | the ball is at the next stage, which starts
-/// Playing, Failed                                              | Continue    | Playing    | paid: the stage again from its current obstacle
+/// Playing, Failed, Passed                                      | Continue    | Playing    | paid: the stage again from its current obstacle
 /// Playing, Failed                                              | Skip        | Playing    | paid: the stage passes at once (StagePassed or MapPassed follows)
-/// Playing, Failed                                              | SlowDown    | Playing    | paid: the stage again with every obstacle slowed
+/// Playing, Failed, Passed                                      | SlowDown    | Playing    | paid: the stage again with every obstacle slowed
 /// Menu, Entering, Playing, Running, Transition, Passed, Failed | Quit        | Menu       | QuitMap: every stage reset and hidden
 /// </code>
-/// <para>So taps reach a stage only while playing; paid help is given only while playing or after a failure, never
-/// during a transition (a second skip there would pass the next stage unplayed); and an outcome counts only for the
+/// <para>So taps reach a stage only while playing; paid help is offered to the player only while playing or after a
+/// failure (after a pass, continue and slow-down replay the last stage for the stage trials; skip there is refused),
+/// never during a transition (a second skip there would pass the next stage unplayed); and an outcome counts only for the
 /// stage being played, while playing or running (a ball that touches danger again after its stage ended cannot end
 /// the map twice). A map whose stages the scene or the level document lacks is reported as broken data, touching
 /// nothing saved; a released ball that has had no outcome for <see cref="AttemptWatch.NO_OUTCOME_SECONDS"/> and has
