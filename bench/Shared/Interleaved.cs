@@ -95,3 +95,35 @@ public static class Verdict
         catch (IOException) { return "?"; }
     }
 }
+
+/// <summary>
+/// The calling thread's own CPU time: what a frame cost the process, without the time a loaded machine kept the thread
+/// off a core. On systems without the thread clock it falls back to wall time.
+/// </summary>
+public static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+    private static readonly bool s_available = OperatingSystem.IsLinux() && Probe();
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Milliseconds of CPU time this thread has used (wall milliseconds where the clock is missing).</summary>
+    public static double NowMs()
+    {
+        if (!s_available) return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    public static string Kind => s_available ? "thread CPU time" : "wall time";
+}
