@@ -37,8 +37,17 @@ public sealed class SoakReport
     /// <summary>Whether the GPU figures are a real renderer's, in a window, rather than the draw list's.</summary>
     public bool RealGpu { get; set; }
 
-    /// <summary>The samples the growth is fitted to: those from <see cref="ObjectBaseline"/> on.</summary>
-    public List<Sample> FittedSamples => Samples.Where(x => x.Attempt >= (ObjectBaseline?.Attempt ?? BaselineAttempt)).ToList();
+    /// <summary>The samples the growth is fitted to: those from <see cref="ObjectBaseline"/> on, or the later half of
+    /// them all when the session met its last stage too late to leave <see cref="FitPoints"/> after it (the figure
+    /// then includes what meeting the last stages made once, which only makes it stricter).</summary>
+    public List<Sample> FittedSamples
+    {
+        get
+        {
+            var after = Samples.Where(x => x.Attempt >= (ObjectBaseline?.Attempt ?? BaselineAttempt)).ToList();
+            return after.Count >= FitPoints ? after : Samples.Skip(Samples.Count / 2).ToList();
+        }
+    }
 
     /// <summary>Least-squares growth per attempt of <paramref name="value"/> over <see cref="FittedSamples"/>; NaN with
     /// fewer than <see cref="FitPoints"/> of them.</summary>
