@@ -21,10 +21,10 @@ for t in "tests/Engine.Tests/Engine.Tests.csproj|FullyQualifiedName~SteadyFrameA
 done
 
 dir=$(mktemp -d)
-dotnet bench/Engine.Bench/bin/Release/net10.0/Engine.Bench.dll --filter '*FrameBenchmarks*' --job short --exporters json --artifacts "$dir" > "$dir/out.txt" 2>&1
+dotnet bench/Engine.Bench/bin/Release/net10.0/Engine.Bench.dll --filter 'Engine.Bench.FrameBenchmarks.*' --job short --exporters json --artifacts "$dir" > "$dir/out.txt" 2>&1
 python3 - "$dir" "$(load)" <<'PY'
 import json, glob, sys
-files = glob.glob(sys.argv[1] + "/results/*FrameBenchmarks*.json")
+files = glob.glob(sys.argv[1] + "/results/Engine.Bench.FrameBenchmarks-report*.json")
 if not files:
     print(f"VERDICT | loop: <= 4 ns per behaviour at 100k behaviours | the loop benchmark printed nothing | FAIL | load {sys.argv[2]}"); sys.exit()
 bench = {b["Method"]: b for b in json.load(open(files[0]))["Benchmarks"]}

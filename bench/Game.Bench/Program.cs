@@ -22,7 +22,7 @@ if (args.Length > 0 && args[0] == "soak")
     var c = System.Globalization.CultureInfo.InvariantCulture;
     Verdict.Report($"soak: {attempts} attempts{(window ? " in a window" : "")}, no growth per attempt (managed <= {SoakReport.ManagedSlopeLimit} B, resident <= {SoakReport.ResidentSlopeLimit} B, GPU <= {SoakReport.GpuSlopeLimit}), no error, bodies back",
         string.Create(c, $"managed {report.ManagedSlope:0.0} B, resident {report.ResidentSlope:0} B, GPU meshes {report.GpuMeshSlope:0.0000}, textures {report.GpuTextureSlope:0.0000} per attempt over {report.FittedSamples.Count} samples; {report.Errors.Count + report.MoreErrors} errors{(report.Exception is null ? "" : ", an exception")}"),
-        report.Clean && report.FittedSamples.Count >= SoakReport.FitPoints);
+        report.Clean && report.Judged);
     return Verdict.ExitCode;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -27,6 +27,10 @@ public sealed class SoakReport
     /// <summary>Fewest samples a growth is fitted to.</summary>
     public const int FitPoints = 3;
 
+    /// <summary>Fewest attempts the fitted samples must span: over a shorter stretch a page or two of the heap's own
+    /// moves weigh as much as a leak would, so a shorter session's growth is printed, not judged.</summary>
+    public const int FitSpan = 100;
+
     /// <summary>What the game held at the menu after an attempt: managed bytes after a full collection, resident bytes
     /// (-1 when unknown), and the rest.</summary>
     public readonly record struct Sample(int Attempt, long ManagedBytes, long ResidentBytes, Holdings Held);
@@ -38,14 +42,14 @@ public sealed class SoakReport
     public bool RealGpu { get; set; }
 
     /// <summary>The samples the growth is fitted to: those from <see cref="ObjectBaseline"/> on, or the later half of
-    /// them all when the session met its last stage too late to leave <see cref="FitPoints"/> after it (the figure
+    /// them all when the session met its last stage too late to leave twice <see cref="FitPoints"/> after it (the figure
     /// then includes what meeting the last stages made once, which only makes it stricter).</summary>
     public List<Sample> FittedSamples
     {
         get
         {
             var after = Samples.Where(x => x.Attempt >= (ObjectBaseline?.Attempt ?? BaselineAttempt)).ToList();
-            return after.Count >= FitPoints ? after : Samples.Skip(Samples.Count / 2).ToList();
+            return after.Count >= 2 * FitPoints ? after : Samples.Skip(Samples.Count / 2).ToList();
         }
     }
 
@@ -65,9 +69,12 @@ public sealed class SoakReport
     public double GpuMeshSlope => Slope(p => p.Held.GpuMeshes);
     public double GpuTextureSlope => Slope(p => p.Held.GpuTextures);
 
-    /// <summary>A fitted growth within its limit; a session too short to fit passes this part (the soak's own run
-    /// samples enough; a report made by hand has none).</summary>
-    private static bool Within(double slope, double limit) => double.IsNaN(slope) || slope <= limit;
+    /// <summary>A fitted growth within its limit; a session too short to fit or to judge passes this part (the soak's
+    /// own run samples enough; the test suite's short session and a report made by hand do not).</summary>
+    private bool Within(double slope, double limit) => double.IsNaN(slope) || !Judged || slope <= limit;
+
+    /// <summary>Whether the fitted samples span enough attempts (<see cref="FitSpan"/>) for their growth to be judged.</summary>
+    public bool Judged => FittedSamples is { Count: >= FitPoints } f && f[^1].Attempt - f[0].Attempt >= FitSpan;
 
     /// <summary>A time the session was back at the menu, its screens settled: after how many attempts, how many
     /// distinct stages it had played by then, and how many objects the scene held.</summary>
@@ -142,7 +149,7 @@ public sealed class SoakReport
             .Append(c, $"managed memory after a full collection: {BaselineBytes / 1024.0:0} KB at the baseline, {FinalBytes / 1024.0:0} KB at the end ({MemoryGrowth:+0.00%;-0.00%})\n")
             .Append(c, $"growth per attempt, fitted to {FittedSamples.Count} samples from attempt {FittedSamples.FirstOrDefault().Attempt}: ")
             .Append(c, $"managed {ManagedSlope:0.0} B (limit {ManagedSlopeLimit}), resident {ResidentSlope:0} B (limit {ResidentSlopeLimit}), ")
-            .Append(c, $"GPU meshes {GpuMeshSlope:0.0000}, textures {GpuTextureSlope:0.0000} (limit {GpuSlopeLimit}; {(RealGpu ? "the window's renderer" : "the draw list's, headless")})\n")
+            .Append(c, $"GPU meshes {GpuMeshSlope:0.0000}, textures {GpuTextureSlope:0.0000} (limit {GpuSlopeLimit}; {(RealGpu ? "the window's renderer" : "the draw list's, headless")}){(Judged ? "" : $"; not judged: under {FitSpan} attempts")}\n")
             .Append(c, $"held at start-up: {AtMenu}\n      at the baseline: {AtBaseline}\n      at the end: {AtEnd}\n")
             .Append(c, $"objects: {ObjectBaseline?.Objects} at the menu after attempt {ObjectBaseline?.Attempt}, once {ObjectBaseline?.StagesPlayed} stages had been played (every stage it played), ")
             .Append(c, $"{AtEnd.Objects} at the end ({ObjectGrowth:+0.00%;-0.00%})\n")

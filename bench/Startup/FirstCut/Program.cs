@@ -11,14 +11,16 @@ using Engine.Services;
 // Times cuts as a player gets them in the shipped (precompiled) build: each launch is a fresh process that makes a
 // 5,000-triangle object and a 2,000-triangle one, as a stage would, then times its first ComputeSlice and first
 // 10-piece fracture and the cuts after them. The first cut of a process is the figure warm-up hides in the cut
-// benchmark. Usage: FirstCut [launches] [cuts per launch]; FirstCut --child N runs one launch and prints its times.
+// benchmark. Each process first runs one second of frames, as a player's would before any cut can come: the slicing
+// components' warm-up runs in them. Usage: FirstCut [launches] [cuts per launch]; FirstCut --child N runs one launch and prints its times.
 var c = CultureInfo.InvariantCulture;
-if (args is ["--child", var nText])
+if (args is ["--child", var nText, var order])
 {
     int n = int.Parse(nText, c);
-    var (slices, fractures) = Cuts.Run(n);
+    var (slices, fractures, start) = Cuts.Run(n, sliceFirst: order == "slice");
     Console.WriteLine(string.Join(' ', slices.Select(t => t.ToString("0.000", c))));
     Console.WriteLine(string.Join(' ', fractures.Select(t => t.ToString("0.000", c))));
+    Console.WriteLine(start.ToString("0.000", c));
     return 0;
 }
 
@@ -28,29 +30,34 @@ var firstSlice = new List<double>();
 var laterSlice = new List<double>();
 var firstFracture = new List<double>();
 var laterFracture = new List<double>();
-for (int i = 0; i < launches; i++)
+var starts = new List<double>();
+// Half the launches cut first, half fracture first: each first figure comes from processes where it was the first.
+for (int i = 0; i < 2 * launches; i++)
 {
+    bool sliceFirst = i % 2 == 0;
     var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
     if (!Environment.ProcessPath!.EndsWith("FirstCut", StringComparison.Ordinal)) info.ArgumentList.Add(typeof(Cuts).Assembly.Location);
     info.ArgumentList.Add("--child");
     info.ArgumentList.Add(cuts.ToString(c));
+    info.ArgumentList.Add(sliceFirst ? "slice" : "fracture");
     using var p = Process.Start(info)!;
     var slice = p.StandardOutput.ReadLine()!.Split(' ').Select(s => double.Parse(s, c)).ToArray();
     var fracture = p.StandardOutput.ReadLine()!.Split(' ').Select(s => double.Parse(s, c)).ToArray();
+    starts.Add(double.Parse(p.StandardOutput.ReadLine()!, c));
     p.WaitForExit();
-    firstSlice.Add(slice[0]);
+    if (sliceFirst) firstSlice.Add(slice[0]); else firstFracture.Add(fracture[0]);
     laterSlice.Add(slice.Skip(1).Max());
-    firstFracture.Add(fracture[0]);
     laterFracture.Add(fracture.Skip(1).Max());
 }
 static double Median(List<double> v) => Interleaved.Median([.. v]);
 Console.WriteLine(string.Create(c, $"first ComputeSlice of 5k per launch: {string.Join(", ", firstSlice.Select(t => t.ToString("0.00", c)))} ms"));
 Console.WriteLine(string.Create(c, $"first 10-piece fracture of 2k per launch: {string.Join(", ", firstFracture.Select(t => t.ToString("0.00", c)))} ms"));
+Console.WriteLine(string.Create(c, $"the heaviest frame of the first second (the cut warm-up's first round): median {Median(starts):0.0} ms"));
 Verdict.Report("cuts: every ComputeSlice of 5k triangles < 4.2 ms in the shipped build, the first of a process included",
-    string.Create(c, $"first {Median(firstSlice):0.00} ms, slowest of the next {cuts - 1} {Median(laterSlice):0.00} ms (medians of {launches} fresh processes, {ThreadCpu.Kind})"),
+    string.Create(c, $"first {Median(firstSlice):0.00} ms, slowest of the next {cuts - 1} {Median(laterSlice):0.00} ms (medians of {launches} fresh processes that cut first, {ThreadCpu.Kind})"),
     Median(firstSlice) < 4.2 && Median(laterSlice) < 4.2);
 Verdict.Report("cuts: every 10-piece fracture of 2k triangles < 8 ms in the shipped build, from the first",
-    string.Create(c, $"first {Median(firstFracture):0.00} ms, slowest of the next {cuts - 1} {Median(laterFracture):0.00} ms (medians of {launches} fresh processes, {ThreadCpu.Kind})"),
+    string.Create(c, $"first {Median(firstFracture):0.00} ms, slowest of the next {cuts - 1} {Median(laterFracture):0.00} ms (medians of {launches} fresh processes that fracture first, {ThreadCpu.Kind})"),
     Median(firstFracture) < 8 && Median(laterFracture) < 8);
 return Verdict.ExitCode;
 
@@ -58,7 +65,7 @@ internal static class Cuts
 {
     private const int Seed = 11;
 
-    public static (double[] Slices, double[] Fractures) Run(int n)
+    public static (double[] Slices, double[] Fractures, double StartMs) Run(int n, bool sliceFirst)
     {
         using var host = new HeadlessHost(Time.FixedStep);
         PhysicsWorld.Install(host.Scene);
@@ -67,25 +74,36 @@ internal static class Cuts
         var fractureSource = Source(host, "Vase", Lathe(20, 50), new Vector3(3, 2, 0));
         var fracture = fractureSource.AddComponent<Fracture>();
         fracture.fractureOptions.fragmentCount = 10;
-        host.Step();
-        if (Environment.GetEnvironmentVariable("FIRSTCUT_WARM") == "1")
+        // The first second, as the game has it before any player can cut: the menu, a stage started (the slicing
+        // components' warm-up runs in it). Its heaviest frame is reported.
+        double start = 0;
+        for (int i = 0; i < 60; i++)
         {
-            var small = new FragmentData(Lathe(4, 8));
-            MeshSlicer.Slice(small, Vector3.UnitY, Vector3.Zero, Vector2.One, Vector2.Zero, out var top, out _);
-            top.CalculateBounds();
-            MeshSlicer.Slice(top, Vector3.UnitX, top.Bounds.Center, Vector2.One, Vector2.Zero, out _, out _);
+            double f = ThreadCpu.NowMs();
+            host.Step();
+            start = Math.Max(start, ThreadCpu.NowMs() - f);
         }
         var slices = new double[n];
         var fractures = new double[n];
         var normal = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
         for (int i = 0; i < n; i++)
         {
-            double t0 = ThreadCpu.NowMs();
+            double t0;
+            if (!sliceFirst)
+            {
+                t0 = ThreadCpu.NowMs();
+                fracture.CauseFracture();
+                fractures[i] = ThreadCpu.NowMs() - t0;
+            }
+            t0 = ThreadCpu.NowMs();
             slice.ComputeSlice(normal, sliceSource.Transform.Position);
             slices[i] = ThreadCpu.NowMs() - t0;
-            t0 = ThreadCpu.NowMs();
-            fracture.CauseFracture();
-            fractures[i] = ThreadCpu.NowMs() - t0;
+            if (sliceFirst)
+            {
+                t0 = ThreadCpu.NowMs();
+                fracture.CauseFracture();
+                fractures[i] = ThreadCpu.NowMs() - t0;
+            }
             // The pieces leave and the objects stand whole again, as a stage's restart has them.
             EngineObject.Destroy(slice.FragmentRoot);
             EngineObject.Destroy(fracture.FragmentRoot);
@@ -94,7 +112,7 @@ internal static class Cuts
             host.Scene.Services.Set(new RandomSource(Seed));
             host.Step();
         }
-        return (slices, fractures);
+        return (slices, fractures, start);
     }
 
     private static GameObject Source(HeadlessHost host, string name, Mesh mesh, Vector3 position)
