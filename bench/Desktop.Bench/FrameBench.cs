@@ -155,6 +155,15 @@ public class FrameBench
     /// <summary>The raw frame, on the window thread.</summary>
     public Action RawOnWindow => _rawFrame;
 
+    /// <summary>Our frame without the renderer (scene, loop, UI layout and its draw list): where our side's time goes.</summary>
+    public Action EngineWithoutRenderer => () => WindowThread.Instance.Run(() =>
+    {
+        _scene.Renderer = null;
+        _clock.Step();
+        _loop.RunFrame();
+        _scene.Renderer = _renderer;
+    });
+
     /// <summary>Boxes the raw side draws: those our layer kept.</summary>
     public int RawBoxes => _rawTransforms.Length;
 

@@ -14,6 +14,8 @@ if (args is ["check", ..])
             rounds, batchMs: 60, warmup: 10);
         Verdict.Report($"drawing: our layer <= 1.05x raw Raylib, window {window} (shadow pass, PCF, edge light, 4x MSAA on both; raw draws the {bench.RawBoxes} boxes we keep)",
             Interleaved.Describe(result), result.Ratio <= 1.05);
+        var parts = Interleaved.Ratio(bench.EngineWithoutRenderer, () => WindowThread.Instance.Run(bench.EngineOnWindow), 5, batchMs: 30, warmup: 3);
+        Console.WriteLine(System.FormattableString.Invariant($"// {window}: our frame without its renderer {parts.OursMs:0.000} ms of {parts.TheirsMs:0.000} ms"));
         bench.Cleanup();
     }
     return Verdict.ExitCode;
