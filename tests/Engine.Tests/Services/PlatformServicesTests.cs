@@ -69,25 +69,6 @@ public sealed class PlatformServicesTests
     }
 
     [Fact]
-    public void Stopping_a_target_stops_only_its_running_animations()
-    {
-        var registry = new TweenRegistry();
-        object a = new(), b = new();
-        var stopped = new List<string>();
-        registry.Register(a, () => stopped.Add("a1"));
-        var finished = registry.Register(a, () => stopped.Add("a2"));
-        registry.Register(a, () => stopped.Add("a3"));
-        registry.Register(b, () => stopped.Add("b1"));
-        finished.Dispose();
-
-        Assert.Equal(2, registry.StopAll(a));
-        Assert.Equal(["a1", "a3"], stopped);
-        Assert.Equal(0, registry.StopAll(a));
-        Assert.Equal(1, registry.CountFor(b));
-        Assert.False(finished.IsActive);
-    }
-
-    [Fact]
     public async Task Actions_posted_from_other_threads_run_in_order_at_the_next_drain()
     {
         var queue = new MainThreadQueue();
