@@ -10,7 +10,7 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
 using Engine.Desktop;
 using Engine.Rendering;
-using Engine.Bench;
+using Engine.Harness;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;

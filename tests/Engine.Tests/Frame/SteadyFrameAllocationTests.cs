@@ -1,5 +1,5 @@
 using Xunit;
-using Engine.Bench;
+using Engine.Harness;
 using Engine.Hosting;
 
 namespace Engine.Tests.Frame;
