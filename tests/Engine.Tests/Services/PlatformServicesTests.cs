@@ -24,9 +24,11 @@ public sealed class PlatformServicesTests
 
     private sealed class Listener(List<string> calls) : PlatformProxy("com.example.IListener")
     {
+#pragma warning disable IDE1006 // named as the Java interface names its methods
         public void onReceive() => calls.Add($"receive on {Environment.CurrentManagedThreadId}");
         public void onFailed(bool retry) => calls.Add($"failed {retry}");
         public void onThrow() => throw new InvalidOperationException("from the proxy");
+#pragma warning restore IDE1006
     }
 
     [Fact]
