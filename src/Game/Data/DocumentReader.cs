@@ -9,7 +9,7 @@ namespace Core;
 /// Reads the downloaded documents into their records: the one reader of the game (the map manager and the wallet)
 /// and of the data tool's check, so that a document the check passes is one the game plays. A text that is empty, not
 /// UTF-8 JSON, of the wrong shape or member types, nested deeper than the reader allows, larger than
-/// <see cref="MAX_DOCUMENT_BYTES"/>, holding a number the game cannot use, or missing what the game cannot do without
+/// <see cref="MaxDocumentBytes"/>, holding a number the game cannot use, or missing what the game cannot do without
 /// is a broken document: the reader returns false with every reason and never throws.
 /// </summary>
 /// <remarks>Member names match record fields without regard to case, unknown members are ignored and missing ones
@@ -17,7 +17,7 @@ namespace Core;
 public static class DocumentReader
 {
     /// <summary>The largest document accepted, in UTF-8 bytes (the download cap uses the same figure).</summary>
-    public const int MAX_DOCUMENT_BYTES = 4 * 1024 * 1024;
+    public const int MaxDocumentBytes = 4 * 1024 * 1024;
 
     /// <summary>How a reason for a text that could not be parsed at all begins.</summary>
     public const string UNPARSABLE = "does not parse: ";
@@ -132,8 +132,8 @@ public static class DocumentReader
     {
         value = null;
         if (string.IsNullOrWhiteSpace(text)) return Fail("the document is empty", out error);
-        if (text.Length > MAX_DOCUMENT_BYTES || Encoding.UTF8.GetByteCount(text) > MAX_DOCUMENT_BYTES)
-            return Fail($"the document is larger than {MAX_DOCUMENT_BYTES} bytes", out error);
+        if (text.Length > MaxDocumentBytes || Encoding.UTF8.GetByteCount(text) > MaxDocumentBytes)
+            return Fail($"the document is larger than {MaxDocumentBytes} bytes", out error);
         if (NotUtf8(text) is string encoding) return Fail(encoding, out error);
         try
         {

@@ -92,7 +92,7 @@ public static class DocumentValidator
         var info = new FileInfo(path);
         if (!info.Exists) { problems.Add($"{name}: not found in {folder}"); return null; }
         // The download would hand the reader an empty text; say why instead.
-        if (info.Length > DocumentReader.MAX_DOCUMENT_BYTES) { problems.Add($"{name}: larger than {DocumentReader.MAX_DOCUMENT_BYTES} bytes"); return null; }
+        if (info.Length > DocumentReader.MaxDocumentBytes) { problems.Add($"{name}: larger than {DocumentReader.MaxDocumentBytes} bytes"); return null; }
 
         (bool Success, string Payload)? report = null;
         using (var routine = Networking.OnDownloadTextFile(new Uri(path).AbsoluteUri, (ok, text) => report = (ok, text)))

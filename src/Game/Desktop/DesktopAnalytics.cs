@@ -9,7 +9,7 @@ namespace Core.Desktop;
 /// </summary>
 public sealed class DesktopAnalytics
 {
-    public const string FILE_NAME = "analytics.jsonl";
+    public const string FileName = "analytics.jsonl";
 
     private readonly PlatformThread _thread;
     private readonly Log _log;
@@ -25,7 +25,7 @@ public sealed class DesktopAnalytics
     }
 
     /// <summary>The file in the user's data folder.</summary>
-    public static string DefaultPath => System.IO.Path.Combine(UserData.Folder, FILE_NAME);
+    public static string DefaultPath => System.IO.Path.Combine(UserData.Folder, FileName);
 
     public string Path { get; }
 
