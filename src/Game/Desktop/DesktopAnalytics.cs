@@ -51,5 +51,7 @@ public sealed class DesktopAnalytics
         }
     }
 
+#pragma warning disable IDE1006 // the keys of the analytics file's lines
     internal sealed record Line(string time, string title, string level);
+#pragma warning restore IDE1006
 }
