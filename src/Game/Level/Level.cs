@@ -154,7 +154,7 @@ public partial class Level : Behaviour
     /// <summary>Ends the attempt with its outcome and tells the subscribers; every call does so, also a repeated one.</summary>
     public void EndLevel(bool isPass)
     {
-        Log.Message($"[Level] EndLevel: {Name}, IsPass: {isPass}");
+        Log.Debug($"[Level] EndLevel: {Name}, IsPass: {isPass}");
         DeactiveContestor();
         m_isGamePassed = isPass;
         m_instructionManager.Deactive();
