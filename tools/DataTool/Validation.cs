@@ -69,7 +69,7 @@ public static class Validation
                 problems.Add($"{StageSceneLoader.MainScene}: holds {managers.Length} map managers; the game needs exactly one");
                 return problems;
             }
-            var place = $"{DOCUMENTS_FOLDER}/{DocumentValidator.MAP_FILE}";
+            var place = $"{DocumentsFolder}/{DocumentValidator.MAP_FILE}";
             for (int i = 0; i < maps.map.Length; i++)
             {
                 var m = maps.map[i];
