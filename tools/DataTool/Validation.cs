@@ -31,7 +31,7 @@ public static class Validation
         {
             ContentTypes.Register(typeof(Level).Assembly);
             problems.AddRange(ContentValidator.ValidateFolder(folder));
-            problems.AddRange(CheckStageObjects(folder, Path.Combine(documents, DocumentValidator.MAP_FILE)));
+            problems.AddRange(CheckStageObjects(folder, Path.Combine(documents, DocumentValidator.MapFile)));
             objectFiles = ContentValidator.ObjectFolders
                 .Select(f => Path.Combine(folder, f))
                 .Where(Directory.Exists)
@@ -69,7 +69,7 @@ public static class Validation
                 problems.Add($"{StageSceneLoader.MainScene}: holds {managers.Length} map managers; the game needs exactly one");
                 return problems;
             }
-            var place = $"{DocumentsFolder}/{DocumentValidator.MAP_FILE}";
+            var place = $"{DocumentsFolder}/{DocumentValidator.MapFile}";
             for (int i = 0; i < maps.map.Length; i++)
             {
                 var m = maps.map[i];
