@@ -1,0 +1,82 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using Engine.Rendering;
+using Slicing.Tests.Support;
+
+namespace Slicing.Tests;
+
+/// <summary>
+/// Ordinary cuts of ordinary meshes, pinned bit for bit: every vertex, index and constraint of both pieces of a first
+/// and a second cut goes into one digest. Mending the slicer at its edges must not move a single bit here; a change
+/// that means to must say so by changing the digest.
+/// </summary>
+public class GoldenCutTests
+{
+    private static IEnumerable<Mesh> Meshes()
+    {
+        yield return TestMeshes.UnitCube();
+        yield return TestMeshes.Box(new Vector3(0.3f, -0.2f, 0.1f), new Vector3(2f, 1f, 3f), 4);
+        yield return TestMeshes.Sphere(new Vector3(0.1f, 0.2f, -0.3f), 1.5f, 12, 24);
+        yield return TestMeshes.Torus(Vector3.Zero, 2f, 0.6f, 24, 12);
+        yield return TestMeshes.UShape();
+        yield return TestMeshes.LPrism();
+    }
+
+    [Fact]
+    public void Generic_first_and_second_cuts_are_bit_for_bit_what_they_were()
+    {
+        var rng = new Random(2718);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var mesh in Meshes())
+            for (int trial = 0; trial < 12; trial++)
+            {
+                var source = new FragmentData(mesh);
+                var b = source.Bounds;
+                var origin = b.Center + (new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) - new Vector3(0.5f)) * b.Size * 0.6f;
+                var normal = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * (0.5f + rng.NextSingle());
+                var scale = new Vector2(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle());
+                var offset = new Vector2(rng.NextSingle(), rng.NextSingle());
+                MeshSlicer.Slice(source, normal, origin, scale, offset, out var top, out var bottom);
+                Add(hash, top);
+                Add(hash, bottom);
+
+                var piece = trial % 2 == 0 ? top : bottom;
+                piece.CalculateBounds();
+                var normal2 = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+                MeshSlicer.Slice(piece, normal2, piece.Bounds.Center, Vector2.One, Vector2.Zero, out var a, out var c);
+                Add(hash, a);
+                Add(hash, c);
+            }
+        string digest = Convert.ToHexString(hash.GetHashAndReset());
+        Assert.True(digest == Golden, digest);
+    }
+
+    private const string Golden = "7E4EEA311A15E4FCB573A9482F53B8329FA516A2B42D8E27648901F66E92E1C9";
+
+    private static void Add(IncrementalHash hash, FragmentData f)
+    {
+        var bytes = new List<byte>();
+        void Int(int v) => bytes.AddRange(BitConverter.GetBytes(v));
+        void Float(float v) => Int(BitConverter.SingleToInt32Bits(v));
+        void Vertex(MeshVertex v)
+        {
+            Float(v.position.X); Float(v.position.Y); Float(v.position.Z);
+            Float(v.normal.X); Float(v.normal.Y); Float(v.normal.Z);
+            Float(v.uv.X); Float(v.uv.Y);
+        }
+        Int(f.Vertices.Count);
+        f.Vertices.ForEach(Vertex);
+        Int(f.CutVertices.Count);
+        f.CutVertices.ForEach(Vertex);
+        foreach (var list in f.Triangles)
+        {
+            Int(list.Count);
+            list.ForEach(Int);
+        }
+        Int(f.Constraints.Count);
+        foreach (var c in f.Constraints) { Int(c.v1); Int(c.v2); }
+        Int(f.IndexMap.Length);
+        foreach (int i in f.IndexMap) Int(i);
+        hash.AppendData(bytes.ToArray());
+    }
+}
