@@ -16,14 +16,19 @@ public static class MeshSlicer
     /// <summary>Normals shorter than this give no usable plane.</summary>
     public const float MinimumNormalLength = 1e-5f;
 
-    /// <summary>Cut points closer than this fraction of the largest coordinate magnitude are one point.</summary>
-    internal const double RelativeWeldTolerance = 1e-6;
+    /// <summary>
+    /// Cut points closer than this fraction of the largest coordinate magnitude are one point: four units in the last
+    /// place of single precision (4 × 2⁻²⁴), the spread rounding gives points that should coincide.
+    /// </summary>
+    internal const double RoundingWeldTolerance = 2.4e-7;
 
     /// <summary>
     /// Cuts <paramref name="meshData"/> along the plane through <paramref name="sliceOrigin"/> with normal
     /// <paramref name="sliceNormal"/>. A plane that misses the fragment gives one full fragment and one empty one. A
-    /// normal shorter than <see cref="MinimumNormalLength"/> (or not finite) names no plane: nothing is cut, the upper
-    /// fragment gets everything, and a warning goes to <paramref name="log"/> (the shared log when absent).
+    /// normal shorter than <see cref="MinimumNormalLength"/>, or a normal or origin that is not finite, names no plane:
+    /// nothing is cut, the upper fragment gets everything, and a warning goes to <paramref name="log"/> (the shared log
+    /// when absent). A normal too short or too long for single precision to normalise is cut with as a unit normal,
+    /// with a warning.
     /// </summary>
     /// <param name="meshData">The fragment to cut; it is not changed.</param>
     /// <param name="sliceNormal">Plane normal, any length; the upper fragment lies on the side it points to, the plane included.</param>
@@ -40,11 +45,7 @@ public static class MeshSlicer
         var top = new FragmentData(meshData.vertexCount, meshData.triangleCount);
         var bottom = new FragmentData(meshData.vertexCount, meshData.triangleCount);
 
-        double length = Math.Sqrt((double)sliceNormal.X * sliceNormal.X + (double)sliceNormal.Y * sliceNormal.Y
-            + (double)sliceNormal.Z * sliceNormal.Z);
-        bool cuts = length >= MinimumNormalLength;
-        if (!cuts)
-            (log ?? Log.Shared).Warning($"[MeshSlicer] Slice: the normal {sliceNormal} is shorter than {MinimumNormalLength}; nothing is cut.");
+        bool cuts = UsablePlane(ref sliceNormal, sliceOrigin, log ?? Log.Shared);
 
         var side = new bool[meshData.vertexCount];
         int count = meshData.Vertices.Count;
@@ -63,6 +64,40 @@ public static class MeshSlicer
             side[i] = above;
             (above ? top : bottom).AddMappedVertex(v, i);
         }
+    }
+
+    /// <summary>
+    /// Whether the plane can be cut with, after bringing a normal whose length single precision cannot take (its
+    /// square overflows, or it is too short to divide by) to unit length; otherwise writes why not to the log.
+    /// </summary>
+    /// <remarks>
+    /// A non-finite normal or origin names no plane: an infinite component turns the side test into infinities and
+    /// NaNs, so the pieces would follow no plane at all, and a NaN sends every vertex below without a word. Normals of
+    /// ordinary length are used exactly as passed, as the cap normals are.
+    /// </remarks>
+    private static bool UsablePlane(ref Vector3 sliceNormal, Vector3 sliceOrigin, Log log)
+    {
+        if (!float.IsFinite(sliceNormal.X) || !float.IsFinite(sliceNormal.Y) || !float.IsFinite(sliceNormal.Z)
+            || !float.IsFinite(sliceOrigin.X) || !float.IsFinite(sliceOrigin.Y) || !float.IsFinite(sliceOrigin.Z))
+        {
+            log.Warning($"[MeshSlicer] Slice: the plane through {sliceOrigin} with normal {sliceNormal} is not finite; nothing is cut.");
+            return false;
+        }
+        double length = Math.Sqrt((double)sliceNormal.X * sliceNormal.X + (double)sliceNormal.Y * sliceNormal.Y
+            + (double)sliceNormal.Z * sliceNormal.Z);
+        if (length < MinimumNormalLength)
+        {
+            log.Warning($"[MeshSlicer] Slice: the normal {sliceNormal} is shorter than {MinimumNormalLength}; nothing is cut.");
+            return false;
+        }
+        float single = sliceNormal.Length();
+        if (!(single > NormalizeEpsilon) || !float.IsFinite(single))
+        {
+            var unit = new Vector3((float)(sliceNormal.X / length), (float)(sliceNormal.Y / length), (float)(sliceNormal.Z / length));
+            log.Warning($"[MeshSlicer] Slice: the normal {sliceNormal} (length {length:G9}) is too short or too long to normalise in single precision; cut with {unit} instead.");
+            sliceNormal = unit;
+        }
+        return true;
     }
 
     /// <summary>Sends each triangle of one index list whole to its side, or splits it when it crosses the plane.</summary>
@@ -135,10 +170,13 @@ public static class MeshSlicer
     /// the lower fragment. <paramref name="sliceNormal"/> is the upper cap's normal (the negated cut normal).
     /// </summary>
     /// <remarks>
-    /// The weld tolerance is a millionth of the largest coordinate magnitude of the two fragments, a few units in the
-    /// last place of single precision, so it joins the points rounding split and nothing a thin wall keeps apart; the
-    /// side triangles' copies of the cut points move with the weld, so the surface meets the cap exactly. Outline
-    /// edges that come in opposite pairs (where the plane only touches the surface, along an edge or in a face)
+    /// The weld joins only what rounding split: points within four units in the last place of the largest coordinate.
+    /// Points that must coincide mostly come out bit-identical anyway (a shared edge is cut from the same end, a
+    /// vertex on the plane is its own cut point); the rest differ by a unit or two where the coordinates are large.
+    /// A wider radius (a millionth of the coordinates, or of the extent) shuts walls and slabs that single precision
+    /// still resolves, and one scaled by the extent alone misses the rounding of a mesh far from the origin. The side
+    /// triangles' copies of the cut points move with the weld, so the surface meets the cap exactly. Outline edges
+    /// that come in opposite pairs (where the plane only touches the surface, along an edge or in a face)
     /// cancel; when nothing remains there is no cap.
     /// </remarks>
     public static void FillCutFaces(FragmentData topSlice, FragmentData bottomSlice, Vector3 sliceNormal,
@@ -146,7 +184,7 @@ public static class MeshSlicer
     {
         ArgumentNullException.ThrowIfNull(topSlice);
         ArgumentNullException.ThrowIfNull(bottomSlice);
-        double tolerance = Math.Max(RelativeWeldTolerance * Math.Max(MaxMagnitude(topSlice), MaxMagnitude(bottomSlice)), 1e-30);
+        double tolerance = Math.Max(RoundingWeldTolerance * Math.Max(MaxMagnitude(topSlice), MaxMagnitude(bottomSlice)), 1e-30);
         int[] map = topSlice.WeldCutFaceVertices(tolerance);
         if (topSlice.CutVertices.Count < 3) return;
         var outline = NetOutline(topSlice.Constraints);
@@ -156,9 +194,13 @@ public static class MeshSlicer
         int[] triangles = triangulator.Triangulate();
         int k = topSlice.CutVertices.Count;
         float f = triangulator.normalizationScaleFactor;
+        if (!float.IsFinite(f)) f = 0f;
         for (int i = 0; i < k; i++)
         {
             var c = triangulator.points[i].coords;
+            // A cap whose extent rounds to nothing along an axis (f = 0 gives 0 / 0) sits at the offset on that axis.
+            if (!float.IsFinite(f * c.X)) c.X = 0f;
+            if (!float.IsFinite(f * c.Y)) c.Y = 0f;
             var uv = new Vector2(textureOffset.X + textureScale.X * f * c.X, textureOffset.Y + textureScale.Y * f * c.Y);
             var p = topSlice.CutVertices[i].position;
             topSlice.CutVertices[i] = new MeshVertex(p, sliceNormal, uv);
@@ -231,6 +273,9 @@ public static class MeshSlicer
     /// </remarks>
     private static bool CutPoint(Vector3 a, Vector3 b, Vector3 n, Vector3 p0, out Vector3 x, out float s)
     {
+        // An end on the plane (exactly as the side test saw it) is its own cut point, whichever way the edge runs.
+        if (Vector3.Dot(n, a - p0) == 0f) { x = a; s = 0f; return true; }
+        if (Vector3.Dot(n, b - p0) == 0f) { x = b; s = 1f; return true; }
         bool flip = Less(b, a);
         var from = flip ? b : a;
         var to = flip ? a : b;

@@ -24,6 +24,7 @@ public sealed class CameraController : Behaviour
     private float elapsedTime;
 
     [NonSerialized] private Vector2? _lastPointer;
+    [NonSerialized] private Vector2? _startPointer;
 
     /// <summary>Starts the half second before mouse look begins.</summary>
     protected override void Start() => startTime = (float)Time.Elapsed;
@@ -66,7 +67,16 @@ public sealed class CameraController : Behaviour
     private (float X, float Y) MouseAxes()
     {
         var now = Input.PointerPosition;
-        var delta = _lastPointer is { } last ? now - last : Vector2.Zero;
+        if (_lastPointer is not { } last)
+        {
+            // A window learns where the pointer is only when it first moves over it, and says (0, 0) until then: the
+            // first move would read as a jump of hundreds of pixels and throw the pitch to its limit. Motion is
+            // measured from the first position that differs from the one seen at the start.
+            _startPointer ??= now;
+            if (now != _startPointer) _lastPointer = now;
+            return (0f, 0f);
+        }
+        var delta = now - last;
         _lastPointer = now;
         return (delta.X * AxisPerPixel, -delta.Y * AxisPerPixel);
     }

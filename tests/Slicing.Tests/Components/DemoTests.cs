@@ -75,6 +75,29 @@ public class DemoTests
     }
 
     [Fact]
+    public void The_first_pointer_position_a_window_learns_is_not_a_jump_of_the_camera()
+    {
+        using var s = new ComponentScene();
+        var rig = s.Scene.CreateObject("Rig");
+        rig.AddComponent<Rigidbody>().UseGravity = false;
+        rig.AddComponent<SphereCollider>();
+        var eye = s.Scene.CreateObject("Eye", rig.Transform);
+        eye.AddComponent<CameraController>();
+        s.Step(40);                                      // past the half second, the pointer never reported: (0, 0)
+
+        s.Host.PointerMove(new Vector2(640, 360));       // the first move over the window
+        s.Step();
+        Assert.Equal(Quaternion.Identity, rig.Transform.Rotation);
+        Assert.Equal(Quaternion.Identity, eye.Transform.LocalRotation);
+
+        s.Host.PointerMove(new Vector2(650, 370));       // 10 px right and down: 5° of turn, 5° of pitch up
+        s.Step();
+        Assert.Equal(5f, rig.Transform.EulerAngles.Y, 2);
+        float pitch = eye.Transform.LocalEulerAngles.X;
+        Assert.Equal(5f, pitch > 180 ? pitch - 360 : pitch, 2);
+    }
+
+    [Fact]
     public void Firing_twice_leaves_one_projectile_flying_forward()
     {
         using var s = new ComponentScene();
