@@ -62,7 +62,10 @@ public class DemoTests
         Assert.Equal(Quaternion.Identity, eye.Transform.LocalRotation);
 
         s.Step(30);
-        s.Host.PointerMove(new Vector2(710, 500));       // 10 px right, 200 px down: 5° of turn, 100° of pitch asked
+        s.Host.PointerMove(new Vector2(700, 310));       // the first position after the wait: where motion is measured from
+        s.Step();
+        Assert.Equal(Quaternion.Identity, rig.Transform.Rotation);
+        s.Host.PointerMove(new Vector2(710, 510));       // 10 px right, 200 px down: 5° of turn, 100° of pitch asked
         s.Step();
         Assert.Equal(5f, rig.Transform.EulerAngles.Y, 2);
         float pitch = eye.Transform.LocalEulerAngles.X;
@@ -83,9 +86,10 @@ public class DemoTests
         rig.AddComponent<SphereCollider>();
         var eye = s.Scene.CreateObject("Eye", rig.Transform);
         eye.AddComponent<CameraController>();
-        s.Step(40);                                      // past the half second, the pointer never reported: (0, 0)
+        s.Host.PointerMove(new Vector2(640, 640));       // what a window reports before it is placed on the screen
+        s.Step(40);                                      // past the half second
 
-        s.Host.PointerMove(new Vector2(640, 360));       // the first move over the window
+        s.Host.PointerMove(new Vector2(640, 360));       // the first move over the window, placed 280 px lower
         s.Step();
         Assert.Equal(Quaternion.Identity, rig.Transform.Rotation);
         Assert.Equal(Quaternion.Identity, eye.Transform.LocalRotation);
