@@ -48,20 +48,25 @@ public static class MeshSlicer
         bool cuts = UsablePlane(ref sliceNormal, sliceOrigin, log ?? Log.Shared);
 
         var side = new bool[meshData.vertexCount];
+        var onPlaneVertex = new bool[meshData.vertexCount];
         int count = meshData.Vertices.Count;
         for (int i = 0; i < count; i++) Distribute(meshData.Vertices[i], i);
         for (int j = 0; j < meshData.CutVertices.Count; j++) Distribute(meshData.CutVertices[j], count + j);
 
-        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default);
-        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.CutFace);
+        var onPlane = new OnPlaneFaces(meshData, onPlaneVertex, sliceNormal, bottom);
+        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default, onPlane);
+        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.CutFace, onPlane);
+        onPlane.AddOutlines(top, bottom);
         FillCutFaces(top, bottom, -sliceNormal, textureScale, textureOffset);
         topSlice = top;
         bottomSlice = bottom;
 
         void Distribute(MeshVertex v, int i)
         {
-            bool above = !cuts || Vector3.Dot(sliceNormal, v.position - sliceOrigin) >= 0f;
+            float d = cuts ? Vector3.Dot(sliceNormal, v.position - sliceOrigin) : 1f;
+            bool above = d >= 0f;
             side[i] = above;
+            onPlaneVertex[i] = d == 0f;
             (above ? top : bottom).AddMappedVertex(v, i);
         }
     }
@@ -102,14 +107,21 @@ public static class MeshSlicer
 
     /// <summary>Sends each triangle of one index list whole to its side, or splits it when it crosses the plane.</summary>
     public static void SplitTriangles(FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice,
-        Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh)
+        Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh) =>
+        SplitTriangles(meshData, topSlice, bottomSlice, sliceNormal, sliceOrigin, side, subMesh, null);
+
+    private static void SplitTriangles(FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice,
+        Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh, OnPlaneFaces? onPlane)
     {
         var list = meshData.Triangles[(int)subMesh];
         for (int i = 0; i + 2 < list.Count; i += 3)
         {
             int a = list[i], b = list[i + 1], c = list[i + 2];
             bool sa = side[a], sb = side[b], sc = side[c];
-            if (sa && sb && sc) topSlice.AddMappedTriangle(a, b, c, subMesh);
+            if (sa && sb && sc)
+            {
+                if (onPlane is null || !onPlane.TakeFacingAlong(a, b, c, subMesh)) topSlice.AddMappedTriangle(a, b, c, subMesh);
+            }
             else if (!sa && !sb && !sc) bottomSlice.AddMappedTriangle(a, b, c, subMesh);
             else if (sa && sb) SplitTriangle(a, b, c, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, true);
             else if (sb && sc) SplitTriangle(b, c, a, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, true);
@@ -292,6 +304,67 @@ public static class MeshSlicer
         if (s >= 1f) x = to;
         if (flip) s = 1f - s;
         return true;
+    }
+
+    /// <summary>
+    /// Faces lying in the plane that face along its normal: the top of what lies below, so they go to the lower
+    /// fragment, and the cap leaves out the area they already close.
+    /// </summary>
+    /// <remarks>
+    /// Sent to the upper fragment with the other points on the plane, such a face became a fin of no thickness there,
+    /// closed by a cap over the same area, and the lower fragment got a cap in its place: the pieces were closed, but
+    /// the fin's two layers are triangulated differently, so the next cut through it left open edges, and a cut along
+    /// a box's top face gave an upper piece of nothing but fin. Faces in the plane that face the other way (the
+    /// bottom of what lies above) stay with the upper fragment, where they already close it.
+    /// </remarks>
+    private sealed class OnPlaneFaces(FragmentData meshData, bool[] onPlane, Vector3 normal, FragmentData bottom)
+    {
+        private readonly List<(Vector3 A, Vector3 B, Vector3 C)> _faces = [];
+        private Dictionary<int, int>? _copies;
+
+        /// <summary>Puts the triangle in the lower fragment when it lies in the plane facing along the normal.</summary>
+        public bool TakeFacingAlong(int a, int b, int c, SlicedMeshSubmesh subMesh)
+        {
+            if (!onPlane[a] || !onPlane[b] || !onPlane[c]) return false;
+            var va = Fetch(meshData, a);
+            var vb = Fetch(meshData, b);
+            var vc = Fetch(meshData, c);
+            if (!(Vector3.Dot(Vector3.Cross(vb.position - va.position, vc.position - va.position), normal) > 0f)) return false;
+            bottom.AddTriangle(Copy(a, va), Copy(b, vb), Copy(c, vc), subMesh);
+            _faces.Add((va.position, vb.position, vc.position));
+            return true;
+        }
+
+        private int Copy(int source, MeshVertex v)
+        {
+            _copies ??= [];
+            if (_copies.TryGetValue(source, out int at)) return at;
+            bottom.Vertices.Add(v);
+            return _copies[source] = bottom.Vertices.Count - 1;
+        }
+
+        /// <summary>
+        /// Adds each taken face's edges to the outlines: along its own winding to the upper fragment's, where they
+        /// cancel the edges of the surface around it and enclose what it leaves uncovered, reversed to the lower one's.
+        /// </summary>
+        public void AddOutlines(FragmentData top, FragmentData bottomSlice)
+        {
+            foreach (var (a, b, c) in _faces)
+            {
+                int k = top.CutVertices.Count;
+                foreach (var p in new[] { a, b, c })
+                {
+                    top.CutVertices.Add(new MeshVertex(p));
+                    bottomSlice.CutVertices.Add(new MeshVertex(p));
+                }
+                top.Constraints.Add(new EdgeConstraint(k, k + 1));
+                top.Constraints.Add(new EdgeConstraint(k + 1, k + 2));
+                top.Constraints.Add(new EdgeConstraint(k + 2, k));
+                bottomSlice.Constraints.Add(new EdgeConstraint(k + 1, k));
+                bottomSlice.Constraints.Add(new EdgeConstraint(k + 2, k + 1));
+                bottomSlice.Constraints.Add(new EdgeConstraint(k, k + 2));
+            }
+        }
     }
 
     private static bool Less(Vector3 a, Vector3 b) =>

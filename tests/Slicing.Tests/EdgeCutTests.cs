@@ -113,4 +113,51 @@ public class EdgeCutTests
             }
         }
     }
+
+    // A plane containing a face: the face closes the solid below it, so nothing of it (no fin of zero thickness, with a
+    // cap under it) goes to the upper piece, and a second cut through where the face was finds an ordinary piece.
+    public static TheoryData<string, Vector3, Vector3, double, Vector3, Vector3> FacePlanes => new()
+    {
+        { "L prism along the top of its short arm, then obliquely", new(0, 1, 0), new(2, 1, 0.6666667f), 1,
+            new(0.32211122f, -0.8622409f, -0.3908772f), new(2, 1, 0.33333334f) },
+        { "cube along its top face, tilted", new(0, 1, 0), new(0, 0.5f, 0), 0, new(0.3f, 0.9f, 0.1f), new(0.1f, 0.2f, 0) },
+        { "cube along its bottom face", new(0, 1, 0), new(0, -0.5f, 0), 0, new(0.3f, 0.9f, 0.1f), new(0.1f, 0.2f, 0) },
+        { "L prism along the inner wall of its notch", new(1, 0, 0), new(1, 1.5f, 0.5f), 1, new(1, 1, 1), new(0.5f, 1.2f, 0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FacePlanes))]
+    public void A_plane_containing_a_face_leaves_closed_pieces_without_fins_and_so_does_the_next_cut(string name,
+        Vector3 normal, Vector3 origin, double section, Vector3 normal2, Vector3 origin2)
+    {
+        var mesh = name.StartsWith('L') ? TestMeshes.LPrism() : TestMeshes.UnitCube();
+        var source = new FragmentData(mesh);
+        double volume = MeshChecks.Volume(source);
+        MeshSlicer.Slice(source, normal, origin, Vector2.One, Vector2.Zero, out var top, out var bottom);
+
+        foreach (var f in new[] { top, bottom })
+        {
+            MeshChecks.AssertClosed(f, exact: true);
+            Assert.True(Math.Abs(MeshChecks.Area(f, SlicedMeshSubmesh.CutFace) - section) < 1e-5, $"{name}: cap {MeshChecks.Area(f, SlicedMeshSubmesh.CutFace)}");
+        }
+        Assert.Equal(volume, MeshChecks.Volume(top) + MeshChecks.Volume(bottom), 5);
+        // No face of the upper piece lies in the plane facing up the normal: that would be a fin over the piece below.
+        var fins = top.Triangles[0].Chunk(3)
+            .Select(t => t.Select(i => MeshChecks.Position(top, i)).ToArray())
+            .Where(p => p.All(q => Vector3.Dot(normal, q - origin) == 0f) && Vector3.Dot(Vector3.Cross(p[1] - p[0], p[2] - p[0]), normal) > 0)
+            .Sum(p => MeshChecks.TriangleArea(p[0], p[1], p[2]));
+        Assert.Equal(0, fins, 6);
+
+        foreach (var piece in new[] { top, bottom })
+        {
+            double pieceVolume = MeshChecks.Volume(piece);
+            MeshSlicer.Slice(piece, normal2, origin2, Vector2.One, Vector2.Zero, out var a, out var b);
+            foreach (var f in new[] { a, b })
+            {
+                var open = MeshChecks.OpenEdges(f, exact: true);
+                Assert.True(open.Count == 0, $"{name}, second cut: {open.Count} open edges");
+            }
+            Assert.Equal(pieceVolume, MeshChecks.Volume(a) + MeshChecks.Volume(b), 5);
+        }
+    }
 }
