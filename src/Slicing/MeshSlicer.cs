@@ -161,16 +161,20 @@ public static class MeshSlicer
         int CT = topSlice.CutVertices.Count, CB = bottomSlice.CutVertices.Count;
         if (v3BelowCutPlane)
         {
+            topSlice.cutEdges.Add((subMesh, topSlice.Triangles[(int)subMesh].Count, 0));
             topSlice.AddTriangle(T - 1, T - 2, topSlice.IndexMap[v2_idx], subMesh);
             topSlice.AddTriangle(T - 2, topSlice.IndexMap[v1_idx], topSlice.IndexMap[v2_idx], subMesh);
+            bottomSlice.cutEdges.Add((subMesh, bottomSlice.Triangles[(int)subMesh].Count, 1));
             bottomSlice.AddTriangle(bottomSlice.IndexMap[v3_idx], B - 2, B - 1, subMesh);
             topSlice.Constraints.Add(new EdgeConstraint(CT - 2, CT - 1));
             bottomSlice.Constraints.Add(new EdgeConstraint(CB - 1, CB - 2));
         }
         else
         {
+            topSlice.cutEdges.Add((subMesh, topSlice.Triangles[(int)subMesh].Count, 0));
             topSlice.AddTriangle(T - 2, T - 1, topSlice.IndexMap[v3_idx], subMesh);
             bottomSlice.AddTriangle(bottomSlice.IndexMap[v1_idx], bottomSlice.IndexMap[v2_idx], B - 2, subMesh);
+            bottomSlice.cutEdges.Add((subMesh, bottomSlice.Triangles[(int)subMesh].Count, 1));
             bottomSlice.AddTriangle(bottomSlice.IndexMap[v2_idx], B - 1, B - 2, subMesh);
             topSlice.Constraints.Add(new EdgeConstraint(CT - 1, CT - 2));
             bottomSlice.Constraints.Add(new EdgeConstraint(CB - 2, CB - 1));
@@ -199,6 +203,9 @@ public static class MeshSlicer
         double tolerance = Math.Max(RoundingWeldTolerance * Math.Max(MaxMagnitude(topSlice), MaxMagnitude(bottomSlice)), 1e-30);
         int[] map = topSlice.WeldCutFaceVertices(tolerance);
         if (topSlice.CutVertices.Count < 3) return;
+        // Half the weld radius: a point rounding left beside a line is within two units in the last place of it, and a
+        // wall as thin as the weld radius is not taken for one.
+        SplitAtPointsOnCutEdges(topSlice, bottomSlice, sliceNormal, tolerance / 2);
         var outline = NetOutline(topSlice.Constraints);
         if (outline.Count == 0) return;
 
@@ -231,6 +238,112 @@ public static class MeshSlicer
             int p = triangles[t], q = triangles[t + 1], r = triangles[t + 2];
             topSlice.AddTriangle(s + p, s + q, s + r, SlicedMeshSubmesh.CutFace);
             bottomSlice.AddTriangle(sb + p, sb + r, sb + q, SlicedMeshSubmesh.CutFace);
+        }
+    }
+
+    /// <summary>
+    /// Where a cut point lies on another cut edge (within <paramref name="tolerance"/>, strictly between its ends),
+    /// splits that edge there: in the outline, and in the side triangle of each fragment that runs along it.
+    /// </summary>
+    /// <remarks>
+    /// Two faces back to back (two boxes sharing a face, a fin's two layers) cut along one line get their cut points
+    /// from their own triangles, so each chain is split where the other is not. The cap could not follow both (an edge
+    /// through a point, or a sliver between two chains a rounding apart), while each side face kept its long edge:
+    /// open edges on both pieces. With every chain split at every point on it, the opposite chains cancel piece by
+    /// piece and the side faces close against each other. Ordinary cuts have no point on another cut edge.
+    /// </remarks>
+    private static void SplitAtPointsOnCutEdges(FragmentData top, FragmentData bottom, Vector3 normal, double tolerance)
+    {
+        var cut = top.CutVertices;
+        int splits = Math.Min(top.Constraints.Count, Math.Min(top.cutEdges.Count, bottom.cutEdges.Count));
+        if (splits == 0) return;
+        // The positions seen along the normal's dominant axis, as the triangulator sees them.
+        float ax = MathF.Abs(normal.X), ay = MathF.Abs(normal.Y), az = MathF.Abs(normal.Z);
+        int k = az >= ax && az >= ay ? 2 : ay >= ax ? 1 : 0;
+        var xy = new Vector2[cut.Count];
+        for (int i = 0; i < cut.Count; i++)
+        {
+            var p = cut[i].position;
+            xy[i] = k == 0 ? new Vector2(p.Y, p.Z) : k == 1 ? new Vector2(p.Z, p.X) : new Vector2(p.X, p.Y);
+        }
+        var byX = Enumerable.Range(0, cut.Count).Where(i => float.IsFinite(xy[i].X) && float.IsFinite(xy[i].Y)).ToArray();
+        Array.Sort(byX, (i, j) => xy[i].X.CompareTo(xy[j].X));
+        var keysX = byX.Select(i => xy[i].X).ToArray();
+
+        var on = new List<(float t, int w)>();
+        for (int c = 0; c < splits; c++)
+        {
+            int u = top.Constraints[c].v1, v = top.Constraints[c].v2;
+            if (u == v) continue;
+            Vector2 a = xy[u], b = xy[v];
+            double x0 = Math.Min(a.X, b.X) - tolerance, x1 = Math.Max(a.X, b.X) + tolerance;
+            double y0 = Math.Min(a.Y, b.Y) - tolerance, y1 = Math.Max(a.Y, b.Y) + tolerance;
+            var pu = cut[u].position;
+            double dx = (double)cut[v].position.X - pu.X, dy = (double)cut[v].position.Y - pu.Y, dz = (double)cut[v].position.Z - pu.Z;
+            double length2 = dx * dx + dy * dy + dz * dz;
+            if (!(length2 > 0) || !double.IsFinite(length2)) continue;
+            on.Clear();
+            int from = Array.BinarySearch(keysX, (float)x0);
+            if (from < 0) from = ~from;
+            while (from > 0 && keysX[from - 1] >= x0) from--;
+            for (int q = from; q < byX.Length && keysX[q] <= x1; q++)
+            {
+                int w = byX[q];
+                var p = xy[w];
+                if (w == u || w == v || p.Y < y0 || p.Y > y1) continue;
+                // Within the weld radius of the edge, strictly between its ends.
+                var pw = cut[w].position;
+                double wx = (double)pw.X - pu.X, wy = (double)pw.Y - pu.Y, wz = (double)pw.Z - pu.Z;
+                double t = (wx * dx + wy * dy + wz * dz) / length2;
+                if (!(t > 0 && t < 1)) continue;
+                double ox = wx - t * dx, oy = wy - t * dy, oz = wz - t * dz;
+                if (ox * ox + oy * oy + oz * oz > tolerance * tolerance) continue;
+                on.Add(((float)t, w));
+            }
+            if (on.Count == 0) continue;
+            on.Sort((l, r) => l.t.CompareTo(r.t));
+
+            // The outline: u → w1 → … → v in place of u → v.
+            top.Constraints[c] = new EdgeConstraint(u, on[0].w);
+            for (int i = 0; i < on.Count; i++)
+                top.Constraints.Add(new EdgeConstraint(on[i].w, i + 1 < on.Count ? on[i + 1].w : v));
+            // The upper side triangle runs v → u, the lower one u → v.
+            SplitSideTriangle(top, top.cutEdges[c], on, reversed: true, cut);
+            SplitSideTriangle(bottom, bottom.cutEdges[c], on, reversed: false, cut);
+        }
+    }
+
+    /// <summary>
+    /// Replaces the triangle whose edge at <paramref name="edge"/> runs along a cut edge by a fan through the points on
+    /// it (given from the edge's start u towards v; the triangle runs v → u when <paramref name="reversed"/>).
+    /// </summary>
+    private static void SplitSideTriangle(FragmentData f, (SlicedMeshSubmesh Sub, int Triangle, int Slot) edge,
+        List<(float t, int w)> on, bool reversed, List<MeshVertex> cut)
+    {
+        var list = f.Triangles[(int)edge.Sub];
+        int t0 = edge.Triangle, s0 = edge.Slot;
+        int p = list[t0 + s0], q = list[t0 + (s0 + 1) % 3], r = list[t0 + (s0 + 2) % 3];
+        var vp = f.Vertices[p];
+        var vq = f.Vertices[q];
+        // The points from p to q, each a new vertex with the edge's attributes where it sits.
+        var chain = new List<int>(on.Count + 2) { p };
+        for (int i = 0; i < on.Count; i++)
+        {
+            var (t, w) = on[reversed ? on.Count - 1 - i : i];
+            float s = reversed ? 1f - t : t;
+            f.Vertices.Add(new MeshVertex(cut[w].position, Normalized(vp.normal + (vq.normal - vp.normal) * s), vp.uv + (vq.uv - vp.uv) * s));
+            chain.Add(f.Vertices.Count - 1);
+        }
+        chain.Add(q);
+        for (int i = 0; i + 1 < chain.Count; i++)
+        {
+            // Same rotation as the original triangle, so the winding is kept.
+            int[] tri = new int[3];
+            tri[s0] = chain[i];
+            tri[(s0 + 1) % 3] = chain[i + 1];
+            tri[(s0 + 2) % 3] = r;
+            if (i == 0) { list[t0] = tri[0]; list[t0 + 1] = tri[1]; list[t0 + 2] = tri[2]; }
+            else f.AddTriangle(tri[0], tri[1], tri[2], edge.Sub);
         }
     }
 

@@ -160,4 +160,42 @@ public class EdgeCutTests
             Assert.Equal(pieceVolume, MeshChecks.Volume(a) + MeshChecks.Volume(b), 5);
         }
     }
+
+    // Closed shells touching along a face: the two faces back to back are cut into chains split at different points,
+    // and each piece must still close, shell by shell, at the first cut and at the next.
+    public static TheoryData<string> TouchingShells => new() { "two boxes sharing a face", "two boxes sharing a face, at 1e3", "U of three boxes" };
+
+    [Theory]
+    [MemberData(nameof(TouchingShells))]
+    public void Shells_sharing_a_face_are_cut_into_closed_pieces(string name)
+    {
+        var mesh = name.StartsWith("two", StringComparison.Ordinal)
+            ? TestMeshes.TwoBoxes(name.EndsWith("1e3", StringComparison.Ordinal) ? new Vector3(1e3f, -700f, 300f) : Vector3.Zero)
+            : TestMeshes.UShape();
+        var source = new FragmentData(mesh);
+        var rng = new Random(7);
+        var planes = new List<(Vector3, Vector3)> { (new Vector3(0.1f, 1, 0.2f), source.Bounds.Center + new Vector3(0, 0.01f, 0)) };
+        for (int i = 0; i < 60; i++)
+        {
+            var b = source.Bounds;
+            planes.Add((new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f),
+                b.Center + (new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) - new Vector3(0.5f)) * b.Size * 0.6f));
+        }
+        foreach (var (normal, origin) in planes)
+        {
+            MeshSlicer.Slice(source, normal, origin, Vector2.One, Vector2.Zero, out var top, out var bottom);
+            foreach (var f in new[] { top, bottom })
+            {
+                var open = MeshChecks.OpenEdges(f, exact: true);
+                Assert.True(open.Count == 0, $"{name}, plane {normal} through {origin}: {open.Count} open edges");
+                f.CalculateBounds();
+                MeshSlicer.Slice(f, new Vector3(normal.Z, normal.X, normal.Y), f.Bounds.Center, Vector2.One, Vector2.Zero, out var a, out var c);
+                foreach (var g in new[] { a, c })
+                {
+                    var again = MeshChecks.OpenEdges(g, exact: true);
+                    Assert.True(again.Count == 0, $"{name}, plane {normal} through {origin}, then again: {again.Count} open edges");
+                }
+            }
+        }
+    }
 }
