@@ -138,22 +138,22 @@ public static class Repro
 
     /// <summary>A mesh file, or a named shape with its numbers, moved by the offset after an @.</summary>
     /// <exception cref="FormatException">The name or its numbers cannot be read.</exception>
-    public static Mesh ReadMesh(string spec)
+    public static Mesh ReadMesh(string description)
     {
         var offset = Vector3.Zero;
-        int atSign = spec.IndexOf('@', StringComparison.Ordinal);
+        int atSign = description.IndexOf('@', StringComparison.Ordinal);
         if (atSign >= 0)
         {
-            var o = Numbers(spec[(atSign + 1)..], 3);
+            var o = Numbers(description[(atSign + 1)..], 3);
             offset = new Vector3(o[0], o[1], o[2]);
-            spec = spec[..atSign];
+            description = description[..atSign];
         }
         Mesh mesh;
-        if (spec.EndsWith(MeshFile.Extension, StringComparison.OrdinalIgnoreCase)) mesh = MeshFile.Read(spec);
+        if (description.EndsWith(MeshFile.Extension, StringComparison.OrdinalIgnoreCase)) mesh = MeshFile.Read(description);
         else
         {
-            int colon = spec.IndexOf(':', StringComparison.Ordinal);
-            string name = colon < 0 ? spec : spec[..colon], rest = colon < 0 ? "" : spec[(colon + 1)..];
+            int colon = description.IndexOf(':', StringComparison.Ordinal);
+            string name = colon < 0 ? description : description[..colon], rest = colon < 0 ? "" : description[(colon + 1)..];
             mesh = name switch
             {
                 "box" when rest.Length == 0 => Box(Vector3.One),
