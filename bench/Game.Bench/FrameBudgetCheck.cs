@@ -4,6 +4,7 @@ using Bench.Shared;
 using Core;
 using Core.UI;
 using Engine;
+using Game.Harness;
 
 namespace Game.Bench;
 

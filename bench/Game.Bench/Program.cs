@@ -1,6 +1,7 @@
 using Bench.Shared;
 using BenchmarkDotNet.Running;
 using Game.Bench;
+using Game.Harness;
 
 // "check [frames to rank] [frames measured]" prints the frame budget's verdicts (bench/check.sh runs it).
 if (args.Length > 0 && args[0] == "check")

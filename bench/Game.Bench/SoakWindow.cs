@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Desktop;
+using Game.Harness;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>What a <see cref="Soak"/> saw, and whether it is clean: no exception, no error logged; the managed heap
 /// after a full collection, the process's resident memory and the meshes and textures on the GPU not growing per
