@@ -17,9 +17,9 @@ only="${ONLY:-slicing physics cuts frame soak startup drawing engine}"
 started=$(date +%s)
 
 if [ "$mode" = quick ]; then
-  physics_rounds=7; frame_args="150 1500"; soak_attempts=200; startup_warm=6; drawing_rounds=9
+  physics_rounds=7; frame_args="150 1500"; soak_attempts=500; startup_warm=6; drawing_rounds=9
 else
-  physics_rounds=15; frame_args="300 4000"; soak_attempts=400; startup_warm=10; drawing_rounds=21
+  physics_rounds=15; frame_args="300 4000"; soak_attempts=500; startup_warm=10; drawing_rounds=21
 fi
 
 echo "== building (Release)"

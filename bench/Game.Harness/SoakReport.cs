@@ -42,14 +42,14 @@ public sealed class SoakReport
     public bool RealGpu { get; set; }
 
     /// <summary>The samples the growth is fitted to: those from <see cref="ObjectBaseline"/> on, or the later half of
-    /// them all when the session met its last stage too late to leave twice <see cref="FitPoints"/> after it (the figure
+    /// them all when the session met its last stage too late to leave <see cref="FitPoints"/> after it (the figure
     /// then includes what meeting the last stages made once, which only makes it stricter).</summary>
     public List<Sample> FittedSamples
     {
         get
         {
             var after = Samples.Where(x => x.Attempt >= (ObjectBaseline?.Attempt ?? BaselineAttempt)).ToList();
-            return after.Count >= 2 * FitPoints ? after : Samples.Skip(Samples.Count / 2).ToList();
+            return after.Count >= FitPoints ? after : Samples.Skip(Samples.Count / 2).ToList();
         }
     }
 
