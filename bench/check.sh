@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Runs every performance goal and prints one line per goal: the goal, the figure, PASS or FAIL (and the load average
 # when the figure was taken). Exits 1 when any goal fails, 2 when a step could not run at all.
-#   bench/check.sh            every goal (about 6-8 minutes on the shared machine)
-#   bench/check.sh quick      shorter runs where the figure allows (about 3 minutes)
+#   bench/check.sh            every goal (about 6 minutes on the shared machine at load 50-80)
+#   bench/check.sh quick      shorter runs where the figure allows (about 5 minutes: the soak keeps its 500 attempts)
 #   ONLY="slicing physics" bench/check.sh   just those steps (names below)
 # Steps: slicing physics cuts frame soak startup drawing engine. Window steps run under xvfb-run when there is no display.
 # Each step's program prints lines "VERDICT | goal | figure | PASS|FAIL | load L"; the full output of every step is

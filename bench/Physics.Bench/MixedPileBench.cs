@@ -276,6 +276,27 @@ public class MixedPileBench
         {
             world.Step(Dt, false);
             hooks?.AfterStep();
+            ReadPoses();
+        }
+    }
+
+    private JVector[] _poses = [];
+    private JQuaternion[] _turns = [];
+
+    /// <summary>What any game on the library does after a step to draw it: the awake bodies' poses read out.</summary>
+    private void ReadPoses()
+    {
+        if (_poses.Length != _rawBodies.Length)
+        {
+            _poses = new JVector[_rawBodies.Length];
+            _turns = new JQuaternion[_rawBodies.Length];
+        }
+        for (int i = 0; i < _rawBodies.Length; i++)
+        {
+            var b = _rawBodies[i];
+            if (!b.IsActive) continue;
+            _poses[i] = b.Position;
+            _turns[i] = b.Orientation;
         }
     }
 
