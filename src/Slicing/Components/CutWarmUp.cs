@@ -48,7 +48,7 @@ internal sealed class CutWarmUp : Behaviour
         var template = fracture.CreateFragmentTemplate();
         try
         {
-            Fragmenter.Fracture(fracture.GameObject, new FractureOptions { fragmentCount = 3 }, template, pieces.Transform, false, "", new Engine.Services.RandomSource(1));
+            Fragmenter.Fracture(fracture.GameObject, new FractureOptions { fragmentCount = 10 }, template, pieces.Transform, false, "", new Engine.Services.RandomSource(1));
         }
         finally
         {
