@@ -63,6 +63,9 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
 
     public ColliderState Owner { get; }
 
+    /// <summary>The hull's points, unshifted.</summary>
+    internal ReadOnlySpan<JVector> Points => _points;
+
     /// <summary>Moves every point by this offset (the body's centre of mass goes to the origin).</summary>
     public JVector Shift
     {

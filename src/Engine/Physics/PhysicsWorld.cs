@@ -265,7 +265,16 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
                 int island = b.Island is { } i ? (islands.TryGetValue(i, out var n) ? n : islands[i] = islands.Count) : -1;
                 text.Append(b.IsActive ? " on" : " off").Append(" t").Append(sleep?.GetValue(b)).Append(" i").Append(island)
                     .Append(" dv").Append(d.DeltaVelocity).Append(" dw").Append(d.DeltaAngularVelocity).Append(" F").Append(b.Force).Append(" T").Append(b.Torque)
-                    .Append(" m").Append(b.AllowedMotion);
+                    .Append(" m").Append(b.AllowedMotion).Append(" M").Append(b.Mass.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                    .Append(" I").Append(d.InverseInertiaWorld.M11.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',').Append(d.InverseInertiaWorld.M22.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',').Append(d.InverseInertiaWorld.M12.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                    .Append(" P").Append(d.Position.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',').Append(d.Position.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                foreach (var shape in b.Shapes)
+                    if (shape is ColliderHullShape hull)
+                    {
+                        ulong h = 14695981039346656037UL;
+                        foreach (var p in hull.Points) foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z]) h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+                        text.Append(" hull").Append(hull.Points.Length).Append(':').Append(h % 100000).Append(" shift").Append(hull.Shift);
+                    }
             }
             text.Append("; ");
         }

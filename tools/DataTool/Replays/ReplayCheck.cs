@@ -132,11 +132,9 @@ public static class ReplayCheck
             if (through == 3) trials.Attempt(atOnce, syncs: false);
             var frames = new List<string>();
             long? steps0 = null;
-            long frameAtBegin = trials.Host.Scene.Time.FrameCount, stepAtBegin = trials.Host.Scene.Time.FixedStepCount;
             var outcome = trials.Attempt(seconds, syncs, Paths[through] == Restart.Slowed, restart: Paths[through], ballPath: _ =>
             {
                 var line = new StringBuilder();
-                if (steps0 is null && deep) line.Append("from begin: frames ").Append(trials.Host.Scene.Time.FrameCount - frameAtBegin).Append(" steps ").Append(trials.Host.Scene.Time.FixedStepCount - stepAtBegin).Append("; ");
                 steps0 ??= trials.Host.Scene.Time.FixedStepCount;
                 line.Append("steps ").Append(trials.Host.Scene.Time.FixedStepCount - steps0).Append("; ");
                 foreach (var body in trials.Host.Scene.FindObjectsOfType<Engine.Physics.Rigidbody>())
@@ -144,6 +142,9 @@ public static class ReplayCheck
                         line.Append(body.GameObject.Name).Append(' ').Append(body.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(body.IsKinematic ? " k" : "").Append(" v").Append(body.Velocity.ToString("R", CultureInfo.InvariantCulture)).Append(" w").Append(body.AngularVelocity.ToString("R", CultureInfo.InvariantCulture)).Append(body.IsSleeping ? " zz" : "").Append("; ");
                 foreach (var o in trials.Stage.Obstacles)
                     line.Append(o.Name).Append(' ').Append(o.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(o.Transform.Rotation.ToString()).Append("; ");
+                if (deep)
+                    foreach (var t in trials.Stage.GetComponentsInChildren<Engine.Transform>())
+                        line.Append(t.GameObject.Name).Append(' ').Append(t.Position.ToString("R", CultureInfo.InvariantCulture)).Append(t.Rotation.ToString()).Append("; ");
                 if (deep && trials.Host.Scene.Physics is Engine.Physics.PhysicsWorld world) line.Append(world.DescribeLibraryState());
                 frames.Add(line.ToString());
             });
