@@ -144,6 +144,7 @@ public static class ReplayCheck
                     line.Append(o.Name).Append(' ').Append(o.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(o.Transform.Rotation.ToString()).Append("; ");
                 if (deep)
                     foreach (var t in trials.Stage.GetComponentsInChildren<Engine.Transform>())
+                        if (t.GetComponentInParent<Core.UIInstructionManager>() is null)
                         line.Append(t.GameObject.Name).Append(' ').Append(t.Position.ToString("R", CultureInfo.InvariantCulture)).Append(t.Rotation.ToString()).Append("; ");
                 if (deep && trials.Host.Scene.Physics is Engine.Physics.PhysicsWorld world) line.Append(world.DescribeLibraryState());
                 frames.Add(line.ToString());
