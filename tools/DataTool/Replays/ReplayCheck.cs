@@ -145,7 +145,7 @@ public static class ReplayCheck
                 if (deep)
                     foreach (var t in trials.Stage.GetComponentsInChildren<Engine.Transform>())
                         if (t.GetComponentInParent<Core.UIInstructionManager>() is null)
-                        line.Append(t.GameObject.Name).Append(' ').Append(t.Position.ToString("R", CultureInfo.InvariantCulture)).Append(t.Rotation.ToString()).Append("; ");
+                            line.Append(t.GameObject.Name).Append(' ').Append(t.Position.ToString("R", CultureInfo.InvariantCulture)).Append(t.Rotation.ToString()).Append("; ");
                 if (deep && trials.Host.Scene.Physics is Engine.Physics.PhysicsWorld world) line.Append(world.DescribeLibraryState());
                 frames.Add(line.ToString());
             });
