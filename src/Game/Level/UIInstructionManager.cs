@@ -92,8 +92,11 @@ public class UIInstructionManager : Behaviour
         marker.Step();
         if (!marker.IsComplete) return;
         m_currentInstruction++;
-        if (m_currentInstruction < m_instructions.Length)
-            m_instructions[m_currentInstruction].GameObject.SetActive(true);
+        if (m_currentInstruction >= m_instructions.Length) return;
+        // The finished marker makes way for the next: shown together they can stand on one another (pieces close
+        // side by side, a wide window's bigger markers), and a 0 beside a 1 reads as 10. The last one stays at 0.
+        marker.GameObject.SetActive(false);
+        m_instructions[m_currentInstruction].GameObject.SetActive(true);
     }
 
     /// <summary>Hides every marker that has been made.</summary>

@@ -32,11 +32,10 @@ public sealed class InstructionTests
         rig.Tap();
         Assert.Equal("0", markers[0].Text);
         Assert.True(markers[0].IsComplete);
-        Assert.True(markers[1].GameObject.ActiveSelf);   // the next shows; the completed one stays shown
-        Assert.True(markers[0].GameObject.ActiveSelf);
+        Assert.True(markers[1].GameObject.ActiveSelf);   // the next shows; the completed one makes way for it
+        Assert.False(markers[0].GameObject.ActiveSelf);
         Assert.Equal("1", markers[1].Text);
         rig.Host.Step(6);
-        Assert.Equal(1f, markers[0].Fill);
 
         rig.Tap();                                    // completes B and releases the contestor
         Assert.True(markers[1].IsComplete);
