@@ -24,13 +24,8 @@ public class Obstacle_CutAndDrop : Obstacle
     protected GameObject m_tobeCutObject = null!;
 
     /// <summary>One frame of sliding the blade between the two local end points.</summary>
-    // Where the blade stood before it first moved: a reset puts it back there, or each attempt would start the blade
-    // where the one before snapped it.
-    [NonSerialized] private Vector3? m_cutDefault;
-
     protected override void UpdateObstacleTranslating()
     {
-        m_cutDefault ??= m_cutObject.LocalPosition;
         var target = m_isTranslatingForward ? m_endPosition : m_startPosition;
         m_cutObject.LocalPosition = MoveTowards(m_cutObject.LocalPosition, target, m_baseSpeed * Time.DeltaTime);
         if (Vector3.Distance(m_cutObject.LocalPosition, target) < BladeArrival) m_isTranslatingForward = !m_isTranslatingForward;
@@ -77,11 +72,6 @@ public class Obstacle_CutAndDrop : Obstacle
     public override void OnResetObstacle()
     {
         base.OnResetObstacle();
-        if (m_cutObject.Exists())
-        {
-            m_cutDefault ??= m_cutObject.LocalPosition;
-            m_cutObject.LocalPosition = m_cutDefault.Value;
-        }
         m_tobeCutObject.SetActive(true);
         ClearFragment();
     }

@@ -67,14 +67,6 @@ public sealed class CutAndDropTests
         var at = blade.Edge.LocalPosition;
         blade.Host.StepSeconds(0.5);
         Assert.Equal(at, blade.Edge.LocalPosition);   // the plain snap: it stops where it is
-
-        // A reset puts the blade back on its start, so the next attempt's blade moves as the first one's did.
-        blade.Obstacle.OnResetObstacle();
-        Assert.Equal(new Vector3(0, 1.5f, 0), blade.Edge.LocalPosition);
-        blade.Obstacle.OnActiveObstacle();
-        blade.Host.Step();
-        blade.Host.StepSeconds(0.5);
-        Assert.Equal(2.0f, blade.Edge.LocalPosition.Y, 0.03f);
     }
 
     [Fact]
