@@ -15,6 +15,7 @@ namespace Snapcourse.Desktop;
 public sealed class FlowReport : Behaviour
 {
     private Action<string> _report = _ => { };
+    private Action<long> _spent = _ => { };
     private string? _screen;
     private bool _loading;
     private bool _message;
@@ -22,9 +23,22 @@ public sealed class FlowReport : Behaviour
     private bool _result;
     private int _taps;
 
-    public void Setup(Action<string> report) => _report = report;
+    /// <param name="report">Writes a line.</param>
+    /// <param name="spent">Told what each look allocated: the lines are the script's, not the game's garbage.</param>
+    public void Setup(Action<string> report, Action<long> spent)
+    {
+        _report = report;
+        _spent = spent;
+    }
 
     protected override void LateUpdate()
+    {
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        try { Look(); }
+        finally { _spent(GC.GetAllocatedBytesForCurrentThread() - start); }
+    }
+
+    private void Look()
     {
         if (UIManager.Instance is not { } ui) return;
         var screen = ui.CurrentScreen?.GetType().Name ?? "none";
