@@ -1,4 +1,4 @@
-using Engine.Physics;
+using Engine.Harness;
 
 namespace Engine.Bench;
 

@@ -48,7 +48,7 @@ public class DiamondAxe : Behaviour
             for (float t = 0f; m_pivot.Exists();)
             {
                 if (t >= seconds) { m_pivot.Rotation = to; break; }
-                m_pivot.Rotation = Tweener.Nlerp(from, to, Math.Clamp(t / seconds, 0f, 1f));
+                m_pivot.Rotation = MathEx.Nlerp(from, to, Math.Clamp(t / seconds, 0f, 1f));
                 t += m_pivot.Scene?.Time.FrameDeltaTime ?? 0f;
                 yield return Wait.NextFrame;
             }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// Names what a run allocates: the runtime reports a sampled allocation (about one every 100 KB) with the type of the

@@ -5,7 +5,7 @@ using Engine;
 using Engine.Physics;
 using Engine.UI;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>What the frames of one stage or screen allocated on the main thread, the physics library's own bytes apart.</summary>
 /// <param name="Steady">Frames of steady play (or of a screen left alone): these should allocate nothing.</param>
