@@ -107,9 +107,27 @@ public static class AllocationSweep
         ("menu", () => game.Ui.ShowScreen<UIMenu>()),
         ("map pages", () => { game.Ui.ShowScreen<UIMenu>(); game.Ui.GetUIScreen<UIMenu>()!.OnMapButtonPressed(); }),
         ("shop", () => { game.Ui.ShowScreen<UIMenu>(); game.Ui.OnShop(); }),
+        ("result", () => ShowResult(game)),
+        // The dialog and the message box stay up until answered: they come last.
         ("dialog", () => { game.Ui.ShowScreen<UIMenu>(); game.Ui.GetUIScreen<UIDialog>()!.ShowDialogBox("Skip", "Skip this stage?", "Yes", "No", null); }),
         ("message", () => { game.Ui.ShowScreen<UIMenu>(); game.Ui.GetUIScreen<UIMessage>()!.ShowMessageBox("Sorry", "Try again later.", "OK", null); }),
     ];
+
+    /// <summary>Starts the first map and taps its course every third of a second, off any solution, until the in-game
+    /// screen shows the map's result (a failure, most likely).</summary>
+    /// <exception cref="TimeoutException">No result within two minutes of game time.</exception>
+    private static void ShowResult(GameHarness game)
+    {
+        game.Ui.ShowScreen<UIMenu>();
+        game.Ui.OnPlay(0);
+        double giveUp = game.Now + 120;
+        for (int frame = 0; !game.Ingame.ResultShown; frame++)
+        {
+            if (game.Now > giveUp) throw new TimeoutException("No result was shown.");
+            if (frame % 20 == 0 && game.Map.CurrentLevel is { IsStarted: true }) game.Host.Tap(GameHarness.TapPoint);
+            game.Host.Step();
+        }
+    }
 
     /// <summary>Shows a screen, lets it settle, then counts <paramref name="frames"/> frames of the pointer moving over
     /// it (every frame) with its list scrolled by the wheel now and then: a frame with a wheel notch is an event.</summary>
