@@ -1,3 +1,4 @@
+using Bench.Shared;
 using Engine.Harness;
 
 namespace Engine.Bench;
@@ -9,6 +10,9 @@ namespace Engine.Bench;
 /// </summary>
 public static class SteadyCounts
 {
+    /// <summary>The ball counts looked at by default.</summary>
+    public static readonly int[] BallCounts = [6, 32, 48, 96, 200];
+
     /// <summary>Frames counted after the warm-up.</summary>
     public const int Frames = 600;
 
@@ -42,14 +46,16 @@ public static class SteadyCounts
     /// <summary>Prints a line per ball count and the goal's verdict; true when every count allocated nothing.</summary>
     public static bool Report(IEnumerable<int> ballCounts)
     {
+        var lines = new List<string>();
         bool pass = true;
         foreach (int balls in ballCounts)
         {
             var (bytes, library) = Allocation(balls);
             Console.WriteLine($"steady scene, {balls} balls: {bytes} B over {Frames} frames ({library} B by the physics library)");
+            lines.Add($"{bytes} B at {balls}");
             pass &= bytes == 0;
         }
-        Console.WriteLine($"goal: steady engine frame allocates nothing up to 200 balls | figure see lines above | {(pass ? "PASS" : "FAIL")}");
-        return pass;
+        return Verdict.Report("allocation: 0 B in the engine's steady frames, up to 200 balls",
+            $"{string.Join(", ", lines)} balls, over {Frames} frames each", pass);
     }
 }

@@ -35,9 +35,9 @@ if (args.Length > 0 && args[0] == "alloc")
     long steady = all.Sum(r => r.Steady.Bytes);
     int allocating = all.Count(r => r.Steady.Bytes != 0);
     long maxEvent = all.Max(r => r.EventBytesPerAttempt);
-    Console.WriteLine($"goal: steady-frame allocation, every stage and screen (headless) | figure {steady} B in {allocating} of {all.Count} "
-                      + $"| events at most {maxEvent:N0} B per attempt | {(steady == 0 ? "PASS" : "FAIL")}");
-    return steady == 0 ? 0 : 1;
+    Verdict.Report("allocation: 0 B in steady frames on every stage and screen, headless",
+        $"{steady:N0} B in {allocating} of {all.Count}; events at most {maxEvent:N0} B per attempt", steady == 0);
+    return Verdict.ExitCode;
 }
 // "alloc-types stage|screen NAME frames" repeats one case and names the types it allocates (sampled).
 if (args.Length > 0 && args[0] == "alloc-types")
