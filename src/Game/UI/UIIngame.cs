@@ -56,6 +56,7 @@ public partial class UIIngame : UIScreen
     private AudioClip? m_passSound;
     private AudioClip? m_failSound;
     private AudioClip? m_coinSound;
+    private AudioClip? m_winSound;
     [NonSerialized] private int m_levelProgress;
     [NonSerialized] private int m_currentProgress;
     [NonSerialized] private WalletManager? m_wallet;
@@ -149,7 +150,9 @@ public partial class UIIngame : UIScreen
         ui.OnProcessGame();
         // The tap that snaps the last piece lets the ball go.
         var contestor = MapManager.Instance?.CurrentLevel?.Contestor;
-        PlaySound(contestor.Exists() && contestor.IsActivated ? m_releaseSound : m_snapSound);
+        bool released = contestor.Exists() && contestor.IsActivated;
+        PlaySound(released ? m_releaseSound : m_snapSound);
+        if (released) Wobble.Of(m_progressFill).Pop(1.08f, 0.3f);
     }
 
     /// <summary>Reaches the stage without the check and without advancing the bar; nothing triggers it.</summary>
@@ -166,7 +169,10 @@ public partial class UIIngame : UIScreen
             return;
         }
         if (int.TryParse(m_goldAmount.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) && gold > shown)
+        {
             PlaySound(m_coinSound);
+            Wobble.Of(m_goldAmount).Pop(1.3f, 0.35f);
+        }
         m_goldCount = m_goldAmount.CountTo(gold, GOLD_COUNT_SECONDS);
     }
 
@@ -191,6 +197,8 @@ public partial class UIIngame : UIScreen
             m_failedPanel.SetActive(false);
             m_notification.Text = PASS_TEXT;
             PlaySound(m_passSound);
+            // The confetti's own sparkle, over the jingle.
+            PlaySound(m_winSound);
             m_nextLevel = StartRoutine(Core.Utility.Tweener.IE_DelayForAction(NEXT_LEVEL_DELAY, () =>
                 UIManager.Instance?.OnPlay((MapManager.Instance?.PlayerLevel ?? 0) + 1)));
         }
@@ -199,6 +207,7 @@ public partial class UIIngame : UIScreen
             m_failedPanel.SetActive(true);
             m_notification.Text = FAIL_TEXT;
             PlaySound(m_failSound);
+            Wobble.Of(m_notification).Shake(30f, 0.45f);
             m_replayButton.GameObject.SetActive(true);
             m_continueButton.GameObject.SetActive(levelIndex > 0);
         }
