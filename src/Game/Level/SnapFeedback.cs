@@ -12,10 +12,10 @@ namespace Core;
 public sealed class SnapFeedback : Behaviour
 {
     /// <summary>Seconds the flash takes to fade back to the piece's own colours.</summary>
-    public const float FLASH_SECONDS = 0.22f;
+    public const float FLASH_SECONDS = 0.25f;
 
     /// <summary>How far toward white the flash starts (0 none, 1 white).</summary>
-    public const float FLASH_STRENGTH = 0.6f;
+    public const float FLASH_STRENGTH = 0.65f;
 
     /// <summary>Particles in a puff.</summary>
     public const int PUFF_PARTICLES = 22;
@@ -127,7 +127,8 @@ public sealed class SnapFeedback : Behaviour
 
     private static Color Lit(Color rest, float t)
     {
-        float k = FLASH_STRENGTH * (1 - t) * (1 - t);
+        // Held bright for a moment, then eased out: a flash that fades at once reads as a flicker.
+        float k = FLASH_STRENGTH * (1 - t * t * (3 - 2 * t));
         return new Color(rest.R + (1 - rest.R) * k, rest.G + (1 - rest.G) * k, rest.B + (1 - rest.B) * k, rest.A);
     }
 }
