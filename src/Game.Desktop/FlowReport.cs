@@ -9,7 +9,8 @@ namespace Snapcourse.Desktop;
 /// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised), <c>stage started ID map N place K at
 /// T</c> (a stage takes taps, at T seconds of game time), <c>clock T</c> (every frame while a stage takes taps),
 /// <c>taps N</c> (the taps counted on the progress bar), <c>result pass|fail K</c> (a map's result, with the failed
-/// stage's place). The window tests wait for these lines and time their taps by the game's clock, which a loaded machine
+/// stage's place), <c>focus NAME</c> (the focus ring moved to the button NAME, or <c>focus none</c> when it went away). The
+/// window tests wait for these lines and time their taps by the game's clock, which a loaded machine
 /// slows (frames are capped at a tenth of a second each).
 /// </summary>
 public sealed class FlowReport : Behaviour
@@ -21,6 +22,7 @@ public sealed class FlowReport : Behaviour
     private bool _started;
     private bool _result;
     private int _taps;
+    private string? _focus;
 
     public void Setup(Action<string> report) => _report = report;
 
@@ -32,6 +34,10 @@ public sealed class FlowReport : Behaviour
 
         bool loading = ui.GetUIScreen<UILoading>()?.IsShowed ?? false;
         if (loading != _loading) _report($"loading {((_loading = loading) ? "on" : "off")}");
+
+        var keys = Engine.UI.UiSystem.For(Scene!);
+        var focus = keys.FocusVisible && keys.Focused is { IsActiveAndEnabled: true } f ? f.GameObject.Name : "none";
+        if (focus != (_focus ?? "none")) _report($"focus {_focus = focus}");
 
         var box = ui.GetUIScreen<UIMessage>();
         bool message = box?.IsShowed ?? false;

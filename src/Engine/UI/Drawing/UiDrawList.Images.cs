@@ -256,7 +256,7 @@ public sealed partial class UiDrawList
         var r = e.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         float ppu = e.PixelsPerUnit;
-        float gap = MathF.Max(3, 8 * ppu), line = MathF.Max(2, 7 * ppu), white = MathF.Max(1.5f, 4 * ppu);
+        float gap = MathF.Max(4, 10 * ppu), line = MathF.Max(3, 9 * ppu), white = MathF.Max(2, 5 * ppu);
         var outer = Inset(r, -(gap + line));
         var middle = Inset(r, -gap);
         var inner = Inset(r, -(gap - white));
