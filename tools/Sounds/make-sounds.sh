@@ -116,3 +116,26 @@ sx "$tmp/l0.wav" "$tmp/l1.wav" $fmt "$out/locked.wav" lowpass 2000 gain -n -5
 
 # The focus moving between buttons: a very small tick.
 sx -n $fmt "$out/focus.wav" synth 0.03 sine 1568 fade q 0.001 0.03 0.028 gain -n -16
+
+# The music: a calm loop of sixteen seconds - a soft pad on C, A minor, F and G (two seconds each, twice), a plucked
+# arpeggio over it in eighths and a quiet bass on each bar's root. Ogg Vorbis, so it stays small; it loops seamlessly
+# because every note ends inside its bar and the pad fades in and out over the loop's ends only by its own attack.
+bar=2
+i=0
+for chord in "261.63 329.63 392.00 130.81" "220.00 261.63 329.63 110.00" "174.61 220.00 261.63 87.31" "196.00 246.94 293.66 98.00" \
+             "261.63 329.63 392.00 130.81" "220.00 261.63 329.63 110.00" "174.61 220.00 261.63 87.31" "196.00 246.94 392.00 98.00"; do
+  set -- $chord
+  sx -n $fmt "$tmp/pad$i.wav" synth $bar sine $1 sine $2 sine $3 triangle $(echo "$1 * 2" | bc -l) remix - \
+    fade q 0.3 $bar 0.5 lowpass 1800 tremolo 0.5 20 vol 0.18
+  sx -n $fmt "$tmp/bass$i.wav" synth $bar sine $4 fade q 0.05 $bar 0.6 vol 0.35
+  j=0
+  for n in $1 $2 $3 $(echo "$1 * 2" | bc -l) $3 $2 $(echo "$3 * 2" | bc -l) $2; do
+    sx -n $fmt "$tmp/arp$i-$j.wav" synth 0.25 pluck $(echo "$n * 2" | bc -l) fade q 0.003 0.25 0.2 vol 0.22
+    j=$((j + 1))
+  done
+  sx "$tmp"/arp$i-?.wav $fmt "$tmp/arp$i.wav"
+  sx -m "$tmp/pad$i.wav" "$tmp/bass$i.wav" "$tmp/arp$i.wav" $fmt "$tmp/bar$i.wav"
+  i=$((i + 1))
+done
+sx "$tmp"/bar?.wav $fmt "$tmp/music.wav" reverb 40 50 80 lowpass 6000 gain -n -10
+sx "$tmp/music.wav" -C 3 "$out/music.ogg" trim 0 16
