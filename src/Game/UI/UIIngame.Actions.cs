@@ -28,8 +28,10 @@ public partial class UIIngame
         }));
     }
 
+    /// <summary>Continue from the failed stage; with too little gold the shop opens, as for skip and slow-down (a
+    /// purchase that fails without a word leaves the player wondering whether the press was heard).</summary>
     public void OnContinueButtonPressed() => OfferPaidHelp(ETransaction.GAME_CONTINUE, WalletManager.GAME_CONTINUE_DEFAULT,
-        CONTINUE_TITLE, CONTINUE_MESSAGE, () => MapManager.Instance?.ContinueCurrentLevel(), onShort: null);
+        CONTINUE_TITLE, CONTINUE_MESSAGE, () => MapManager.Instance?.ContinueCurrentLevel(), () => UIManager.Instance?.OnShop());
 
     public void OnSkipLevelPressed() => OfferPaidHelp(ETransaction.GAME_SKIP, WalletManager.GAME_SKIP_DEFAULT,
         SKIP_TITLE, SKIP_MESSAGE, () => MapManager.Instance?.SkipCurrentLevel(), () => UIManager.Instance?.OnShop());
