@@ -57,7 +57,7 @@ public partial class UIIngame
         }
         ui.OnShowDialogBox_WithGoldBox(title, message, NO, YES, price, () =>
         {
-            try { wallet.WidthDrawFor(transaction, defaultPrice, onPaid, onShort); }
+            try { wallet.WidthDrawFor(transaction, defaultPrice, () => { NotePaidHelp(transaction); onPaid(); }, onShort); }
             catch (InvalidOperationException e) { Log.Warning($"[UIIngame] {title}: {e.Message}"); }
         });
     }

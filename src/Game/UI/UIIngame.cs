@@ -119,6 +119,7 @@ public partial class UIIngame : UIScreen
         m_failedPanel.SetActive(false);
         m_playButton.GameObject.SetActive(true);
         m_notification.GameObject.SetActive(false);
+        ResetRewardView();
         m_goldCount?.Cancel();
         if (WalletManager.Instance is { } wallet) m_goldAmount.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
     }
@@ -133,6 +134,7 @@ public partial class UIIngame : UIScreen
     {
         m_levelProgress = levelProgress;
         ResetProgress();
+        BeginMapScore();
     }
 
     private void ResetProgress()
@@ -184,6 +186,7 @@ public partial class UIIngame : UIScreen
         bool offered = !running && ((map?.IsGameStart ?? false) || m_failedPanel.ActiveSelf);
         if (m_skipLevelButton.GameObject.ActiveSelf != offered) m_skipLevelButton.GameObject.SetActive(offered);
         if (m_slowLevelButton.GameObject.ActiveSelf != offered) m_slowLevelButton.GameObject.SetActive(offered);
+        UpdateReward();
     }
 
     /// <summary>The result of the map; <paramref name="levelIndex"/> is the failed stage's place in the map (-1 after a
@@ -192,6 +195,7 @@ public partial class UIIngame : UIScreen
     {
         m_playButton.GameObject.SetActive(false);
         m_notification.GameObject.SetActive(true);
+        ShowRewardResult(isPass);
         if (isPass)
         {
             m_failedPanel.SetActive(false);

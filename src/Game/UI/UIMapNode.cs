@@ -116,6 +116,8 @@ public class UIMapNode : Behaviour
         m_nodeIndexText.GameObject.SetActive(!isLock);
         m_background.Color = isLock ? m_lockedColor : m_openColor;
         SetCurrent(false);
+        var store = Scene?.Services.Find<Engine.Services.Preferences>();
+        SetStars(isLock || store is null ? 0 : MapStars.Best(store, nodeIndex));
     }
 
     /// <summary>Marks the node as the player's current level (only an open node can be).</summary>
