@@ -30,7 +30,11 @@ public sealed class FlowReport : Behaviour
     {
         if (UIManager.Instance is not { } ui) return;
         var screen = ui.CurrentScreen?.GetType().Name ?? "none";
-        if (screen != _screen) _report($"screen {_screen = screen}");
+        bool newScreen = screen != _screen;
+        if (newScreen) _report($"screen {_screen = screen}");
+        if (newScreen && ui.CurrentScreen is UIMapV2 mapScreen)
+            foreach (var node in mapScreen.GetComponentsInChildren<UIMapNode>())
+                if (node.StarsShown > 0) _report($"stars {node.NodeIndex + 1} {node.StarsShown}");
 
         bool loading = ui.GetUIScreen<UILoading>()?.IsShowed ?? false;
         if (loading != _loading) _report($"loading {((_loading = loading) ? "on" : "off")}");
@@ -57,6 +61,7 @@ public sealed class FlowReport : Behaviour
         if (taps != _taps) _report($"taps {_taps = taps}");
         bool result = ingame is not null && ingame.IsShowed && ingame.ResultShown;
         if (result && !_result) _report(ingame!.ResultPassed ? "result pass -1" : $"result fail {map.LevelIndex}");
+        if (result && !_result && ingame!.ResultPassed) _report($"result stars {ingame.LastStars}");
         _result = result;
     }
 }
