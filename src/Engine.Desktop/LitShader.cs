@@ -26,13 +26,30 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragWorld; in vec3 fragLocal;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform vec3 boxCenter; uniform vec3 boxHalf;
+        uniform sampler2D shadowMap; uniform mat4 lightVP; uniform float shadowOn; uniform float receive;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambientColor; uniform float unlit;
         uniform vec3 cutPlaneNormal; uniform vec3 cutPlaneOrigin; uniform float cutPlaneOn;
         out vec4 finalColor;
         void main() {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float ndl = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
-            vec3 lit = albedo.rgb * (ambientColor + lightColor * ndl);
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -normalize(lightDir)), 0.0);
+            // The sun's shadow: the share of nearby depth texels the surface is not behind, so edges come out soft.
+            float light = 1.0;
+            if (shadowOn > 0.5 && receive > 0.5) {
+                vec4 lp = lightVP * vec4(fragWorld, 1.0);
+                vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) {
+                    float bias = 0.0006 + 0.0025 * (1.0 - ndl);
+                    vec2 texel = vec2(1.25 / 1024.0);
+                    float open = 0.0;
+                    for (int i = -1; i <= 1; i++)
+                        for (int j = -1; j <= 1; j++)
+                            open += p.z - bias > texture(shadowMap, p.xy + vec2(i, j) * texel).r ? 0.0 : 1.0;
+                    light = open / 9.0;
+                }
+            }
+            vec3 lit = albedo.rgb * (ambientColor + lightColor * ndl * light);
             // A box's edges catch the light, as a rounded edge would: the distance to the nearest edge is the second
             // smallest of the distances to the box's sides (the smallest is the face the fragment lies on).
             if (boxHalf.x > 0.0) {
@@ -44,11 +61,13 @@ internal sealed class LitShader : IDisposable
             }
             // A cut plane on the material lights up the part of the surface on its normal's side.
             if (cutPlaneOn > 0.5 && dot(fragWorld - cutPlaneOrigin, cutPlaneNormal) > 0.0) lit = mix(lit, vec3(1.0, 0.86, 0.3), 0.45);
-            finalColor = vec4(mix(lit, albedo.rgb, unlit), albedo.a);
+            finalColor = vec4(mix(lit, albedo.rgb * (0.6 + 0.4 * light), unlit), albedo.a);
         }
         """;
 
     private readonly int _lightDir, _lightColor, _ambient, _unlit, _cutNormal, _cutOrigin, _cutOn, _boxCenter, _boxHalf;
+    private readonly int _shadowMap, _lightVP, _shadowOn, _receive;
+    private float _lastReceive = -1;
     private Vector3 _lastBoxHalf = new(-1);
     private float _lastUnlit = -1;
     private bool _cutShown;
@@ -66,6 +85,10 @@ internal sealed class LitShader : IDisposable
         _cutOn = GetShaderLocation(Shader, "cutPlaneOn");
         _boxCenter = GetShaderLocation(Shader, "boxCenter");
         _boxHalf = GetShaderLocation(Shader, "boxHalf");
+        _shadowMap = GetShaderLocation(Shader, "shadowMap");
+        _lightVP = GetShaderLocation(Shader, "lightVP");
+        _shadowOn = GetShaderLocation(Shader, "shadowOn");
+        _receive = GetShaderLocation(Shader, "receive");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -88,6 +111,25 @@ internal sealed class LitShader : IDisposable
         if (v == _lastUnlit) return;
         _lastUnlit = v;
         SetShaderValue(Shader, _unlit, v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Shadows from the depth texture bound at texture unit <paramref name="slot"/>, seen through
+    /// <paramref name="lightViewProjection"/> (System.Numerics order); or none.</summary>
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot)
+    {
+        SetShaderValue(Shader, _shadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (!on) return;
+        SetShaderValueMatrix(Shader, _lightVP, lightViewProjection.ToRl());
+        SetShaderValue(Shader, _shadowMap, slot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Whether the next draws take the sun's shadows.</summary>
+    public void SetReceive(bool receive)
+    {
+        float v = receive ? 1 : 0;
+        if (v == _lastReceive) return;
+        _lastReceive = v;
+        SetShaderValue(Shader, _receive, v, ShaderUniformDataType.Float);
     }
 
     /// <summary>The box whose edges the next draws light up (its centre and half size in the mesh's space); a zero half

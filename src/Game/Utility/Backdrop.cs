@@ -45,7 +45,7 @@ public class Backdrop : Behaviour
             var band = Scene!.CreateObject($"Backdrop {i}", Transform);
             band.Transform.LocalPosition = new Vector3(0, 0, m_layers[i].m_depth);
             band.AddComponent<MeshFilter>().Mesh = BuildBand(m_layers[i], m_span);
-            band.AddComponent<MeshRenderer>().Material = new Material(Color.White) { Name = $"Backdrop {i}", Unlit = true };
+            band.AddComponent<MeshRenderer>().Material = new Material(Color.White) { Name = $"Backdrop {i}", Unlit = true, ReceiveShadows = false };
         }
     }
 
