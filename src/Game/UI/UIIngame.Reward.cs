@@ -79,7 +79,7 @@ public partial class UIIngame
     /// count (a replay of the same map keeps counting its failures).</summary>
     private void BeginMapScore()
     {
-        int map = MapManager.Instance?.CurrentMapIndex ?? -1;
+        int map = Game("the level's number")?.CurrentMapIndex ?? -1;
         if (m_levelNumber.Exists()) m_levelNumber.Text = LevelText(map);
         if (map == m_scoreMap) return;
         m_scoreMap = map;
@@ -102,7 +102,7 @@ public partial class UIIngame
     private void NotePaidHelp(ETransaction transaction)
     {
         m_paidHelp = true;
-        if (transaction == ETransaction.GAME_DELAY) m_slowedStage = MapManager.Instance?.CurrentLevel;
+        if (transaction == ETransaction.GAME_DELAY) m_slowedStage = Game("the slow-down's sign")?.CurrentStage;
     }
 
     private void ShowRewardResult(bool isPass)
@@ -112,7 +112,7 @@ public partial class UIIngame
         m_praise?.GameObject.SetActive(false);
         if (m_resultLevel.Exists())
         {
-            m_resultLevel.Text = LevelText(m_scoreMap >= 0 ? m_scoreMap : MapManager.Instance?.CurrentMapIndex ?? 0);
+            m_resultLevel.Text = LevelText(m_scoreMap >= 0 ? m_scoreMap : Game("the level's number")?.CurrentMapIndex ?? 0);
             m_resultLevel.GameObject.SetActive(true);
         }
         if (!isPass)
@@ -154,8 +154,7 @@ public partial class UIIngame
     /// for praise, which shows when the stage passes and the next one of the map comes.</summary>
     private void UpdateReward()
     {
-        var map = MapManager.Instance;
-        var stage = map?.CurrentLevel;
+        var stage = Game("praise and the slow-down's sign")?.CurrentStage;
 
         if (m_slowedStage is not null && (stage != m_slowedStage || !m_slowedStage.Exists())) m_slowedStage = null;
         bool slow = m_slowedStage is not null && !ResultShown;
