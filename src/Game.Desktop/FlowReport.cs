@@ -23,6 +23,7 @@ public sealed class FlowReport : Behaviour
     private bool _result;
     private int _taps;
     private string? _focus;
+    private string? _praise;
 
     public void Setup(Action<string> report) => _report = report;
 
@@ -62,6 +63,9 @@ public sealed class FlowReport : Behaviour
         bool result = ingame is not null && ingame.IsShowed && ingame.ResultShown;
         if (result && !_result) _report(ingame!.ResultPassed ? "result pass -1" : $"result fail {map.LevelIndex}");
         if (result && !_result && ingame!.ResultPassed) _report($"result stars {ingame.LastStars}");
+        var praise = ingame?.PraiseShown;
+        if (praise is not null && praise != _praise) _report($"praise {praise}");
+        _praise = praise;
         _result = result;
     }
 }

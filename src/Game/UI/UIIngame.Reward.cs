@@ -168,6 +168,7 @@ public partial class UIIngame
         {
             if (m_praiseStage.Exists() && m_praiseStage.IsPass && m_praiseCounted && stage is not null && !ResultShown)
             {
+                Log.Debug($"[UIIngame] stage {m_praiseStage.ID} passed with its taps at most {m_praiseWorst:0.000} s off its solution");
                 if (m_praiseWorst <= PERFECT_SECONDS) ShowPraise(PERFECT_TEXT);
                 else if (m_praiseWorst <= GREAT_SECONDS) ShowPraise(GREAT_TEXT);
             }
