@@ -6,6 +6,7 @@ namespace Engine.UI;
 public sealed partial class UiSystem
 {
     private readonly List<(Button Button, RectF Rect)> _focusable = new();
+    private static readonly Comparer<(Button Button, RectF Rect)> LeftFirst = Comparer<(Button Button, RectF Rect)>.Create((a, b) => a.Rect.X.CompareTo(b.Rect.X));
     private Button? _focused;
     private bool _focusTook;
 
@@ -39,6 +40,12 @@ public sealed partial class UiSystem
     {
         _focusTook = false;
         if (input.PointerDown) FocusVisible = false;
+        // A dialog opened over the focused button (by it, often): the ring moves onto the dialog's own buttons.
+        if (FocusVisible && modal >= 0 && _focused is not null && ElementIndex(_focused) < modal)
+        {
+            CollectFocusable(modal);
+            if (_focusable.Count > 0) _focused = StartingFocus(modal);
+        }
         bool tab = input.KeyDown(Key.Tab);
         Key arrow = input.KeyDown(Key.Up) ? Key.Up : input.KeyDown(Key.Down) ? Key.Down
             : input.KeyDown(Key.Left) ? Key.Left : input.KeyDown(Key.Right) ? Key.Right : Key.None;
@@ -76,6 +83,12 @@ public sealed partial class UiSystem
         if (modal >= 0 && _elements[modal].Object.GetComponent<ModalPanel>()?.DefaultButton is { } d)
             foreach (var (b, _) in _focusable) if (b == d) return b;
         return _focusable[0].Button;
+    }
+
+    private int ElementIndex(Button b)
+    {
+        for (int i = 0; i < _elements.Count; i++) if (_elements[i].Object == b.GameObject) return i;
+        return -1;
     }
 
     private int IndexOfFocused()
@@ -134,7 +147,7 @@ public sealed partial class UiSystem
             bool sameRow = i < _focusable.Count && Center(_focusable[i].Rect).Y - Center(_focusable[start].Rect).Y
                 < MathF.Min(_focusable[i].Rect.Height, _focusable[start].Rect.Height) / 2;
             if (sameRow) continue;
-            _focusable.Sort(start, i - start, Comparer<(Button Button, RectF Rect)>.Create((a, b) => a.Rect.X.CompareTo(b.Rect.X)));
+            _focusable.Sort(start, i - start, LeftFirst);
             start = i;
         }
     }
@@ -143,11 +156,8 @@ public sealed partial class UiSystem
     private void DrawFocus()
     {
         if (!FocusVisible || Focused is not { } b || !b.IsActiveAndEnabled) return;
-        foreach (var e in _elements)
-        {
-            if (e.Object != b.GameObject) continue;
-            DrawList.AddFocusRing(e, FocusColor);
-            return;
-        }
+        int at = ElementIndex(b);
+        // Not under an open dialog: there the ring would point at a button the keys cannot reach.
+        if (at >= 0 && at >= TopModalIndex()) DrawList.AddFocusRing(_elements[at], FocusColor);
     }
 }

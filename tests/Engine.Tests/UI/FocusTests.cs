@@ -113,18 +113,23 @@ public class FocusTests
     [Fact]
     public void An_open_modal_panel_keeps_the_focus_on_its_own_buttons_starting_on_its_default()
     {
-        var (ui, _, log, _) = Menu();
+        var (ui, b, log, _) = Menu();
         using var _ui = ui;
+        var sys = UiSystem.For(ui.Host.Scene);
+        Press(ui, Key.Tab); Press(ui, Key.Tab);
+        Assert.Same(b["map"], sys.Focused);
         var dialog = ui.Widget("dialog", new(0.5f, 0.5f), Vector2.Zero, new(800, 500));
         dialog.AddComponent<Image>();
         var no = ui.Button("no", new(200, 150), new(250, 120), log, dialog);
         var yes = ui.Button("yes", new(600, 150), new(250, 120), log, dialog);
         dialog.AddComponent<ModalPanel>().DefaultButton = yes;
-        ui.Host.Step();
-        var sys = UiSystem.For(ui.Host.Scene);
+        ui.Host.Step(2);
         Assert.Equal([no, yes], sys.FocusOrder);
+        Assert.Same(yes, sys.Focused);                                   // the ring came along onto the dialog's default
 
         Press(ui, Key.Tab);
+        Assert.Same(no, sys.Focused);
+        Press(ui, Key.Right);
         Assert.Same(yes, sys.Focused);
         Press(ui, Key.Left);
         Assert.Same(no, sys.Focused);
