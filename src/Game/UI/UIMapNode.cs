@@ -88,6 +88,10 @@ public class UIMapNode : Behaviour
         Wobble.Of(m_background).Shake(16f, 0.35f);
         if (m_lockedSound is not null) Scene?.Services.Find<IAudioService>()?.PlaySound(m_lockedSound);
         if (!m_lockedNotice.Exists()) return;
+        // Drawn over the nodes around it: the node, and the slot it sits in on a map page, come to the front of their
+        // siblings (a page is made anew on every show, so its slots' order is only the drawing order until then).
+        Transform.SetAsLastSibling();
+        if (Transform.Parent is { } slot && slot.GameObject.GetComponent<ScrollView>() is null) slot.SetAsLastSibling();
         var notice = m_lockedNotice;
         notice.GameObject.SetActive(true);
         notice.FadeTo(1, FADE_SECONDS).From(0).Then(() =>
