@@ -114,9 +114,6 @@ sx -n $fmt "$tmp/l0.wav" synth 0.09 sine 196-165 fade q 0.002 0.09 0.08
 sx -n $fmt "$tmp/l1.wav" synth 0.12 sine 185-147 fade q 0.002 0.12 0.11
 sx "$tmp/l0.wav" "$tmp/l1.wav" $fmt "$out/locked.wav" lowpass 2000 gain -n -5
 
-# The focus moving between buttons: a very small tick.
-sx -n $fmt "$out/focus.wav" synth 0.03 sine 1568 fade q 0.001 0.03 0.028 gain -n -16
-
 # The music: a calm loop of sixteen seconds - a soft pad on C, A minor, F and G (two seconds each, twice), a plucked
 # arpeggio over it in eighths and a quiet bass on each bar's root. Ogg Vorbis, so it stays small; it loops seamlessly
 # because every note ends inside its bar and the pad fades in and out over the loop's ends only by its own attack.
