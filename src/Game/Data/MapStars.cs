@@ -12,13 +12,13 @@ namespace Core;
 public static class MapStars
 {
     /// <summary>The best stars of map index i are kept under this prefix followed by i.</summary>
-    public const string KEY_PREFIX = "MAP_STARS_";
+    public const string KeyPrefix = "MAP_STARS_";
 
     /// <summary>The stars of a pass after <paramref name="failedAttempts"/> failures, with or without paid help.</summary>
     public static int Award(int failedAttempts, bool paidHelp) =>
         failedAttempts <= 0 && !paidHelp ? 3 : failedAttempts <= 2 ? 2 : 1;
 
-    public static string Key(int mapIndex) => KEY_PREFIX + mapIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Key(int mapIndex) => KeyPrefix + mapIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The best stars kept for the map, 0 when it was never passed (or the stored value is not 1 to 3).</summary>
     public static int Best(Preferences store, int mapIndex)

@@ -12,13 +12,13 @@ namespace Core;
 public sealed class SnapFeedback : Behaviour
 {
     /// <summary>Seconds the flash takes to fade back to the piece's own colours.</summary>
-    public const float FLASH_SECONDS = 0.25f;
+    public const float FlashSeconds = 0.25f;
 
     /// <summary>How far toward white the flash starts (0 none, 1 white).</summary>
-    public const float FLASH_STRENGTH = 0.65f;
+    public const float FlashStrength = 0.65f;
 
     /// <summary>Particles in a puff.</summary>
-    public const int PUFF_PARTICLES = 22;
+    public const int PuffParticles = 22;
 
     private struct Flash
     {
@@ -48,7 +48,7 @@ public sealed class SnapFeedback : Behaviour
     {
         var dust = Scene!.CreateObject("Snap Dust", Transform);
         _puff = dust.AddComponent<ParticleEffect>();
-        _puff.Burst = PUFF_PARTICLES;
+        _puff.Burst = PuffParticles;
         _puff.Duration = 0.05f;
         _puff.Lifetime = 0.55f;
         _puff.StartSpeed = 2.2f;
@@ -114,13 +114,13 @@ public sealed class SnapFeedback : Behaviour
         {
             var flash = _flashes[i];
             flash.Age += dt;
-            if (flash.Age >= FLASH_SECONDS)
+            if (flash.Age >= FlashSeconds)
             {
                 flash.Material.Color = flash.Rest;
                 _flashes.RemoveAt(i);
                 continue;
             }
-            flash.Material.Color = Lit(flash.Rest, flash.Age / FLASH_SECONDS);
+            flash.Material.Color = Lit(flash.Rest, flash.Age / FlashSeconds);
             _flashes[i] = flash;
         }
     }
@@ -128,7 +128,7 @@ public sealed class SnapFeedback : Behaviour
     private static Color Lit(Color rest, float t)
     {
         // Held bright for a moment, then eased out: a flash that fades at once reads as a flicker.
-        float k = FLASH_STRENGTH * (1 - t * t * (3 - 2 * t));
+        float k = FlashStrength * (1 - t * t * (3 - 2 * t));
         return new Color(rest.R + (1 - rest.R) * k, rest.G + (1 - rest.G) * k, rest.B + (1 - rest.B) * k, rest.A);
     }
 }

@@ -39,10 +39,10 @@ public sealed class SnapFeedbackTests
         Assert.Equal(shared.Color, other.GetComponent<MeshRenderer>()!.Material!.Color);
         Assert.True(lit.Color.R > 0.5f && lit.Color.B > 0.7f, $"{lit.Color} is not lit");
         var dust = feedback.Puff!.Particles;
-        Assert.Equal(SnapFeedback.PUFF_PARTICLES, dust.Count);
+        Assert.Equal(SnapFeedback.PuffParticles, dust.Count);
         Assert.All(dust, p => Assert.InRange(p.Position.X, 2f - 1e-3f, 4f + 1e-3f));   // born over the plank's 2 units
 
-        host.StepSeconds(SnapFeedback.FLASH_SECONDS + 0.05);
+        host.StepSeconds(SnapFeedback.FlashSeconds + 0.05);
         Assert.Equal(shared.Color, lit.Color);
         Assert.Equal(0, feedback.Flashing);
         Assert.Equal(pose, (piece.Transform.Position, piece.Transform.LocalRotation, piece.Transform.LocalScale));
