@@ -35,9 +35,11 @@ internal static class ShapeOrder
     public static void Replace(Collider collider) => collider.ShapePlace = Interlocked.Increment(ref s_nextPlace);
 
     /// <summary>Gives a shape made for <paramref name="owner"/> (not yet in a world) its collider's number; each shape of
-    /// one collider still has a number of its own.</summary>
-    public static void Number(Shape shape, ColliderState owner)
+    /// one collider still has a number of its own. A shape made for no collider (the benchmarks' raw side builds our hull
+    /// on its own) keeps the library's number.</summary>
+    public static void Number(Shape shape, ColliderState? owner)
     {
+        if (owner is null) return;
         var collider = owner.Owner;
         long place = PlaceOf(collider);
         ulong generation = (ulong)(++collider.ShapeGeneration) & ((1UL << GenerationBits) - 1);
