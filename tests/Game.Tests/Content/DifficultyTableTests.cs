@@ -35,7 +35,8 @@ public sealed class DifficultyTableTests
             Assert.True(DifficultyTable.SolutionCells(stage).SequenceEqual(DifficultyTable.SolutionCells(rows[stage.Id])),
                 $"stage {stage.Id}: the table says [{string.Join(" | ", DifficultyTable.SolutionCells(rows[stage.Id]))}], the meter [{string.Join(" | ", DifficultyTable.SolutionCells(stage))}]: regenerate the table");
 
-        var tabled = measured.Select(s => rows[s.Id] with { Name = s.Name, Kinds = s.Kinds, NeverEnded = s.NeverEnded }).ToArray();
+        // Attempts without an outcome are counted over every part, so the table's count stands.
+        var tabled = measured.Select(s => rows[s.Id] with { Name = s.Name, Kinds = s.Kinds }).ToArray();
         var problems = DifficultyTable.Problems(tabled, maps.map);
         // The maps, what each stage brings in and the rules broken are what the table's own figures give.
         string Generated(string text) => text[text.IndexOf(DifficultyTable.Begin, StringComparison.Ordinal)..(text.IndexOf(DifficultyTable.End, StringComparison.Ordinal) + DifficultyTable.End.Length)];
@@ -140,11 +141,12 @@ public sealed class DifficultyTableTests
         var stage = Stage(7, 0.912, 0.5, slowed08: 0.8, relevance: [0.25, 0.5], fast: "0.033 s apart from 0.50 s, attempt 2") with
         {
             Taps = 2, Solution = [0.4f, 0.25f], Windows = [(0.3, 0.55), (0.1, 0.4)], SlowedSolution = [0.6f, 0.4f],
-            Random = [0.1, 0.2], RandomSlowed = [0.3, 0.4],
+            Random = [0.1, 0.2], RandomSlowed = [0.3, 0.4], NeverEnded = 2,
         };
         var row = DifficultyTable.ReadStageRows(DifficultyTable.Markdown([stage], [], 10, 10))[7];
         Assert.Equal(DifficultyTable.SolutionCells(stage), DifficultyTable.SolutionCells(row));
         double[] Figures(StageFigures s) => [.. s.Person, .. s.PersonSlowed, .. s.SlowedSolution.Select(t => (double)t), .. s.Random, .. s.RandomSlowed];
         Assert.Equal(Figures(stage), Figures(row), (a, b) => Math.Abs(a - b) < 1e-6);
+        Assert.Equal(2, row.NeverEnded);
     }
 }

@@ -114,7 +114,7 @@ public static class DifficultyTable
         if (!people) return problems;
 
         var curve = maps.Select(m => MapRate(m, byId, 0)).ToArray();
-        int lastBreather = int.MinValue;
+        int? lastBreather = null;
         for (int i = 0; i < maps.Count; i++)
         {
             string map = $"map {i}";
@@ -125,7 +125,7 @@ public static class DifficultyTable
                 Add("gentle curve", map, $"{map} is {Points(curve[i - 1] - curve[i])} points harder than map {i - 1} at σ {Sigma(0)} ({Percent(curve[i - 1])} → {Percent(curve[i])}; at most {Points(CurveStep)})");
             if (i > 0 && curve[i] > curve[i - 1] + BreatherStep + 1e-9)
             {
-                if (i - lastBreather < BreatherSpacing)
+                if (lastBreather is { } last && i - last < BreatherSpacing)
                     Add("breathers", map, $"{map} is a breather ({Percent(curve[i - 1])} → {Percent(curve[i])} at σ {Sigma(0)}) only {i - lastBreather} maps after the breather of map {lastBreather}");
                 lastBreather = i;
             }
@@ -154,8 +154,8 @@ public static class DifficultyTable
             }
     }
 
-    private const string StageHeader = "| stage | taps | solution (s) | windows (s) | relevance | fast taps | person σ 0.05 | σ 0.08 | slowed solution (s) | slowed σ 0.05 | σ 0.08 | random 0–1.5 s | slowed | random 0.15–3 s | slowed |";
-    private const int StageCells = 15;
+    private const string StageHeader = "| stage | taps | solution (s) | windows (s) | relevance | fast taps | no outcome | person σ 0.05 | σ 0.08 | slowed solution (s) | slowed σ 0.05 | σ 0.08 | random 0–1.5 s | slowed | random 0.15–3 s | slowed |";
+    private const int StageCells = 16;
 
     /// <summary>The cells of a stage's row that the solution's part of the meter measures (solution, windows,
     /// relevance, fast taps), as the table writes them.</summary>
@@ -175,12 +175,12 @@ public static class DifficultyTable
         text.AppendLine(Begin).AppendLine();
         text.AppendLine(Invariant($"A person: {tries} tries per stage and timing error, each tap at its solution time off by a Gaussian error of σ = {Sigma(0)} or {Sigma(1)} s (slowed: at the slowed solution, the slow-down on). Random: {randomSequences} sequences per range, each tap after a wait drawn evenly from the range. Relevance: the share of a 0–{DifficultyMeter.RelevanceReach} s sweep of the tap that passes. Fast taps: every spacing up to {DifficultyMeter.FastReach} s, {DifficultyMeter.FastRepeats} attempts in a row each."));
         text.AppendLine().AppendLine(StageHeader);
-        text.AppendLine("|---:|---:|---|---|---|---|---:|---:|---|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine("|---:|---:|---|---|---|---|---:|---:|---:|---|---:|---:|---:|---:|---:|---:|");
         foreach (var s in stages)
         {
             var cells = SolutionCells(s);
             string slowedSolution = s.SlowedSolution.Count == 0 ? "none" : string.Join(", ", s.SlowedSolution.Select(t => Fixed(t, 3)));
-            text.Append(Invariant($"| {s.Id} | {s.Taps} | {cells[0]} | {cells[1]} | {cells[2]} | {cells[3]} | "));
+            text.Append(Invariant($"| {s.Id} | {s.Taps} | {cells[0]} | {cells[1]} | {cells[2]} | {cells[3]} | {s.NeverEnded} | "));
             text.Append(Invariant($"{Percent(s.PersonAt(0))} | {Percent(s.PersonAt(1))} | {slowedSolution} | {Percent(s.PersonSlowedAt(0))} | {Percent(s.PersonSlowedAt(1))} | "));
             text.AppendLine(Invariant($"{Percent(At(s.Random, 0))} | {Percent(At(s.RandomSlowed, 0))} | {Percent(At(s.Random, 1))} | {Percent(At(s.RandomSlowed, 1))} |"));
         }
@@ -234,11 +234,12 @@ public static class DifficultyTable
                 Windows = windows,
                 Relevance = cells[5] == "–" ? [] : cells[5].Split(", ").Select(r => double.Parse(r, CultureInfo.InvariantCulture)).ToArray(),
                 FastPass = cells[6] == "fail" ? null : cells[6]["pass: ".Length..],
-                Person = [Share(cells[7]), Share(cells[8])],
-                SlowedSolution = Times(cells[9]),
-                PersonSlowed = [Share(cells[10]), Share(cells[11])],
-                Random = [Share(cells[12]), Share(cells[14])],
-                RandomSlowed = [Share(cells[13]), Share(cells[15])],
+                NeverEnded = int.Parse(cells[7], CultureInfo.InvariantCulture),
+                Person = [Share(cells[8]), Share(cells[9])],
+                SlowedSolution = Times(cells[10]),
+                PersonSlowed = [Share(cells[11]), Share(cells[12])],
+                Random = [Share(cells[13]), Share(cells[15])],
+                RandomSlowed = [Share(cells[14]), Share(cells[16])],
             };
         }
         return rows;
@@ -249,7 +250,7 @@ public static class DifficultyTable
     public static IReadOnlyList<StageFigures> AsTabled(IReadOnlyList<StageFigures> measured, int tries, int randomSequences)
     {
         var rows = ReadStageRows(Markdown(measured, [], tries, randomSequences));
-        return measured.Select(s => rows[s.Id] with { Name = s.Name, Kinds = s.Kinds, NeverEnded = s.NeverEnded }).ToArray();
+        return measured.Select(s => rows[s.Id] with { Name = s.Name, Kinds = s.Kinds }).ToArray();
     }
 
     /// <summary>The file's text with its table replaced (or appended when it has none).</summary>

@@ -22,17 +22,39 @@ public static class SolutionSearch
         return found is null ? "no passing times found" : string.Join(", ", found.Select(t => t.ToString("0.###", CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>The slowed solution of a stage with an authored one: the authored times stretched (the pieces move
-    /// slower), else the grid, then centred; null when nothing passes.</summary>
+    /// <summary>The slowed solution of a stage with an authored one: the authored times stretched, each by how much
+    /// slower its piece moves, else by one factor; else, each tap swept over its seconds with the others stretched
+    /// (or the grid, for one or two taps); then centred. Null when nothing passes.</summary>
     public static float[]? Slowed(StageTrials trials)
     {
         var authored = trials.Solution!.TapSeconds.ToArray();
-        foreach (float stretch in Stretches)
+        trials.Attempt(authored, syncs: true);
+        var speeds = trials.Stage.Obstacles.Select(o => o.BaseSpeed).ToArray();
+        trials.Attempt(authored, syncs: true, slow: true);
+        var slowSpeeds = trials.Stage.Obstacles.Select(o => o.BaseSpeed).ToArray();
+        var candidates = new List<float[]>
         {
-            var start = authored.Select(t => (float)Math.Round(t * stretch, 3)).ToArray();
+            authored.Select((t, i) => (float)Math.Round(t * (slowSpeeds[i] > 0 ? Math.Max(speeds[i] / slowSpeeds[i], 1) : 1), 3)).ToArray(),
+        };
+        candidates.AddRange(Stretches.Select(stretch => authored.Select(t => (float)Math.Round(t * stretch, 3)).ToArray()));
+        foreach (var start in candidates)
             if (Passes(trials, start, slow: true)) return Centre(trials, start, slow: true);
-        }
-        return trials.Taps <= 2 ? Search(trials, slow: true, null, SlowedGridReach) : null;
+        if (trials.Taps <= 2) return Search(trials, slow: true, null, SlowedGridReach);
+        foreach (var start in candidates.Take(2))
+            for (int tap = 0; tap < start.Length; tap++)
+            {
+                var s = (float[])start.Clone();
+                var passing = new List<float>();
+                for (int k = 0; k * StageTrials.FrameSeconds * 3 <= SlowedGridReach; k++)
+                {
+                    s[tap] = (float)Math.Round(k * StageTrials.FrameSeconds * 3, 3);
+                    if (Passes(trials, s, slow: true)) passing.Add(s[tap]);
+                }
+                if (passing.Count == 0) continue;
+                s[tap] = passing[passing.Count / 2];
+                if (Passes(trials, s, slow: true)) return Centre(trials, s, slow: true);
+            }
+        return null;
     }
 
     private static bool Passes(StageTrials trials, float[] seconds, bool slow) => trials.Attempt(seconds, syncs: true, slow) == Outcome.Passed;
