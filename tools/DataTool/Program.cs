@@ -11,6 +11,7 @@ return args switch
     ["encrypt", var number] => Encrypt(number),
     ["decrypt", var text] => Decrypt(text),
     ["validate", var folder] => Validation.Run(folder, Console.Out, Console.Error),
+    ["dump", var folder] => SceneDump.Run(folder, Console.Out, Console.Error),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
     ["prefracture", .. var rest] => Prefracturing.Run(rest),
     ["difficulty", .. var rest] => DataTool.Difficulty.DifficultyCommand.Run(rest, Console.Out, Console.Error),
@@ -26,6 +27,8 @@ static int Usage()
                DataTool decrypt <text>              the plain text of a cipher text
                DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>, or in a
                                                     content folder its remote/ documents and every scene and prefab
+               DataTool dump <content>              every scene and prefab as loaded: each object's world transform
+                                                    and every component's values, to diff before and after a rewrite
                DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080; 0: any
                                                     free port, named in the first line it prints)
                DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N]
