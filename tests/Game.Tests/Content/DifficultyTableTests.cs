@@ -105,11 +105,11 @@ public sealed class DifficultyTableTests
 
     private static StageFigures Stage(int id, double person05, double person08, double slowed08 = 1, string[]? kinds = null,
         double[]? relevance = null, string? fast = null) => new()
-    {
-        Id = id, Name = $"Stage {id}", Taps = 1, Solution = [1f], SolutionPasses = true, Windows = [(0.9, 1.1)],
-        Relevance = relevance ?? [0.2], FastPass = fast, Person = [person05, person08], PersonSlowed = [1, slowed08],
-        Kinds = kinds ?? ["ball"],
-    };
+        {
+            Id = id, Name = $"Stage {id}", Taps = 1, Solution = [1f], SolutionPasses = true, Windows = [(0.9, 1.1)],
+            Relevance = relevance ?? [0.2], FastPass = fast, Person = [person05, person08], PersonSlowed = [1, slowed08],
+            Kinds = kinds ?? ["ball"],
+        };
 
     /// <summary>41 maps of one stage each, a stage per map, passing at the curve's rates (σ 0.05; σ 0.08 a little more).</summary>
     private static (StageFigures[] Stages, MapData[] Maps) Curve(Func<int, double, double>? change = null)
@@ -194,8 +194,13 @@ public sealed class DifficultyTableTests
     {
         var stage = Stage(7, 0.912, 0.5, slowed08: 0.8, relevance: [0.25, 0.5], fast: "0.033 s apart from 0.50 s, attempt 2") with
         {
-            Taps = 2, Solution = [0.4f, 0.25f], Windows = [(0.3, 0.55), (0.1, 0.4)], SlowedSolution = [0.6f, 0.4f],
-            Random = [0.1, 0.2], RandomSlowed = [0.3, 0.4], NeverEnded = 2,
+            Taps = 2,
+            Solution = [0.4f, 0.25f],
+            Windows = [(0.3, 0.55), (0.1, 0.4)],
+            SlowedSolution = [0.6f, 0.4f],
+            Random = [0.1, 0.2],
+            RandomSlowed = [0.3, 0.4],
+            NeverEnded = 2,
         };
         var row = DifficultyTable.ReadStageRows(DifficultyTable.Markdown([stage], [], 10, 10))[7];
         Assert.Equal(DifficultyTable.SolutionCells(stage), DifficultyTable.SolutionCells(row));

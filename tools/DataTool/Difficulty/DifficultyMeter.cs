@@ -235,7 +235,12 @@ public sealed class DifficultyMeter
         }
         return figures with
         {
-            Solution = solution, SolutionPasses = passes, Windows = windows, Relevance = relevance, FastPass = fast, NeverEnded = never,
+            Solution = solution,
+            SolutionPasses = passes,
+            Windows = windows,
+            Relevance = relevance,
+            FastPass = fast,
+            NeverEnded = never,
         };
     }
 
