@@ -15,6 +15,7 @@ return args switch
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
     ["prefracture", .. var rest] => Prefracturing.Run(rest),
     ["difficulty", .. var rest] => DataTool.Difficulty.DifficultyCommand.Run(rest, Console.Out, Console.Error),
+    ["replays", .. var rest] => DataTool.Replays.ReplayCheck.Run(rest, Console.Out, Console.Error),
     ["crash-saves", .. var rest] => await CrashSaves(rest),
     [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
     _ => Usage(),
@@ -35,6 +36,9 @@ static int Usage()
                                                     plays every stage headless: its solution, its pass windows, the
                                                     share of random taps that pass with and without the slow-down;
                                                     prints the table (--write: into <content>/README.md)
+               DataTool replays <content> [--stages 1,2] [--sequences N] [--replays N] [--all]
+                                                    plays fixed tap sequences of every stage again and again through
+                                                    each way an attempt begins; prints those that do not repeat
                DataTool crash-saves [--kills N]     kills a process that changes gold and levels N times (default 300)
                                                     and counts the saved pairs left apart
         """);
