@@ -21,8 +21,6 @@ public sealed class DifficultyTableTests
     [
         "fast taps: stage 2",
         "relevance: stage 2 tap 2",
-        "fast taps: stage 3",
-        "fast taps: stage 4",
         "relevance: stage 4 tap 1",
         "fast taps: stage 5",
         "relevance: stage 5 tap 2",
@@ -49,7 +47,6 @@ public sealed class DifficultyTableTests
         "relevance: stage 30 tap 1",
         "fast taps: stage 31",
         "relevance: stage 31 tap 2",
-        "fast taps: stage 35",
         "introduction: stage 16",
     ];
 
