@@ -34,6 +34,13 @@ if ! dotnet build Snapcourse.sln -c Release --no-restore -v quiet -nologo -clp:E
   echo "total: 0 passed, 1 failed"; exit 1
 fi
 
+# The code against .editorconfig (whitespace, imports, style, naming), as `dotnet format` would leave it. It runs beside
+# the tests, at a low priority, and counts as one test.
+mkdir -p artifacts/test-logs
+log "format check (beside the tests; artifacts/test-logs/format.txt)"
+nice -n 10 dotnet format Snapcourse.sln --verify-no-changes --no-restore >artifacts/test-logs/format.txt 2>&1 &
+format_pid=$!
+
 # The window tests need a display: bring up a virtual one when there is none.
 # Xvfb picks a free display itself and names it once it accepts connections; -noreset keeps it from restarting
 # (and refusing connections for a moment) each time the last window of one test closes.
@@ -71,6 +78,10 @@ for proj in tests/*/*.csproj; do
   passed=$((passed + p)); failed=$((failed + f))
 done
 
+if wait "$format_pid"; then passed=$((passed + 1)); else
+  failed=$((failed + 1)); log "format check failed: run 'dotnet format Snapcourse.sln' and commit what it changes"
+  grep -E 'error|warning' artifacts/test-logs/format.txt | head -20
+fi
 failed=$((failed + broken))
 echo "total: $passed passed, $failed failed"
 [ "$failed" -eq 0 ]

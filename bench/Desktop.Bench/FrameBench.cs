@@ -1,4 +1,3 @@
-using Engine.Content;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -8,16 +7,17 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
+using Engine.Content;
 using Engine.Desktop;
+using Engine.Harness;
 using Engine.Rendering;
-using Engine.Bench;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = Engine.Rendering.Color;
-using RlColor = Raylib_cs.Color;
 using Image = Engine.UI.Image;
 using Material = Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Bench;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Game.Bench;
+using Game.Harness;
 
 // "soak [attempts]" runs the long soak and prints its figures; anything else goes to the benchmarks.
 if (args.Length > 0 && args[0] == "soak")

@@ -62,7 +62,7 @@ public static class DifficultyCommand
             errors.WriteLine("error: --write measures every stage with the default tries and sequences; leave out --stages, --tries and --sequences");
             return 2;
         }
-        var maps = DocumentReader.ReadMapDocument(File.ReadAllText(Path.Combine(content, "remote", DocumentValidator.MAP_FILE)), out var mapProblems);
+        var maps = DocumentReader.ReadMapDocument(File.ReadAllText(Path.Combine(content, "remote", DocumentValidator.MapFile)), out var mapProblems);
         if (maps is null || mapProblems.Count > 0)
         {
             errors.WriteLine("error: the map document does not read: " + string.Join("; ", mapProblems));

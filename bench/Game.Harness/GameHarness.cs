@@ -10,7 +10,7 @@ using Engine.Rendering;
 using Engine.Services;
 using Engine.UI;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// The whole game on a headless host, as the program starts it: the game's scene with its stages, managers and screens,

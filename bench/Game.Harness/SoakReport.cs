@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>What a <see cref="Soak"/> saw, and whether it is clean: no exception, no error logged, managed memory after
 /// a full collection no more than <see cref="MemoryTolerance"/> above the baseline's (a heap that shrank left nothing

@@ -3,7 +3,7 @@ using Core;
 using Core.UI;
 using Engine;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// A long session of the scripted player, through the menu, the map manager and the screens: stage after stage of the
