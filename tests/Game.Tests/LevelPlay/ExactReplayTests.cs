@@ -11,9 +11,8 @@ namespace Game.Tests.LevelPlay;
 public sealed class ExactReplayTests
 {
     // These still part by a little: their ball paths differ in the last digits from some restart paths on (a cut
-    // piece, a falling plank or a lift met in another solve order), though their outcomes hold. Stage 34 is stage 19's
-    // lifts at their quicker speeds.
-    private static readonly HashSet<int> PathsNotYetExact = [5, 10, 12, 13, 18, 19, 24, 29, 34];
+    // piece, a falling plank or a lift met in another solve order), though their outcomes hold.
+    private static readonly HashSet<int> PathsNotYetExact = [5, 24];
 
     [Fact]
     public void Every_stage_repeats_its_outcomes_and_its_ball_path_through_every_restart()
