@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Feeds the window's mouse, wheel, keys and size into the engine's input once per frame. Key presses come from
+/// Feeds the window's mouse, wheel, keys, first gamepad and size into the engine's input once per frame. Key presses come from
 /// raylib's queue and left-button presses from the X server's raw events (<see cref="X11Buttons"/>), so neither a fast
 /// key nor a quick click is lost; the engine holds back a release that arrives with its press.
 /// </summary>
@@ -13,11 +13,28 @@ public sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly X11Buttons? _x11 = X11Buttons.TryOpen(out _);
     private readonly List<bool> _buttons = new();
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private readonly Action<bool> _addButton;
 
     private static readonly Dictionary<KeyboardKey, Key> s_keys = BuildKeyMap();
     private readonly HashSet<KeyboardKey> _held = new();
     private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseHeld;
+    private readonly List<KeyboardKey> _released = new();
+    private readonly HashSet<GamepadButton> _padHeld = new();
+    private Vector2 _lastStick;
+
+    // The pad's buttons the engine reads, by raylib's names (the face buttons by their place: A is the lower one).
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] s_pad =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+    ];
+
+    public RaylibInput() => _addButton = _buttons.Add;
 
     public void Poll(Input input)
     {
@@ -45,11 +62,39 @@ public sealed class RaylibInput : IInputSource, IDisposable
             _held.Add(k);
             input.Push(new InputEvent(InputEventKind.KeyDown, Key: key));
         }
-        foreach (var k in _held.ToArray())
+        _released.Clear();
+        foreach (var k in _held)
+            if (!IsKeyDown(k)) _released.Add(k);
+        foreach (var k in _released)
         {
-            if (IsKeyDown(k)) continue;
             _held.Remove(k);
             input.Push(new InputEvent(InputEventKind.KeyUp, Key: s_keys[k]));
+        }
+        PollPad(input);
+    }
+
+    /// <summary>The first pad's buttons and left stick, as pad events; the engine turns them into the keys they stand
+    /// for.</summary>
+    private void PollPad(Input input)
+    {
+        if (!IsGamepadAvailable(0))
+        {
+            foreach (var (raylib, pad) in s_pad)
+                if (_padHeld.Remove(raylib)) input.Push(new InputEvent(InputEventKind.PadUp, Button: pad));
+            if (_lastStick != Vector2.Zero) { _lastStick = Vector2.Zero; input.Push(new InputEvent(InputEventKind.Stick, Vector2.Zero)); }
+            return;
+        }
+        foreach (var (raylib, pad) in s_pad)
+        {
+            bool down = IsGamepadButtonDown(0, raylib);
+            if (down && _padHeld.Add(raylib)) input.Push(new InputEvent(InputEventKind.PadDown, Button: pad));
+            else if (!down && _padHeld.Remove(raylib)) input.Push(new InputEvent(InputEventKind.PadUp, Button: pad));
+        }
+        var stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (Vector2.DistanceSquared(stick, _lastStick) > 0.0025f)
+        {
+            _lastStick = stick;
+            input.Push(new InputEvent(InputEventKind.Stick, stick));
         }
     }
 
@@ -61,7 +106,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private void PollX11(Input input, Vector2 mouse)
     {
         _buttons.Clear();
-        _x11!.Poll(_buttons.Add);
+        _x11!.Poll(_addButton);
         foreach (bool down in _buttons)
         {
             if (down && !_mouseHeld && PointerOverWindow())

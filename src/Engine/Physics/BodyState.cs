@@ -32,6 +32,9 @@ internal sealed class BodyState
     /// <summary>The transform's change stamp the body was last brought in line with.</summary>
     public long Stamp;
 
+    /// <summary>The push of transforms in which the body's shapes were last brought in line with its colliders.</summary>
+    public long ShapesPushed = -1;
+
     /// <summary>The transform's scale the shapes were made for.</summary>
     public Vector3 Scale;
 
