@@ -29,6 +29,7 @@ public sealed class DifficultyTableTests
         "fast taps: stage 11",
         "relevance: stage 11 tap 2",
         "relevance: stage 13 tap 1",
+        "slow-down: stage 15",
         "fast taps: stage 18",
         "slow-down: stage 19",
         "fast taps: stage 21",
