@@ -63,6 +63,13 @@ public sealed class StageLooksTests
         (25, "Propeller and Crusher rest", "the crusher's start point is its timing"),
         (30, "Crusher reaches into the title", "the crusher's end point is its timing"),
         (31, "Crusher and Post Bar rest", "the crusher's start point is its timing"),
+        // Quicker forms of stages above: what holds for the stage they copy holds for them.
+        (35, "Gated Lift/Wall reaches into the title", "stage 3's lift, quicker"),
+        (37, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
+        (37, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
+        (39, "Log and Cutter/Edge rest", "stage 12's log and edge, quicker"),
+        (39, "Log reaches into the title", "stage 12's log, quicker"),
+        (39, "Rope reaches into the title", "stage 12's rope, quicker"),
     ];
 
     [Fact]

@@ -4,11 +4,11 @@ using Core;
 
 namespace DataTool.Difficulty;
 
-/// <summary><c>difficulty &lt;content&gt; [--write] [--stages 1,2] [--sequences N] [--quiet]</c>: measures the stages,
-/// prints the table and every rule broken; <c>--write</c> puts the table into the content folder's README.md.
-/// <c>--profile ID [--slow-with S1,S2]</c> prints one stage's outcomes over each tap's seconds instead (the slowed lines
-/// with the other taps at the given seconds), <c>--trace ID S1,S2</c> one
-/// attempt's ball.</summary>
+/// <summary><c>difficulty &lt;content&gt; [--write] [--stages 1,2] [--tries N] [--sequences N] [--quiet]</c>: measures
+/// the stages, prints the table and every rule broken; <c>--write</c> puts the table into the content folder's
+/// README.md. <c>--profile ID [--slow-with S1,S2]</c> prints one stage's outcomes over each tap's seconds instead (the
+/// slowed lines with the other taps at the given seconds), <c>--solve ID,ID [--slow]</c> finds or centres solutions,
+/// <c>--trace ID S1,S2 [--slow]</c> prints one attempt's ball.</summary>
 public static class DifficultyCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -16,7 +16,7 @@ public static class DifficultyCommand
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) return Usage(errors);
         string content = Path.GetFullPath(args[0]);
         bool write = false, quiet = false;
-        int sequences = DifficultyMeter.DefaultSequences;
+        int sequences = DifficultyMeter.DefaultSequences, tries = DifficultyMeter.DefaultTries;
         IReadOnlyList<int>? ids = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -29,7 +29,7 @@ public static class DifficultyCommand
                     using var trials = new StageTrials(content, traced);
                     var seconds = Seconds(args[i + 2]);
                     bool slowed = args.Contains("--slow");
-                    var outcome = trials.Attempt(seconds, syncs: !slowed, slowed, (t, line) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t,7:F2} {line}")));
+                    var outcome = trials.Attempt(seconds, syncs: true, slowed, (t, line) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t,7:F2} {line}")));
                     output.WriteLine(outcome);
                     return 0;
                 }
@@ -37,7 +37,8 @@ public static class DifficultyCommand
                 {
                     var solveIds = args[i + 1].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
                     var found = new string[solveIds.Length];
-                    Parallel.For(0, solveIds.Length, k => found[k] = SolutionSearch.Run(content, solveIds[k]));
+                    bool slowed = args.Contains("--slow");
+                    Parallel.For(0, solveIds.Length, k => found[k] = SolutionSearch.Run(content, solveIds[k], slowed));
                     for (int k = 0; k < solveIds.Length; k++) output.WriteLine($"{solveIds[k]}: [{found[k]}]");
                     return 0;
                 }
@@ -48,6 +49,7 @@ public static class DifficultyCommand
                     output.Write(TapProfile.Of(content, profiled, slowSeconds));
                     return 0;
                 }
+                case "--tries" when i + 1 < args.Length && int.TryParse(args[i + 1], out tries) && tries > 0: i++; break;
                 case "--sequences" when i + 1 < args.Length && int.TryParse(args[i + 1], out sequences) && sequences > 0: i++; break;
                 case "--stages" when i + 1 < args.Length:
                     ids = args[++i].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
@@ -55,9 +57,9 @@ public static class DifficultyCommand
                 default: return Usage(errors);
             }
         }
-        if (write && ids is not null)
+        if (write && (ids is not null || tries != DifficultyMeter.DefaultTries || sequences != DifficultyMeter.DefaultSequences))
         {
-            errors.WriteLine("error: --write measures every stage; leave out --stages");
+            errors.WriteLine("error: --write measures every stage with the default tries and sequences; leave out --stages, --tries and --sequences");
             return 2;
         }
         var maps = DocumentReader.ReadMapDocument(File.ReadAllText(Path.Combine(content, "remote", DocumentValidator.MapFile)), out var mapProblems);
@@ -67,12 +69,14 @@ public static class DifficultyCommand
             return 1;
         }
         var clock = Stopwatch.StartNew();
-        var meter = new DifficultyMeter(content, sequences);
-        var stages = meter.Measure(ids, progress: quiet ? null : line => errors.WriteLine(line));
-        var table = DifficultyTable.Markdown(stages, ids is null ? maps.map : [], sequences);
+        var meter = new DifficultyMeter(content, tries, sequences);
+        var measured = meter.Measure(ids, progress: quiet ? null : line => errors.WriteLine(line));
+        var stages = DifficultyTable.AsTabled(measured, tries, sequences);
+        var mapList = ids is null ? maps.map : [];
+        var problems = DifficultyTable.Problems(stages, mapList);
+        var table = DifficultyTable.Markdown(stages, mapList, tries, sequences, problems);
         output.WriteLine(table);
-        var problems = DifficultyTable.Problems(stages, ids is null ? maps.map : []);
-        foreach (var p in problems) errors.WriteLine("problem: " + p);
+        foreach (var p in problems) errors.WriteLine("problem: " + p.Rule + ": " + p.Text);
         errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stages.Count} stages measured in {clock.Elapsed.TotalSeconds:F1} s; {problems.Count} problems"));
         if (write)
         {
@@ -86,7 +90,7 @@ public static class DifficultyCommand
 
     private static int Usage(TextWriter errors)
     {
-        errors.WriteLine("usage: DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N] [--quiet] | --profile ID [--slow-with S1,S2] | --solve ID,ID | --trace ID S1,S2 [--slow]");
+        errors.WriteLine("usage: DataTool difficulty <content> [--write] [--stages 1,2] [--tries N] [--sequences N] [--quiet] | --profile ID [--slow-with S1,S2] | --solve ID,ID [--slow] | --trace ID S1,S2 [--slow]");
         return 2;
     }
 }

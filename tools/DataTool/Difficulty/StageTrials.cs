@@ -19,6 +19,9 @@ public sealed class StageTrials : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
+    /// <summary>The frames after which a frame and a physics step start together again.</summary>
+    public static readonly int PhaseFrames = Enumerable.Range(1, 1000).First(n => Math.Abs(n * FrameSeconds / Time.FixedStep - Math.Round(n * FrameSeconds / Time.FixedStep)) < 1e-6);
+
     /// <summary>Beyond its last tap, an attempt that has not ended after this long never ends.</summary>
     public const double EndsWithin = AttemptWatch.NoOutcomeSeconds + AttemptWatch.StillSeconds + 8;
 
@@ -104,6 +107,10 @@ public sealed class StageTrials : IDisposable
     public Outcome Attempt(IReadOnlyList<float> seconds, bool syncs, bool slow = false, Action<double, string>? trace = null,
         Restart restart = Restart.Replay, Action<System.Numerics.Vector3?>? ballPath = null)
     {
+        // Frames of 1/60 s and physics steps of 0.02 s line up every sixth frame; an attempt starting at another phase
+        // plays other physics steps, and the number of frames before the documents had loaded (the wall clock's) set
+        // that phase for every attempt after. Each attempt starts at the same phase instead.
+        while (Host.Scene.Time.FrameCount % PhaseFrames != 0) Host.Step();
         Begin(restart, slow);
         bool? passed = null;
         Stage.OnLevelCompleteCallback += s => passed ??= s.IsPass;

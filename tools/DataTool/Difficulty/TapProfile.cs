@@ -9,17 +9,18 @@ namespace DataTool.Difficulty;
 public static class TapProfile
 {
     public const double Step = 0.05;
-    public const double Reach = 3.0;
+    public const double Reach = DifficultyMeter.RelevanceReach;
 
     /// <summary>One line per tap and mode: '#' passes, '.' fails, '?' never ends; a mark every half second.</summary>
     /// <param name="slowSeconds">The other taps' seconds for the slowed lines (a slowed stage passes at other times
-    /// than its solution); the solution's when null.</param>
+    /// than its solution); the meter's slowed solution when null (the authored one when none is found).</param>
     public static string Of(string content, int stageId, IReadOnlyList<float>? slowSeconds = null)
     {
         using var trials = new StageTrials(content, stageId);
         var solution = trials.Solution?.TapSeconds.ToArray() ?? new float[trials.Taps];
         if (slowSeconds is not null && slowSeconds.Count != trials.Taps)
             throw new ArgumentException($"stage {stageId} has {trials.Taps} taps, not {slowSeconds.Count}", nameof(slowSeconds));
+        slowSeconds ??= trials.Solution is null ? null : SolutionSearch.Slowed(trials);
         var text = new StringBuilder();
         text.Append("seconds ").AppendLine(Ruler());
         foreach (bool slow in new[] { false, true })
@@ -31,7 +32,7 @@ public static class TapProfile
                 {
                     var seconds = slow && slowSeconds is not null ? slowSeconds.ToArray() : (float[])solution.Clone();
                     seconds[tap] = (float)(k * Step);
-                    line.Append(trials.Attempt(seconds, syncs: !slow, slow) switch { Outcome.Passed => '#', Outcome.Failed => '.', _ => '?' });
+                    line.Append(trials.Attempt(seconds, syncs: true, slow) switch { Outcome.Passed => '#', Outcome.Failed => '.', _ => '?' });
                 }
                 text.Append(slow ? "slow " : "tap  ").Append(tap).Append("  ").AppendLine(line.ToString());
             }
