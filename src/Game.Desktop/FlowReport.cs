@@ -1,6 +1,8 @@
 using Core;
+using Core.Desktop;
 using Core.UI;
 using Engine;
+using Engine.UI;
 
 namespace Snapcourse.Desktop;
 
@@ -9,8 +11,11 @@ namespace Snapcourse.Desktop;
 /// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised), <c>stage started ID map N place K at
 /// T</c> (a stage takes taps, at T seconds of game time), <c>clock T</c> (every frame while a stage takes taps),
 /// <c>taps N</c> (the taps counted on the progress bar), <c>result pass|fail K</c> (a map's result, with the failed
-/// stage's place). The window tests wait for these lines and time their taps by the game's clock, which a loaded machine
-/// slows (frames are capped at a tenth of a second each).
+/// stage's place), <c>dialog on|off</c> (the question box), <c>overlay interstitial|closable|video|none</c> (the
+/// advertisement over the game, and an interstitial once its countdown lets it close), and <c>still</c> once, after any
+/// of these, the screens have stopped moving (every motion that ends by itself has ended and every label's glyphs are
+/// drawn). The window tests wait for these lines rather than for a guessed time, and time their taps by the game's
+/// clock, which a loaded machine slows (frames are capped at a tenth of a second each).
 /// </summary>
 public sealed class FlowReport : Behaviour
 {
@@ -21,10 +26,36 @@ public sealed class FlowReport : Behaviour
     private bool _started;
     private bool _result;
     private int _taps;
+    private bool _dialog;
+    private string _overlay = "none";
+    private DesktopAdOverlay? _ads;
+    private bool _moved = true;
+    private int _settledFrames;
 
-    public void Setup(Action<string> report) => _report = report;
+    public void Setup(Action<string> report) => _report = line =>
+    {
+        if (line != "still" && !line.StartsWith("clock ", StringComparison.Ordinal)) _moved = true;
+        report(line);
+    };
 
     protected override void LateUpdate()
+    {
+        Flow();
+        _ads ??= Scene!.FindObjectOfType<DesktopAdOverlay>(includeInactive: true);
+        if (_ads is { } ads)
+        {
+            var overlay = ads.RewardedShown ? "video" : !ads.InterstitialShown ? "none" : ads.InterstitialClosable ? "closable" : "interstitial";
+            if (overlay != _overlay) _report($"overlay {_overlay = overlay}");
+        }
+        bool settled = TweenSystem.For(Scene!).Settled && UiSystem.For(Scene!).Fonts.Atlas.Pending == 0;
+        // A label shown this frame asks for its glyphs only when it is drawn, after this: a second settled frame in a
+        // row has them asked for.
+        _settledFrames = settled ? _settledFrames + 1 : 0;
+        if (!settled) _moved = true;
+        else if (_moved && _settledFrames >= 2) { _moved = false; _report("still"); }
+    }
+
+    private void Flow()
     {
         if (UIManager.Instance is not { } ui) return;
         var screen = ui.CurrentScreen?.GetType().Name ?? "none";
@@ -37,6 +68,9 @@ public sealed class FlowReport : Behaviour
         bool message = box?.IsShowed ?? false;
         if (message && !_message) _report($"message {box!.ContentText.Replace('\n', ' ')}");
         _message = message;
+
+        bool dialog = ui.GetUIScreen<UIDialog>()?.IsShowed ?? false;
+        if (dialog != _dialog) _report($"dialog {((_dialog = dialog) ? "on" : "off")}");
 
         if (MapManager.Instance is not { } map) return;
         bool started = map.IsGameStart;

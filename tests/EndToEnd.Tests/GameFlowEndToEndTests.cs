@@ -7,8 +7,7 @@ namespace EndToEnd.Tests;
 /// by taps at its stages' authored solution times, the pass result and the next map starting by itself; and a failed
 /// map offering replay, then continue once a later stage fails. The program tells what it shows on standard output.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class GameFlowEndToEndTests(VirtualScreen screen)
+public sealed class GameFlowEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     // Window pixels at the default 540 × 960 (half the 1080 × 1920 reference): the buttons where the screens lay them out,
     // a tap on the course clear of every widget, and the interstitial's close button.

@@ -8,8 +8,7 @@ namespace EndToEnd.Tests;
 /// the next node, a video watched to its end raises the gold, one closed early or missing says so, and a portrait window
 /// dragged to landscape keeps the course and the map in view.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
+public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const int MapButtonX = 148, MapButtonY = 825;
     private const int ShopButtonX = 296, ShopButtonY = 825;

@@ -9,8 +9,7 @@ namespace EndToEnd.Tests;
 /// drift behind the stage and follow the camera, and fifty cuts and resets leave the program holding what it held after
 /// the first. The game starts as a player who has reached the map that opens with the stage.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutputHelper output)
+public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutputHelper output) : IClassFixture<VirtualScreen>
 {
     // Window pixels at the default 540 × 960: a stage's camera sees about 104 pixels per unit at the stage's depth, the
     // block tops (y = 0) at row 418 and the stage's middle at column 270.

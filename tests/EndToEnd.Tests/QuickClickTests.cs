@@ -1,8 +1,7 @@
 namespace EndToEnd.Tests;
 
 /// <summary>A press and release that land inside one frame — what <c>xdotool click 1</c> sends — still count.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class QuickClickTests(VirtualScreen screen)
+public sealed class QuickClickTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [Fact]
     public void A_quick_click_counts_as_one_tap_in_the_world_and_one_click_on_a_button()

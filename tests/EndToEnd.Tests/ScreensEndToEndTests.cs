@@ -9,8 +9,7 @@ namespace EndToEnd.Tests;
 /// when gold runs short and the level as it was on the way back, continue after a later stage, a pass and the next map
 /// starting by itself; and the "ERROR" box while the documents cannot be read, which "Try Again" clears once they can.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class ScreensEndToEndTests(VirtualScreen screen)
+public sealed class ScreensEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static string Folder
     {

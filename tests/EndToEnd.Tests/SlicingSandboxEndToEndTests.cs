@@ -2,8 +2,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>The slicing sandbox in a real window, played with the keys and the mouse: the plane cuts a block in two
 /// and a shot breaks the globe into pieces that fall and come to rest.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen)
+public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "snapcourse-e2e", $"slicing-{name}-{Environment.ProcessId}.png");
 

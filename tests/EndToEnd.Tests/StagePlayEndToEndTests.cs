@@ -2,8 +2,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>The program's first stage, entered from the menu: a synthetic tap snaps the first piece (its marker fills and
 /// counts down on the screen), and once every piece is snapped the ball rolls.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class StagePlayEndToEndTests(VirtualScreen screen)
+public sealed class StagePlayEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     /// <summary>The marker ring's colour (an unlit widget, so drawn exactly).</summary>
     private static readonly (byte, byte, byte) RingColor = (0xFF, 0x8C, 0x42);

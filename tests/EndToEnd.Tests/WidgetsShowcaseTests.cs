@@ -8,8 +8,7 @@ using Showcase;
 namespace EndToEnd.Tests;
 
 /// <summary>Every widget of the toolkit in the real window, at portrait, half-size and landscape window sizes.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class WidgetsShowcaseTests(VirtualScreen screen)
+public sealed class WidgetsShowcaseTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const string Name = "widgets";
 

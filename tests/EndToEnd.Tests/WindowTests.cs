@@ -6,8 +6,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>The engine's drawing, widgets and input in a real window on a virtual screen, through the desktop showcase:
 /// its pixels, synthetic clicks, keys and a resize; and the game program without a screen.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class WindowTests(VirtualScreen screen)
+public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "snapcourse-e2e", $"{name}-{Environment.ProcessId}.png");
 

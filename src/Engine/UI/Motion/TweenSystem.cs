@@ -18,6 +18,9 @@ public sealed class TweenSystem
     /// <summary>Tweens running now.</summary>
     public int Count => _running.Count;
 
+    /// <summary>Whether every tween running now is an endless one: what moves on its own has arrived.</summary>
+    public bool Settled => _running.TrueForAll(t => t.Endless);
+
     internal Tween Start(Component target, TweenProperty property, Vector4 from, Vector4 to, float seconds, Ease ease, Action<float>? setter = null)
     {
         // A new tween of a property takes it over from any older one, which ends where it stands.
