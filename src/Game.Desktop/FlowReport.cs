@@ -8,10 +8,11 @@ namespace Snapcourse.Desktop;
 
 /// <summary>
 /// Tells a scripted run what the player would see, one line each time it changes: <c>screen NAME</c> (the current
-/// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised), <c>stage started ID map N place K at
+/// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised or uncovered), <c>no message</c>, <c>stage started ID map N place K at
 /// T</c> (a stage takes taps, at T seconds of game time), <c>clock T</c> (every frame while a stage takes taps),
 /// <c>taps N</c> (the taps counted on the progress bar), <c>result pass|fail K</c> (a map's result, with the failed
-/// stage's place), <c>dialog on|off</c> (the question box), <c>overlay interstitial|closable|video|none</c> (the
+/// stage's place), <c>dialog TITLE|off</c> (the question box), <c>debug
+/// on|off</c> (the designers' debug text), <c>overlay interstitial|closable|video|none</c> (the
 /// advertisement over the game, and an interstitial once its countdown lets it close), and <c>still</c> once, after any
 /// of these, the screens have stopped moving (every motion that ends by itself has ended and every label's glyphs are
 /// drawn). The window tests wait for these lines rather than for a guessed time, and time their taps by the game's
@@ -22,11 +23,12 @@ public sealed class FlowReport : Behaviour
     private Action<string> _report = _ => { };
     private string? _screen;
     private bool _loading;
-    private bool _message;
+    private string? _message;
     private bool _started;
     private bool _result;
     private int _taps;
-    private bool _dialog;
+    private string? _dialog;
+    private bool _debug;
     private string _overlay = "none";
     private DesktopAdOverlay? _ads;
     private bool _moved = true;
@@ -64,13 +66,16 @@ public sealed class FlowReport : Behaviour
         bool loading = ui.GetUIScreen<UILoading>()?.IsShowed ?? false;
         if (loading != _loading) _report($"loading {((_loading = loading) ? "on" : "off")}");
 
+        // A box answered may uncover another at once, and one raised may cover another: each is a new box.
         var box = ui.GetUIScreen<UIMessage>();
-        bool message = box?.IsShowed ?? false;
-        if (message && !_message) _report($"message {box!.ContentText.Replace('\n', ' ')}");
-        _message = message;
+        var message = box is { IsShowed: true } ? $"{box.UnansweredContents.Count} {box.ContentText}" : null;
+        if (message != _message) _report((_message = message) is null ? "no message" : $"message {box!.ContentText.Replace('\n', ' ')}");
 
-        bool dialog = ui.GetUIScreen<UIDialog>()?.IsShowed ?? false;
-        if (dialog != _dialog) _report($"dialog {((_dialog = dialog) ? "on" : "off")}");
+        var question = ui.GetUIScreen<UIDialog>();
+        var dialog = question is { IsShowed: true } ? question.TitleText.Replace('\n', ' ') : null;
+        if (dialog != _dialog) _report($"dialog {(_dialog = dialog) ?? "off"}");
+        bool debug = ui.GetUIScreen<UIDebug>()?.IsShowed ?? false;
+        if (debug != _debug) _report($"debug {((_debug = debug) ? "on" : "off")}");
 
         if (MapManager.Instance is not { } map) return;
         bool started = map.IsGameStart;

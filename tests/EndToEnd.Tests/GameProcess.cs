@@ -72,7 +72,7 @@ public sealed class GameProcess : IDisposable
         while (until.Elapsed.TotalSeconds < seconds)
             if (_lines.TryTake(out var line, 100))
             {
-                _seen.Add(line);
+                See(line);
                 if (line.StartsWith(prefix, StringComparison.Ordinal)) return true;
             }
         return false;
@@ -86,7 +86,7 @@ public sealed class GameProcess : IDisposable
         {
             if (_lines.TryTake(out var line, 100))
             {
-                _seen.Add(line);
+                See(line);
                 if (matches(line)) return line;
             }
             else if (_process.HasExited && _lines.Count == 0) break;
@@ -94,6 +94,23 @@ public sealed class GameProcess : IDisposable
         Assert.Fail($"The program did not print '{what}…' within {seconds} s. It printed:\n{string.Join("\n", _seen.Where(l => !l.StartsWith("clock ", StringComparison.Ordinal)))}\nErrors:\n{ErrorText}");
         return "";
     }
+
+    private void See(string line)
+    {
+        _seen.Add(line);
+        if (line.StartsWith("taps ", StringComparison.Ordinal)) Taps = int.Parse(line[5..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The taps counted on the progress bar, by the last "taps N" line waited through.</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>Waits until the progress bar has counted <paramref name="count"/> taps of its map.</summary>
+    public void WaitForTaps(int count, double seconds = 15)
+        => WaitFor(l => l.StartsWith("taps ", StringComparison.Ordinal) && Taps >= count, $"taps {count}", seconds);
+
+    /// <summary>Waits until the screens stand still after the last line waited for: every motion that ends by itself
+    /// has ended and every label is drawn. Wait for the line that says what changed first.</summary>
+    public void WaitForStill(double seconds = 15) => WaitFor("still", seconds);
 
     /// <summary>Whether a line starting with <paramref name="prefix"/> was among those waited through so far.</summary>
     public bool HasPrinted(string prefix) => _seen.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));

@@ -23,7 +23,7 @@ public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScree
     }
 
     /// <summary>A click held for a moment, as a player presses a button.</summary>
-    public void Hold(int x, int y, int ms = 150)
+    public void Hold(int x, int y, int ms = 90)
     {
         screen.Xdotool($"mousemove --window {Id} {x} {y}");
         Thread.Sleep(60);
@@ -53,13 +53,26 @@ public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScree
         var line = game.WaitFor(started, 15);
         int id = int.Parse(line.Split(' ')[2]);
         double due = Clock(line);
+        int taps = game.Taps;
         foreach (var seconds in Solution(id))
         {
             due += seconds;
             // A click is seen by the frame after the one whose clock line it answers.
             game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && Clock(l) >= due - FrameSeconds, $"clock {due:0.00}", 15);
             Click(tapX, tapY);
+            taps++;
         }
+        game.WaitForTaps(taps);
+    }
+
+    /// <summary>Two taps as fast as the game takes them, the second once the first has counted: every piece snaps at
+    /// once.</summary>
+    public void DoubleTap(int x, int y)
+    {
+        int taps = game.Taps;
+        Click(x, y);
+        game.WaitForTaps(taps + 1);
+        Click(x, y);
     }
 
     private const double FrameSeconds = 1.0 / 60;
