@@ -12,7 +12,7 @@ namespace Snapcourse.Desktop;
 /// T</c> (a stage takes taps, at T seconds of game time), <c>clock T</c> (every frame while a stage takes taps),
 /// <c>taps N</c> (the taps counted on the progress bar), <c>result pass|fail K</c> (a map's result, with the failed
 /// stage's place), <c>dialog TITLE|off</c> (the question box), <c>debug
-/// on|off</c> (the designers' debug text), <c>overlay interstitial|closable|video|none</c> (the
+/// on|off</c> (the designers' debug text), <c>gold N</c> (the wallet's balance changed), <c>overlay interstitial|closable|video|none</c> (the
 /// advertisement over the game, and an interstitial once its countdown lets it close), and <c>still</c> once, after any
 /// of these, the screens have stopped moving (every motion that ends by itself has ended and every label's glyphs are
 /// drawn). The window tests wait for these lines rather than for a guessed time, and time their taps by the game's
@@ -29,6 +29,8 @@ public sealed class FlowReport : Behaviour
     private int _taps;
     private string? _dialog;
     private bool _debug;
+    private WalletManager? _wallet;
+    private int _gold = -1, _goldShown = -1;
     private string _overlay = "none";
     private DesktopAdOverlay? _ads;
     private bool _moved = true;
@@ -76,6 +78,9 @@ public sealed class FlowReport : Behaviour
         if (dialog != _dialog) _report($"dialog {(_dialog = dialog) ?? "off"}");
         bool debug = ui.GetUIScreen<UIDebug>()?.IsShowed ?? false;
         if (debug != _debug) _report($"debug {((_debug = debug) ? "on" : "off")}");
+
+        if (_wallet is null && WalletManager.Instance is { } wallet) (_wallet = wallet).OnGoldChange += gold => _gold = gold;
+        if (_gold != _goldShown) _report($"gold {_goldShown = _gold}");
 
         if (MapManager.Instance is not { } map) return;
         bool started = map.IsGameStart;

@@ -112,6 +112,20 @@ public sealed class GameProcess : IDisposable
     /// has ended and every label is drawn. Wait for the line that says what changed first.</summary>
     public void WaitForStill(double seconds = 15) => WaitFor("still", seconds);
 
+    /// <summary>Waits until the program has run <paramref name="frames"/> more frames (by its "stats" lines): time for
+    /// something that is not meant to happen to show that it did.</summary>
+    public void WaitFrames(int frames)
+    {
+        long Frames()
+        {
+            Send("stats");
+            var words = WaitFor("stats ").Split(' ');
+            return long.Parse(words[Array.IndexOf(words, "frames") + 1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        long until = Frames() + frames;
+        while (Frames() < until) { }
+    }
+
     /// <summary>Whether a line starting with <paramref name="prefix"/> was among those waited through so far.</summary>
     public bool HasPrinted(string prefix) => _seen.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
 

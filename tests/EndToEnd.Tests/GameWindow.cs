@@ -6,9 +6,9 @@ namespace EndToEnd.Tests;
 /// The game's window driven as a player would: clicks and held clicks at the screens' widgets (found by
 /// <see cref="GameScreens"/> at the window's size), keys, and a stage played by taps at its authored solution's times.
 /// </summary>
-public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScreens screens)
+public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScreens screens, string? id = null)
 {
-    public string Id { get; } = screen.FindWindow(game);
+    public string Id { get; } = id ?? screen.FindWindow(game);
 
     public GameScreens Screens => screens;
 
