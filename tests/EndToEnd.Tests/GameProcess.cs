@@ -126,6 +126,9 @@ public sealed class GameProcess : IDisposable
         while (Frames() < until) { }
     }
 
+    /// <summary>The last line starting with <paramref name="prefix"/> among those waited through so far, if any.</summary>
+    public string? Last(string prefix) => _seen.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
     /// <summary>Whether a line starting with <paramref name="prefix"/> was among those waited through so far.</summary>
     public bool HasPrinted(string prefix) => _seen.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
