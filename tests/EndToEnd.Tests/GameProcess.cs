@@ -99,6 +99,22 @@ public sealed class GameProcess : IDisposable
     {
         _seen.Add(line);
         if (line.StartsWith("taps ", StringComparison.Ordinal)) Taps = int.Parse(line[5..], System.Globalization.CultureInfo.InvariantCulture);
+        else if (line.StartsWith("clock ", StringComparison.Ordinal) || line.StartsWith("stage started ", StringComparison.Ordinal))
+            Clock = ClockOf(line);
+    }
+
+    /// <summary>The game time at the end of a "stage started … at T" or "clock T" line.</summary>
+    public static double ClockOf(string line) => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The game's clock by the last "clock T" (or "stage started … at T") line waited through.</summary>
+    public double Clock { get; private set; }
+
+    /// <summary>Waits until the game's clock, which the game prints every frame while a stage takes taps, stands
+    /// <paramref name="seconds"/> past where it stood by the last line waited through.</summary>
+    public void WaitForGameSeconds(double seconds)
+    {
+        double due = Clock + seconds;
+        WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && ClockOf(l) >= due, $"clock {due:0.00}", 15);
     }
 
     /// <summary>The taps counted on the progress bar, by the last "taps N" line waited through.</summary>

@@ -13,13 +13,13 @@ public sealed class QuickClickTests(VirtualScreen screen) : IClassFixture<Virtua
         for (int i = 0; i < 5; i++)
         {
             screen.Xdotool($"mousemove --window {window} 200 110");
-            Thread.Sleep(100);
+            Thread.Sleep(90);
             screen.Xdotool("click 1");
             game.WaitFor("tap world 200 110", 10);
         }
         var button = new DesktopShowcase().RectOf("Canvas/Play");
         screen.Xdotool($"mousemove --window {window} {(int)button.Center.X} {(int)button.Center.Y}");
-        Thread.Sleep(100);
+        Thread.Sleep(90);
         screen.Xdotool("click 1");
         game.WaitFor("clicked Play", 10);
         game.Send("quit");
