@@ -9,7 +9,8 @@ namespace EndToEnd.Tests;
 /// when gold runs short and the level as it was on the way back, continue after a later stage, a pass and the next map
 /// starting by itself; and the "ERROR" box while the documents cannot be read, which "Try Again" clears once they can.
 /// </summary>
-public sealed class ScreensEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+/// <remarks>One class for each window shape, so the two run side by side, each on its own display.</remarks>
+public abstract class ScreensEndToEndTests(VirtualScreen screen, int w, int h)
 {
     private static string Folder
     {
@@ -38,10 +39,8 @@ public sealed class ScreensEndToEndTests(VirtualScreen screen) : IClassFixture<V
         Assert.True(n > r.Width * r.Height * share, $"{what}: {n} of {(int)(r.Width * r.Height)} pixels of {path} at {r}");
     }
 
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Every_screen_and_dialog_is_reached_and_shown_whole(int w, int h)
+    [Fact]
+    public void Every_screen_and_dialog_is_reached_and_shown_whole()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
         var screens = new GameScreens(w, h);
@@ -186,10 +185,8 @@ public sealed class ScreensEndToEndTests(VirtualScreen screen) : IClassFixture<V
         game.WaitForStill();
     }
 
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Without_the_documents_an_error_box_offers_Try_Again_until_they_can_be_read(int w, int h)
+    [Fact]
+    public void Without_the_documents_an_error_box_offers_Try_Again_until_they_can_be_read()
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
         var copy = ProgramWithoutDocuments(out var documents);
@@ -246,3 +243,9 @@ public sealed class ScreensEndToEndTests(VirtualScreen screen) : IClassFixture<V
         return copy;
     }
 }
+
+/// <summary>The screens in the default portrait window.</summary>
+public sealed class PortraitScreensEndToEndTests(VirtualScreen screen) : ScreensEndToEndTests(screen, 540, 960), IClassFixture<VirtualScreen>;
+
+/// <summary>The screens in a landscape window.</summary>
+public sealed class LandscapeScreensEndToEndTests(VirtualScreen screen) : ScreensEndToEndTests(screen, 1280, 720), IClassFixture<VirtualScreen>;
