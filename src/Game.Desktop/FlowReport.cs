@@ -8,15 +8,16 @@ namespace Snapcourse.Desktop;
 
 /// <summary>
 /// Tells a scripted run what the player would see, one line each time it changes: <c>screen NAME</c> (the current
-/// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised or uncovered), <c>no message</c>, <c>stage started ID map N place K at
-/// T</c> (a stage takes taps, at T seconds of game time), <c>clock T</c> (every frame while a stage takes taps),
-/// <c>taps N</c> (the taps counted on the progress bar), <c>result pass|fail K</c> (a map's result, with the failed
-/// stage's place), <c>dialog TITLE|off</c> (the question box), <c>debug
-/// on|off</c> (the designers' debug text), <c>gold N</c> (the wallet's balance changed), <c>overlay interstitial|closable|video|none</c> (the
-/// advertisement over the game, and an interstitial once its countdown lets it close), and <c>still</c> once, after any
-/// of these, the screens have stopped moving (every motion that ends by itself has ended and every label's glyphs are
-/// drawn). The window tests wait for these lines rather than for a guessed time, and time their taps by the game's
-/// clock, which a loaded machine slows (frames are capped at a tenth of a second each).
+/// screen), <c>loading on|off</c>, <c>message TEXT</c> (a message box raised or uncovered), <c>no message</c>,
+/// <c>dialog TITLE|off</c> (the question box), <c>debug on|off</c> (the designers' debug text), <c>gold N</c> (the
+/// wallet's balance changed), <c>stage started ID map N place K at T</c> (a stage takes taps, at T seconds of game
+/// time), <c>clock T</c> (every frame while a stage takes taps), <c>taps N</c> (the taps counted on the progress bar),
+/// <c>result pass|fail K</c> (a map's result, with the failed stage's place), <c>overlay
+/// interstitial|closable|video|none</c> (the advertisement over the game, and an interstitial once its countdown lets
+/// it close), and <c>still</c> once, after any of these, the screens have stopped moving (every motion that ends by
+/// itself has ended and every label's glyphs are drawn). The window tests wait for these lines rather than for a
+/// guessed time, and time their taps by the game's clock, which a loaded machine slows (frames are capped at a tenth of
+/// a second each). A player's run prints none of them.
 /// </summary>
 public sealed class FlowReport : Behaviour
 {
