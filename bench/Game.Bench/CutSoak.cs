@@ -17,7 +17,7 @@ public static class CutSoak
     /// <summary>Game seconds after a replay until the stage stands as it did.</summary>
     private const double ResetSeconds = 0.7;
 
-    /// <summary>Game seconds anything waited for may take before the run counts as stuck.</summary>
+    /// <summary>Seconds anything waited for may take before the run counts as stuck.</summary>
     private const double StuckSeconds = 20;
 
     /// <summary>What the game holds with the first and the last cut's pieces, and after the first and the last reset.</summary>
@@ -42,11 +42,13 @@ public static class CutSoak
         var errors = new List<string>();
         for (int cycle = 1; cycle <= cycles; cycle++)
         {
-            game.Host.Until("the stage takes taps", () => game.Map.CurrentLevel == stage && stage.IsStarted, StuckSeconds);
+            Until(game, "the stage takes taps", () => game.Map.CurrentLevel == stage && stage.IsStarted && game.Ingame.CurrentProgress == 0);
             game.Host.Tap(GameHarness.TapPoint);
+            Until(game, "the tap counts", () => game.Ingame.CurrentProgress == 1);
             game.Host.StepSeconds(CutSeconds);
             var cut = game.Held();
             game.Ingame.OnReplayButtonPressed();
+            Until(game, "the replay", () => game.Ingame.CurrentProgress == 0);
             game.Host.StepSeconds(ResetSeconds);
             var reset = game.Held();
             if (cycle == 1) (firstCut, firstReset) = (cut, reset);
@@ -55,5 +57,19 @@ public static class CutSoak
             game.Host.Log.Clear();
         }
         return new Report(firstCut, firstReset, lastCut, lastReset, errors);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, with real time passing: a replay goes through the
+    /// advertising side's thread, whose answer comes back after a moment of the machine's time, not of the game's.</summary>
+    /// <exception cref="TimeoutException">It did not hold within <see cref="StuckSeconds"/> of real time.</exception>
+    private static void Until(GameHarness game, string what, Func<bool> condition)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(StuckSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > giveUp) throw new TimeoutException($"Stuck: {what} did not come within {StuckSeconds} s.");
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
     }
 }

@@ -133,7 +133,9 @@ public sealed class DesktopHost : IApplication
 
     private void RunFrames()
     {
-        var clock = new RealClock();
+        var steady = Options.SteadyClock ? new ManualClock() : null;
+        IClock clock = steady is not null ? steady : new RealClock();
+        double frameSeconds = 1.0 / (Options.TargetFps > 0 ? Options.TargetFps : 60);
         Loop = new Loop(Scene, clock);
         var size = new Vector2(GetScreenWidth(), GetScreenHeight());
         while (!_quit)
@@ -146,6 +148,7 @@ public sealed class DesktopHost : IApplication
                 Renderer!.RequestScreenshot(shot2);
 
             _inFrame = true;
+            steady?.Advance(frameSeconds);
             try { Loop.RunFrame(); }
             finally { FlushFramed(); }
             Frames++;

@@ -22,6 +22,10 @@ public sealed record DesktopOptions
     public bool Commands { get; init; }
     public bool Mute { get; init; }
 
+    /// <summary>Whether every frame lasts 1/<see cref="TargetFps"/> seconds of game time however long it takes, so that
+    /// a scripted run plays the same on a loaded machine as on an idle one (only slower).</summary>
+    public bool SteadyClock { get; init; }
+
     /// <summary>Whether the log file also takes the debug lines (per-frame diagnostics), which it leaves out by default.</summary>
     public bool DebugLog { get; init; }
 
@@ -42,6 +46,7 @@ public sealed record DesktopOptions
           --screenshot PATH       write a PNG of the last frame (or of --screenshot-frame N)
           --quit-after SECONDS    quit after this long
           --commands              read 'screenshot PATH', 'stats' and 'quit' lines from standard input
+          --steady-clock          every frame lasts one frame of game time, however long it takes (scripted runs)
         """;
 
     /// <summary>Reads the window switches of <paramref name="args"/> over <paramref name="defaults"/>; any other switch
@@ -81,6 +86,7 @@ public sealed record DesktopOptions
                     o = o with { QuitAfter = sec };
                     break;
                 case "--commands": o = o with { Commands = true }; break;
+                case "--steady-clock": o = o with { SteadyClock = true }; break;
                 default:
                     if (programSwitch is null || !programSwitch(a, Next)) throw new FormatException($"Unknown option '{a}'.");
                     break;

@@ -24,6 +24,9 @@ public sealed class GameProcess : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A loaded machine draws fewer frames a second: each still lasts a frame of game time, so taps timed by the
+        // game's clock land in the frame they were meant for, and the run only takes longer.
+        if (args.Contains("--commands")) psi.ArgumentList.Add("--steady-clock");
         if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
         // The program saves preferences and its log in the user's data folder: keep a test run out of the real one.
@@ -62,6 +65,9 @@ public sealed class GameProcess : IDisposable
 
     public string ErrorText => string.Join("\n", _errors);
 
+    /// <summary>Seconds any wait for a line is given at least.</summary>
+    private const double MinimumWait = 90;
+
     /// <summary>Waits for a line starting with <paramref name="prefix"/>; fails with what the program said instead.</summary>
     public string WaitFor(string prefix, double seconds = 30) => WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), prefix, seconds);
 
@@ -81,6 +87,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Waits for a line that <paramref name="matches"/>; fails with what the program said instead.</summary>
     public string WaitFor(Func<string, bool> matches, string what, double seconds = 30)
     {
+        // The program keeps its own time (a steady clock), so a loaded machine only makes it slower: a wait that fails
+        // fails late, never early.
+        seconds = Math.Max(seconds, MinimumWait);
         var until = Stopwatch.StartNew();
         while (until.Elapsed.TotalSeconds < seconds)
         {
