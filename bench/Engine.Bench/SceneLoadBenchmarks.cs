@@ -29,8 +29,8 @@ public class SceneLoadBenchmarks
         _root = Directory.CreateTempSubdirectory("snapcourse-bench-").FullName;
         Directory.CreateDirectory(Path.Combine(_root, "prefabs"));
         File.WriteAllText(Path.Combine(_root, "prefabs/part.json"),
-            """{ "name": "Part", "components": [ { "type": "Engine.Bench.SceneLoadBenchmarks.Part", "m_label": "prefab" } ] }""");
-        var sb = new StringBuilder("{ \"name\": \"Bench\", \"objects\": [\n");
+            """{ "format": 1, "name": "Part", "components": [ { "type": "Engine.Bench.SceneLoadBenchmarks.Part", "m_label": "prefab" } ] }""");
+        var sb = new StringBuilder("{ \"format\": 1, \"name\": \"Bench\", \"objects\": [\n");
         int objects = 0;
         for (int s = 0; objects < 500; s++)
         {

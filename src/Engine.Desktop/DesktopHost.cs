@@ -69,7 +69,8 @@ public sealed class DesktopHost : IApplication
         using (probe)
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            // 4× multisampling: hill outlines and box edges would show every stair step otherwise.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
             SetConfigFlags(flags);
             StartupTrace.Mark("probe");
             InitWindow(Options.Width, Options.Height, Options.Title);

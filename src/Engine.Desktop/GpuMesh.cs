@@ -26,7 +26,33 @@ internal sealed unsafe class GpuMesh : IDisposable
             foreach (var chunk in IndexChunker.Split(source.GetIndicesSpan(s), pos.Length, MaxChunkVertices))
                 _chunks[s].Add(Upload(chunk, pos, nrm, uv, col));
         }
+        Box = BoxOf(pos, nrm);
     }
+
+    /// <summary>Whether the vertices make a box: every normal along an axis, every vertex on the side of the bounds its
+    /// normal points to. A sliced piece, a sphere or a wedge is no box, and gets no edge light.</summary>
+    private static (Vector3, Vector3) BoxOf(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm)
+    {
+        if (pos.Length == 0 || nrm.Length != pos.Length || pos.Length > 64) return default;
+        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        foreach (var v in pos) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        var half = (max - min) * 0.5f;
+        var center = (max + min) * 0.5f;
+        float tolerance = 1e-4f * MathF.Max(1f, MathF.Max(half.X, MathF.Max(half.Y, half.Z)));
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var n = nrm[i];
+            int axis = MathF.Abs(n.X) > 0.999f ? 0 : MathF.Abs(n.Y) > 0.999f ? 1 : MathF.Abs(n.Z) > 0.999f ? 2 : -1;
+            if (axis < 0) return default;
+            float along = (pos[i] - center)[axis] * MathF.Sign(n[axis]);
+            if (MathF.Abs(along - half[axis]) > tolerance) return default;
+        }
+        return (center, half);
+    }
+
+    /// <summary>For an axis-aligned box (every face flat on a side of its bounds, as the made boxes are), its centre and
+    /// half size in the mesh's space, which the shader lights its edges by; zero half size for any other shape.</summary>
+    public (Vector3 Center, Vector3 Half) Box { get; private set; }
 
     /// <summary>The <see cref="EngineMesh.Version"/> this copy was made from.</summary>
     public int Version { get; }

@@ -33,6 +33,15 @@ public sealed partial class RaylibRenderer
         _shader.SetLight(dir, lc, new Vector3(amb.R, amb.G, amb.B));
 
         BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        bool shadows = _shadowMap is { Valid: true } && ShadowsEnabled;
+        if (shadows) DrawShadowDepth(camera, dir);
+        _shader.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, ShadowMap.Slot);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowMap.Slot);
+            Rlgl.EnableTexture(_shadowMap!.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.SetMatrixProjection(camera.ProjectionMatrix(screen.X / MathF.Max(screen.Y, 1)).ToRl());
         Rlgl.SetMatrixModelView(camera.WorldToViewMatrix.ToRl());
         // The view mirrors z (the world is left-handed), which turns outward faces clockwise on screen.
@@ -51,6 +60,33 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBackFaces);
         EndMode3D();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowMap.Slot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    /// <summary>Whether the sun casts shadows (on by default where the driver allows it).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>The opaque meshes once more, depth only, from the light; the light's box centred where the camera looks
+    /// at the plane the courses stand in (eight units ahead, as far as the main camera stands from a course).</summary>
+    private void DrawShadowDepth(Camera camera, Vector3 lightDirection)
+    {
+        var t = camera.Transform;
+        _shadowMap!.Begin(lightDirection, t.Position + t.Forward * 8f);
+        var material = _shadowMap.Material;
+        foreach (ref readonly var d in _world.Opaque)
+        {
+            var gpu = _cache.Get(d.Mesh);
+            if (gpu is null || d.SubMesh >= gpu.SubMeshCount || d.Material is { ReceiveShadows: false, Unlit: true }) continue;
+            var model = d.Model.ToRl();
+            var chunks = gpu.Chunks(d.SubMesh);
+            for (int i = 0; i < chunks.Count; i++) DrawMesh(chunks[i], material, model);
+        }
+        _shadowMap.End();
     }
 
     private unsafe void DrawSubMesh(in WorldDrawList.MeshDraw d)
@@ -61,7 +97,11 @@ public sealed partial class RaylibRenderer
         var color = mat?.Color ?? Rendering.Color.White;
         var tex = _cache.Get(mat?.MainTexture);
         _shader.SetUnlit(mat?.Unlit ?? false);
+        _shader.SetReceive(mat?.ReceiveShadows ?? true);
         _shader.SetCutPlane(mat);
+        // Textured faces keep their picture to the edge.
+        var box = tex is null ? gpu.Box : default;
+        _shader.SetBox(box.Center, box.Half);
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRl();
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var model = d.Model.ToRl();

@@ -13,6 +13,7 @@ namespace Engine.Desktop;
 public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
 {
     private readonly LitShader _shader;
+    private readonly ShadowMap? _shadowMap;
     private readonly GpuCache _cache;
     private readonly Texture2D _disc;
     private readonly Log _log;
@@ -23,6 +24,13 @@ public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
     {
         _log = log ?? Log.Shared;
         _shader = new LitShader();
+        _shadowMap = new ShadowMap();
+        if (!_shadowMap.Valid)
+        {
+            _log.Warning("The driver refused the shadow depth texture; the world draws without shadows.");
+            _shadowMap.Dispose();
+            _shadowMap = null;
+        }
         _cache = new GpuCache(_log);
         if (!File.Exists(Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf")))
             _log.Warning($"The bundled fonts are missing from {contentRoot}/fonts; labels show no text.");
@@ -99,6 +107,7 @@ public sealed partial class RaylibRenderer : IRenderSystem, IDisposable
     {
         _cache.Dispose();
         UnloadUi();
+        _shadowMap?.Dispose();
         _shader.Dispose();
         UnloadTexture(_disc);
     }

@@ -19,6 +19,18 @@ public sealed class GameProgram : DesktopProgram
     public override string Name => "Snapcourse";
 
     private SceneContent? _main;
+    private bool _debug;
+
+    public override string Usage => """
+          --debug                 designer's tools: F3 shows the stage's tuning
+        """;
+
+    public override bool ReadSwitch(string name, Func<string> value)
+    {
+        if (name != "--debug") return false;
+        _debug = true;
+        return true;
+    }
     private SceneContent? _overlay;
 
     public override void Prepare(DesktopHost host)
@@ -40,6 +52,7 @@ public sealed class GameProgram : DesktopProgram
         StartupTrace.Mark("preferences");
         StageSceneLoader.Add(scene, _main ?? throw new InvalidOperationException("Setup ran before Prepare."));
         StartupTrace.Mark("scene");
+        if (_debug && scene.FindObjectOfType<Core.UI.UIDebug>(includeInactive: true) is { } tuning) tuning.ToggleAllowed = true;
         var overlay = ContentLoader.AddScene(_overlay!, scene)[0].GetComponent<DesktopAdOverlay>()
                       ?? throw new ContentException(AdsOverlay, "", null, "the file has no DesktopAdOverlay");
         StartupTrace.Mark("overlay");

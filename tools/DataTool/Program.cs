@@ -11,9 +11,11 @@ return args switch
     ["encrypt", var number] => Encrypt(number),
     ["decrypt", var text] => Decrypt(text),
     ["validate", var folder] => Validation.Run(folder, Console.Out, Console.Error),
+    ["dump", var folder] => SceneDump.Run(folder, Console.Out, Console.Error),
     ["serve", var folder, .. var rest] => await Serve(folder, rest),
     ["prefracture", .. var rest] => Prefracturing.Run(rest),
     ["difficulty", .. var rest] => DataTool.Difficulty.DifficultyCommand.Run(rest, Console.Out, Console.Error),
+    ["replays", .. var rest] => DataTool.Replays.ReplayCheck.Run(rest, Console.Out, Console.Error),
     ["crash-saves", .. var rest] => await CrashSaves(rest),
     [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
     _ => Usage(),
@@ -26,12 +28,17 @@ static int Usage()
                DataTool decrypt <text>              the plain text of a cipher text
                DataTool validate <folder>           checks mapdata.json and leveldata.json in <folder>, or in a
                                                     content folder its remote/ documents and every scene and prefab
+               DataTool dump <content>              every scene and prefab as loaded: each object's world transform
+                                                    and every component's values, to diff before and after a rewrite
                DataTool serve <folder> [--port N]   serves <folder> on http://127.0.0.1:N/ (default 8080; 0: any
                                                     free port, named in the first line it prints)
                DataTool difficulty <content> [--write] [--stages 1,2] [--sequences N]
                                                     plays every stage headless: its solution, its pass windows, the
                                                     share of random taps that pass with and without the slow-down;
                                                     prints the table (--write: into <content>/README.md)
+               DataTool replays <content> [--stages 1,2] [--sequences N] [--replays N] [--all]
+                                                    plays fixed tap sequences of every stage again and again through
+                                                    each way an attempt begins; prints those that do not repeat
                DataTool crash-saves [--kills N]     kills a process that changes gold and levels N times (default 300)
                                                     and counts the saved pairs left apart
         """);

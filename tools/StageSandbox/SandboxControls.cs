@@ -79,6 +79,8 @@ public sealed class SandboxControls : Behaviour
             // The map manager downloads at its start, in the next frame.
             map.DataBaseUrlOverride = new Uri(_documents + "/").AbsoluteUri;
             if (roots.Select(r => r.GetComponentInChildren<UIManager>()).FirstOrDefault(u => u is not null) is { } ui) ui.IsFromMenu = true;
+            // A designer's tool: the tuning panel opens with F3 here without asking.
+            foreach (var tuning in roots.SelectMany(r => r.GetComponentsInChildren<UIDebug>(includeInactive: true))) tuning.ToggleAllowed = true;
         }
         catch (ContentException e) when (!rethrow)
         {

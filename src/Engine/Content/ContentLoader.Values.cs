@@ -112,8 +112,14 @@ public sealed partial class ContentLoader
 
         if (type.IsArray)
         {
-            if (v.ValueKind != JsonValueKind.Array) throw ctx.Error($"must be an array of {type.GetElementType()!.Name}");
             var elem = type.GetElementType()!;
+            if (ChildReferences(v, elem, ctx) is { } every)
+            {
+                var all = Array.CreateInstance(elem, every.Count);
+                for (int k = 0; k < every.Count; k++) all.SetValue(every[k], k);
+                return all;
+            }
+            if (v.ValueKind != JsonValueKind.Array) throw ctx.Error($"must be an array of {type.GetElementType()!.Name}");
             var arr = Array.CreateInstance(elem, v.GetArrayLength());
             int i = 0;
             foreach (var e in v.EnumerateArray()) arr.SetValue(ConvertValue(e, elem, ctx), i++);
@@ -121,9 +127,14 @@ public sealed partial class ContentLoader
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            if (v.ValueKind != JsonValueKind.Array) throw ctx.Error($"must be an array of {type.GetGenericArguments()[0].Name}");
             var elem = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
+            if (ChildReferences(v, elem, ctx) is { } every)
+            {
+                foreach (var one in every) list.Add(one);
+                return list;
+            }
+            if (v.ValueKind != JsonValueKind.Array) throw ctx.Error($"must be an array of {type.GetGenericArguments()[0].Name}");
             foreach (var e in v.EnumerateArray()) list.Add(ConvertValue(e, elem, ctx));
             return list;
         }
@@ -225,7 +236,33 @@ public sealed partial class ContentLoader
                 componentType = ContentTypes.Find(comp.GetString() ?? "", typeof(Component)) ?? throw ctx.Error($"unknown component type '{comp.GetString()}'");
         }
         else throw ctx.Error($"a reference to a {type.Name} is a path or {{ \"template\": … }}");
+        return Referenced(target, componentType, type, ctx);
+    }
 
+    /// <summary>For an array of references written as one path ending in <c>/*</c> (<c>"../Stages/*:Core.Level"</c>):
+    /// every child of the object there, in order; null for any other value.</summary>
+    private List<object?>? ChildReferences(JsonElement v, Type elem, ContentContext ctx)
+    {
+        if (v.ValueKind != JsonValueKind.String || !typeof(EngineObject).IsAssignableFrom(elem)) return null;
+        var text = v.GetString()!;
+        var colon = text.LastIndexOf(':');
+        var path = colon >= 0 ? text[..colon] : text;
+        if (path != "*" && !path.EndsWith("/*", StringComparison.Ordinal))
+            throw ctx.Error($"an array of references is an array of paths, or one path ending in \"/*\" for every child of an object");
+        Type? componentType = null;
+        if (colon >= 0)
+        {
+            var typeName = text[(colon + 1)..];
+            componentType = ContentTypes.Find(typeName, typeof(Component)) ?? throw ctx.Error($"unknown component type '{typeName}'");
+        }
+        var parentPath = path.Length == 1 ? "." : path[..^2];
+        if (parentPath.Length == 0) parentPath = "/";
+        var parent = FindByPath(parentPath, ctx) ?? throw ctx.Error($"no object at '{parentPath}' (relative to '{PathOf(ctx.Owner)}')");
+        return parent.Transform.Children.Select(child => Referenced(child.GameObject, componentType, elem, ctx)).ToList();
+    }
+
+    private static object? Referenced(GameObject target, Type? componentType, Type type, ContentContext ctx)
+    {
         if (type == typeof(GameObject) && componentType is null) return target;
         if (type == typeof(Transform) && componentType is null) return target.Transform;
         var want = componentType ?? type;

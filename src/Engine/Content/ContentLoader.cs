@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Engine.Content;
 
@@ -9,8 +11,15 @@ namespace Engine.Content;
 /// </summary>
 /// <remarks>
 /// <para>An object is <c>{ "name", "tag", "layer", "active", "template", "transform": { "position", "rotation" (Euler
-/// degrees), "scale" }, "components": [ { "type": "Core.Level", field: value, … } ], "children": [ … ] }</c>. A scene
-/// file is one object or <c>{ "name", "objects": [ … ] }</c>. Comments and trailing commas are allowed.</para>
+/// degrees), "scale" }, "row", "components": [ { "type": "Core.Level", field: value, … } ], "children": [ … ] }</c>. A
+/// scene file is one object or <c>{ "name", "objects": [ … ] }</c>; a prefab file is one object. Every file states the
+/// version of this format it is written in, <c>"format": 1</c>, as a member of its top object: a file without one, or
+/// with a version this build does not read, is rejected before anything in it is read. Comments and trailing commas
+/// are allowed.</para>
+/// <para><c>"row": [4, 0, 0]</c> stands the children an entry adds in a row from the object's origin, each that step
+/// from the one before, so that their places follow from their order (such a child states no position). A
+/// <c>BoxCollider</c> without a <c>"Size"</c> takes the size of its object's mesh (which must be centred on the
+/// object), and keeps following it in copies of its template that change the mesh.</para>
 /// <para>An object with a <c>"template"</c> is a copy of that prefab file (which may itself be built from templates);
 /// its <c>"components"</c> entries override the values of the template's component of the same type, or add one, and
 /// its <c>"children"</c> add children. A child entry <c>{ "override": "Course/Gate", … }</c> instead changes the object
@@ -18,7 +27,9 @@ namespace Engine.Content;
 /// a template holds only what differs from it. Fields are matched by name regardless of case
 /// (fields or settable properties, public or not). References are paths relative to the object that owns the
 /// component (<c>"Course/Slider"</c>, <c>"../Axe"</c>, <c>"/"</c> for the file's root), with <c>":Type"</c> for a
-/// component; <c>{ "template": "prefabs/ball.json", "component": "Core.Contestor" }</c> names a prefab.</para>
+/// component; <c>{ "template": "prefabs/ball.json", "component": "Core.Contestor" }</c> names a prefab. An array or
+/// list of references may be one path ending in <c>"/*"</c>: every child of that object, in order
+/// (<c>"../Stages/*:Core.Level"</c>).</para>
 /// <para>A component's <see cref="Component.SetAuthoringDefaults"/> runs once the file's tree exists and before the
 /// file's values are written. A field marked <see cref="NonSerializedAttribute"/> is run-time state, which a file
 /// cannot set. Any error — unknown component or field, a reference that does not resolve, a value of the wrong
@@ -26,6 +37,9 @@ namespace Engine.Content;
 /// </remarks>
 public sealed partial class ContentLoader
 {
+    /// <summary>The version of the file format this build reads, which every scene and prefab file states.</summary>
+    public const int FORMAT = 1;
+
     private static readonly ConcurrentDictionary<Type, ContentConverter> s_converters = new();
 
     private static readonly JsonDocumentOptions s_jsonOptions = new()
@@ -139,14 +153,15 @@ public sealed partial class ContentLoader
             // text with a \u escape or a surrogate of its own can hold one: the walk is for those alone.
             if (MayHoldBrokenText(text) && BrokenText(top, "") is { } broken)
                 throw new ContentException(file, "", null, $"not valid JSON: the text at '{broken}' holds half a surrogate pair (\\ud800–\\udfff alone)");
+            CheckFormat(top, file);
             var nodes = new List<JsonElement>();
             sceneName = null;
             if (top.TryGetProperty("objects", out var objects))
             {
                 if (objects.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "objects", "must be an array of objects");
                 foreach (var p in top.EnumerateObject())
-                    if (p.Name is not ("objects" or "name"))
-                        throw new ContentException(file, "", p.Name, "a scene file holds only \"name\" and \"objects\"");
+                    if (p.Name is not ("objects" or "name" or "format"))
+                        throw new ContentException(file, "", p.Name, "a scene file holds only \"format\", \"name\" and \"objects\"");
                 if (top.TryGetProperty("name", out var n))
                     sceneName = n.ValueKind == JsonValueKind.String ? n.GetString() : throw new ContentException(file, "", "name", "must be text");
                 nodes.AddRange(objects.EnumerateArray());
@@ -156,15 +171,17 @@ public sealed partial class ContentLoader
             var writes = new List<PendingWrite>();
             var fresh = new List<Component>();
             var roots = new List<GameObject>();
+            bool single = !top.TryGetProperty("objects", out _);
             foreach (var node in nodes)
             {
-                var go = Build(node, file, null, writes, fresh);
+                var go = Build(node, file, null, writes, fresh, fileTop: single);
                 roots.Add(go);
             }
             try
             {
                 foreach (var c in fresh) c.SetAuthoringDefaults();
                 foreach (var w in writes) Write(w, file);
+                foreach (var r in roots) FitCollidersToMeshes(r, file);
             }
             catch
             {
@@ -207,7 +224,8 @@ public sealed partial class ContentLoader
 
     private readonly record struct PendingWrite(Component Component, JsonElement Entry, GameObject Owner, GameObject FileRoot);
 
-    private GameObject Build(JsonElement node, string file, GameObject? parent, List<PendingWrite> writes, List<Component> fresh)
+    private GameObject Build(JsonElement node, string file, GameObject? parent, List<PendingWrite> writes, List<Component> fresh,
+        bool fileTop = false, Vector3? rowPlace = null)
     {
         // Where the object sits, for errors only: most objects have none to report.
         string Where() => parent is null ? "" : PathOf(parent) + "/";
@@ -227,24 +245,39 @@ public sealed partial class ContentLoader
                 throw new ContentException(file, Where() + name, "template", e.Message, e);
             }
             go = ObjectCloner.Instantiate(template, null, null);
+            CopyFollowers(template, go);
             if (name is not null) go.Name = name;
         }
         else go = new GameObject(name ?? "GameObject");
 
         parent?.Transform.AdoptRaw(go.Transform);
-        Apply(go, node, file, parent is null ? go : RootOf(go), writes, fresh, overriding: false);
+        if (rowPlace is { } place)
+        {
+            if (node.TryGetProperty("transform", out var tr) && tr.ValueKind == JsonValueKind.Object && tr.TryGetProperty("position", out _))
+                throw new ContentException(file, PathOf(go), "transform.position",
+                    $"'{parent!.Name}' stands its children in a row: a child's place follows from its order, so it states no position");
+            go.Transform.LocalPosition = place;
+        }
+        Apply(go, node, file, parent is null ? go : RootOf(go), writes, fresh, overriding: false, fileTop);
         return go;
     }
 
     /// <summary>Writes an object entry's members onto <paramref name="go"/>: a new object, a template's copy, or, when
     /// <paramref name="overriding"/>, an object of a template's copy that the entry overrides.</summary>
     private void Apply(GameObject go, JsonElement node, string file, GameObject root, List<PendingWrite> writes, List<Component> fresh,
-        bool overriding)
+        bool overriding, bool fileTop = false)
     {
+        Vector3? row = null;
         foreach (var p in node.EnumerateObject())
         {
             switch (p.Name)
             {
+                case "format" when fileTop: break;
+                case "format":
+                    throw new ContentException(file, PathOf(go), p.Name, "the format is stated once, by the file's top object");
+                case "row":
+                    row = ReadVector3(p.Value, file, go, "row");
+                    break;
                 case "name" or "template" when overriding:
                     throw new ContentException(file, PathOf(go), p.Name, "an override changes an object of the template; it cannot rename or replace it");
                 case "override" when !overriding:
@@ -280,6 +313,7 @@ public sealed partial class ContentLoader
                 if (type is null || type.IsAbstract)
                     throw new ContentException(file, PathOf(go), "type", $"unknown component type '{typeName}'");
                 Component c;
+                bool added = false;
                 if (type == typeof(Transform)) c = go.Transform;
                 else
                 {
@@ -293,8 +327,10 @@ public sealed partial class ContentLoader
                             throw new ContentException(file, PathOf(go), "type", $"cannot add {typeName}: {e.Message}", e);
                         }
                         fresh.Add(c);
+                        added = true;
                     }
                 }
+                if (c is BoxCollider box) MarkFollower(box, entry, added);
                 writes.Add(new PendingWrite(c, entry, go, root));
             }
         }
@@ -302,13 +338,24 @@ public sealed partial class ContentLoader
         if (node.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new ContentException(file, PathOf(go), "children", "must be an array");
+            int placed = 0;
             foreach (var child in children.EnumerateArray())
             {
                 if (child.ValueKind == JsonValueKind.Object && child.TryGetProperty("override", out var target))
                     Apply(OverrideTarget(go, target, file), child, file, root, writes, fresh, overriding: true);
-                else Build(child, file, go, writes, fresh);
+                else Build(child, file, go, writes, fresh, rowPlace: row * placed++);
             }
         }
+    }
+
+    private static void CheckFormat(JsonElement top, string file)
+    {
+        if (!top.TryGetProperty("format", out var format))
+            throw new ContentException(file, "", "format",
+                $"the file does not state its format; a scene or prefab file begins with \"format\": {FORMAT}");
+        if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != FORMAT)
+            throw new ContentException(file, "", "format",
+                $"format {format.GetRawText()} is not one this build reads (it reads format {FORMAT})");
     }
 
     /// <summary>The object below <paramref name="go"/> that an override entry names by its path.</summary>

@@ -68,6 +68,14 @@ public sealed class Loop
             _scene.Ui?.RouteInput();
 
             // fixed steps
+            if (time.FixedStepRestartDue)
+            {
+                time.FixedStepRestartDue = false;
+                _accumulator = 0;
+                time.RestartStepClock();
+                _scene.Physics?.RestartClock(time.KinematicPlacementDue);
+                time.KinematicPlacementDue = false;
+            }
             _accumulator += delta;
             int steps = 0;
             while (_accumulator + Epsilon >= Time.FixedStep && steps < MaxFixedStepsPerFrame)

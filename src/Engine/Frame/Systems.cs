@@ -17,6 +17,11 @@ public interface IPhysicsSystem
 
     /// <summary>Delivers the collision and trigger hooks of the step just taken.</summary>
     void DispatchCallbacks();
+
+    /// <summary>The step clock started over (<see cref="Time.RestartFixedSteps"/>): motions measured on the old clock
+    /// start again from where the bodies stand; with <paramref name="placeKinematicBodies"/> kinematic bodies are put
+    /// where their transforms stand, at rest.</summary>
+    void RestartClock(bool placeKinematicBodies);
 }
 
 /// <summary>

@@ -37,6 +37,44 @@ public sealed class Time
     /// <summary>True while fixed-step hooks, physics and contact callbacks run.</summary>
     internal bool InFixedStep { get; private set; }
 
+    /// <summary>Set by <see cref="RestartFixedSteps"/>; the loop takes it at its next fixed steps.</summary>
+    internal bool FixedStepRestartDue { get; set; }
+
+    /// <summary>The frame time at which the step clock last started over (0 until a restart).</summary>
+    internal double StepClockBase { get; private set; }
+
+    /// <summary>Fixed steps run since the step clock last started over.</summary>
+    private long _stepsSinceRestart;
+
+    /// <summary>The physics clock: seconds of the fixed steps since the step clock last started over. The frame time
+    /// <c>t</c> reads <c>t - StepClockBase</c> on it; both are exact sums of frame deltas, so an attempt begun after a
+    /// restart meets the same numbers however long the scene ran before it.</summary>
+    internal double StepClock => _stepsSinceRestart * (double)FixedStep;
+
+    /// <summary>Starts the step clock over at the start of the current frame; the loop calls it with no time left over.</summary>
+    internal void RestartStepClock()
+    {
+        StepClockBase = Elapsed - _frameDelta;
+        _stepsSinceRestart = 0;
+    }
+
+    /// <summary>
+    /// Makes the fixed steps start over from the next frame's: the time left over from earlier frames is dropped, so
+    /// that the steps meet the frames from here on as they did after any earlier call. Something that must repeat
+    /// exactly from a start (an attempt at a stage) calls it at that start; at a steady frame rate the steps and frames
+    /// meet in a pattern that would otherwise carry over from whatever ran before.
+    /// </summary>
+    /// <param name="placeKinematicBodies">Also put every kinematic body where its transform stands, at rest, rather than
+    /// sweeping it there: code that has just put pieces back (a reset) and starts over from them.</param>
+    public void RestartFixedSteps(bool placeKinematicBodies = false)
+    {
+        FixedStepRestartDue = true;
+        KinematicPlacementDue |= placeKinematicBodies;
+    }
+
+    /// <summary>Set by <see cref="RestartFixedSteps"/>; the loop takes it with the restart.</summary>
+    internal bool KinematicPlacementDue { get; set; }
+
     internal void BeginFrame(float delta)
     {
         _frameDelta = delta;
@@ -61,6 +99,7 @@ public sealed class Time
         FixedStepEndStamp = Transform.NewestChangeStamp;
         InFixedStep = false;
         FixedStepCount++;
+        _stepsSinceRestart++;
         FixedElapsed = FixedStepCount * (double)FixedStep;
     }
 }

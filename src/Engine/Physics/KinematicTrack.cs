@@ -43,6 +43,14 @@ internal struct KinematicTrack
         _reached = true;
     }
 
+    /// <summary>Starts over at the transform's pose on a new clock; a body a step behind its transform goes there with
+    /// the next step.</summary>
+    public void Restart(Vector3 position, Quaternion rotation, double time)
+    {
+        Reset(position, rotation, time);
+        _reached = false;
+    }
+
     /// <summary>
     /// Code put the transform at a new pose, describing <paramref name="time"/>: the end of the coming step for fixed-step
     /// code, the time of the frame for per-frame code (<paramref name="fromFrame"/>).

@@ -179,6 +179,13 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     /// </summary>
     public void DispatchCallbacks() => _callbacks.Deliver();
 
+    /// <summary>Every kinematic body's motion starts again from its transform on the new step clock; with
+    /// <paramref name="placeKinematicBodies"/> it is put there at rest.</summary>
+    public void RestartClock(bool placeKinematicBodies)
+    {
+        if (!_disposed) Sync.RestartClock(placeKinematicBodies);
+    }
+
     // ---- queries ---------------------------------------------------------------------------------------------
 
     /// <summary>Casts a ray; true with the nearest hit. Sees the poses of the last step (and colliders added since).</summary>

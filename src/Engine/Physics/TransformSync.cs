@@ -98,7 +98,7 @@ internal sealed class TransformSync
     private void PushKinematic(BodyState b, long stamp, bool moved, bool newFrame)
     {
         var t = b.Owner.Transform;
-        double stepStart = _time.FixedElapsed;
+        double stepStart = _time.StepClock;
         if (b.PendingPosition is not null || b.PendingRotation is not null)
         {
             b.Track.Observe(b.PendingPosition ?? t.Position, b.PendingRotation ?? t.Rotation, stepStart + Time.FixedStep, fromFrame: false);
@@ -156,14 +156,40 @@ internal sealed class TransformSync
     /// </summary>
     private double FrameTime(double frameTime)
     {
-        double stepped = _time.FixedElapsed;
-        double ahead = frameTime - stepped;
+        double stepped = _time.StepClock;
+        double ahead = frameTime - _time.StepClockBase - stepped;
         ahead -= Time.FixedStep * Math.Floor((ahead + 1e-9) / Time.FixedStep);
         return stepped + Math.Max(0.0, ahead);
     }
 
     /// <summary>The time on the physics clock that a pose set now describes.</summary>
-    public double PoseTime() => _time.InFixedStep ? _time.FixedElapsed + Time.FixedStep : FrameTime(_time.Elapsed);
+    public double PoseTime() => _time.InFixedStep ? _time.StepClock + Time.FixedStep : FrameTime(_time.Elapsed);
+
+    /// <summary>The step clock started over: each kinematic body's motion is measured again from where it stands, or
+    /// (<paramref name="place"/>) the body is put there at rest, without sweeping through what lies between.</summary>
+    public void RestartClock(bool place)
+    {
+        foreach (var b in _registry.Bodies)
+        {
+            if (b.Body.MotionType != MotionType.Kinematic) continue;
+            var t = b.Owner.Transform;
+            // The pose is the one per-frame code gave in the frame before, which ended as the new clock began.
+            if (!place)
+            {
+                b.Track.Restart(t.Position, t.Rotation, 0.0);
+                continue;
+            }
+            var body = b.Body;
+            body.Position = b.CenterOfMassAt(t.Position, t.Rotation).ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            b.KinematicMoving = false;
+            b.Stamp = t.ChangeStamp;
+            b.Track.Reset(t.Position, t.Rotation, 0.0);
+            _waker.WakeAround(body);
+        }
+    }
 
     /// <summary>Puts the body where its transform now is, at once (a teleport that keeps the velocity; a kinematic
     /// body stops).</summary>

@@ -23,6 +23,10 @@ public sealed class Material
     /// <summary>Drawn at full colour regardless of the light (backgrounds, effects).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Whether the sun's shadows fall on the surface; an unlit one darkens only a little in shadow. Scenery far
+    /// behind the play turns it off.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
     private Dictionary<string, Vector4>? _vectors;
 
     /// <summary>Sets a named vector property that a shader may read (a cut plane, a highlight); the drawing path ignores
@@ -49,7 +53,7 @@ public sealed class Material
     /// <summary>A copy with the same colour, texture, flags and vector properties: an instance of its own.</summary>
     public Material Clone() => new()
     {
-        Name = Name, Color = Color, MainTexture = MainTexture, Unlit = Unlit,
+        Name = Name, Color = Color, MainTexture = MainTexture, Unlit = Unlit, ReceiveShadows = ReceiveShadows,
         _vectors = _vectors is null ? null : new Dictionary<string, Vector4>(_vectors, StringComparer.Ordinal),
     };
 

@@ -49,6 +49,10 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Seeds the random spread, so a replay looks the same; 0 takes a seed from the clock.</summary>
     public int Seed { get; set; }
 
+    /// <summary>Half the size of the box, in the object's own space, that particles are born anywhere in; zero for the
+    /// object's position alone.</summary>
+    public Vector3 EmitExtents { get; set; }
+
     /// <summary>No more particles live at once; a burst or stream beyond it is cut.</summary>
     public int MaxParticles { get; set; } = 1000;
 
@@ -120,6 +124,8 @@ public sealed class ParticleEffect : Behaviour
         var r = _random!;
         var origin = Transform.Position;
         var up = Transform.Up;
+        var extents = EmitExtents;
+        bool area = extents != Vector3.Zero;
         var side = MathF.Abs(up.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(up, Vector3.UnitY)) : Vector3.UnitX;
         var side2 = Vector3.Cross(up, side);
         float spread = SpreadAngle * MathF.PI / 180f;
@@ -130,9 +136,16 @@ public sealed class ParticleEffect : Behaviour
             var dir = up * MathF.Cos(a) + (side * MathF.Cos(phi) + side2 * MathF.Sin(phi)) * MathF.Sin(a);
             float speed = StartSpeed * (0.6f + 0.4f * (float)r.NextDouble());
             var color = Colors.Length == 0 ? Color.White : Colors[r.Next(Colors.Length)];
+            var at = origin;
+            if (area)
+            {
+                var local = new Vector3(extents.X * (float)(r.NextDouble() * 2 - 1), extents.Y * (float)(r.NextDouble() * 2 - 1),
+                    extents.Z * (float)(r.NextDouble() * 2 - 1));
+                at = Transform.TransformPoint(local);
+            }
             _particles.Add(new Particle
             {
-                Position = origin, Velocity = dir * speed, Lifetime = Lifetime * (0.7f + 0.3f * (float)r.NextDouble()),
+                Position = at, Velocity = dir * speed, Lifetime = Lifetime * (0.7f + 0.3f * (float)r.NextDouble()),
                 Size = StartSize, Color = color, StartColor = color,
             });
         }

@@ -36,7 +36,7 @@ public partial class GameManager
     public void ShowInterstitialAds(Action? processAction)
     {
         Facade.CallStatic("showInterstitial", m_currentActivity, new AndroidPluginCallback(processAction, Scene!.MainThread, Log));
-        Log.Message("[GameManager] ShowInterstitialAds");
+        Log.Debug("[GameManager] ShowInterstitialAds");
     }
 
     /// <summary>Registers where the end of a rewarded video is reported: true when it was watched to its end.</summary>

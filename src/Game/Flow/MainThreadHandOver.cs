@@ -23,8 +23,9 @@ public sealed class MainThreadHandOver
     public static MainThreadQueue CurrentQueue() => Engine.Scene.Running?.MainThread
         ?? throw new InvalidOperationException("A platform proxy hands its actions to the running scene's main thread: no scene is running this code.");
 
-    /// <summary>Writes a line to the log at once, on the calling thread.</summary>
-    public void Log(string line) => m_log.Message(line);
+    /// <summary>Writes a trace of a platform call to the log at once, on the calling thread: a debug line, which a
+    /// player's log and console leave out.</summary>
+    public void Log(string line) => m_log.Debug(line);
 
     /// <summary>Queues <paramref name="action"/> (if any) for the main thread's next frame.</summary>
     public void Post(Action? action)

@@ -7,11 +7,13 @@ namespace Core;
 /// <summary>
 /// The physics body that runs a stage's course once every obstacle is snapped. It reports its outcome through
 /// <see cref="OnContestorFinishedCallback"/>: true when it enters its own stage's "Finish" trigger, false when it
-/// touches "Danger", comes to rest, or has spent two seconds in all moving backwards.
+/// touches "Danger", comes to rest, has spent two seconds in all moving backwards, or is still running
+/// <see cref="ATTEMPT_SECONDS"/> after its release.
 /// </summary>
 /// <remarks>
 /// The component only sets body flags, applies pushes and watches the velocity in the fixed step; the outcome rules
-/// decide, they never stop or remove the body. The step check runs from the moment the contestor exists, so templates
+/// decide, they never remove the body. Released, the ball keeps to the course plane; once it has finished it is
+/// braked and held where it stops. The step check runs from the moment the contestor exists, so templates
 /// keep the body still (kinematic) until release.
 /// </remarks>
 public class Contestor : Behaviour
@@ -19,7 +21,19 @@ public class Contestor : Behaviour
     public const string FinishTag = "Finish";
     public const string DangerTag = "Danger";
 
+    /// <summary>A released contestor without an outcome this long after its release has failed: no attempt creeps on.</summary>
+    public const float ATTEMPT_SECONDS = 8f;
+
+    /// <summary>The course is a plane (world x and y): the released ball neither leaves it nor turns out of it.</summary>
+    public const RigidbodyConstraints IN_COURSE_PLANE =
+        RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+
     private const float KinematicGraceSeconds = 0.1f;
+
+    // Once it has finished, the ball is braked by this share of its velocity every step until it is held where it
+    // stands: at the end of a map it stops by the flag rather than rolling on out of the world.
+    private const float FinishBrake = 0.2f;
+    private const float FinishHoldSpeed = 0.05f;
     private const float WrongMoveLimitSeconds = 2.0f;
     private const float MovingSpeedSquared = 1e-10f;
 
@@ -33,6 +47,8 @@ public class Contestor : Behaviour
     [NonSerialized] protected bool m_isContesting;
     [NonSerialized] protected float m_kinematicTimeCount;
     [NonSerialized] protected float m_wrongMoveTimeCount;
+    [NonSerialized] private float m_runTimeCount;
+    [NonSerialized] private bool m_isFinished;
     [NonSerialized] private Action<bool>? m_onContestorFinishedCallback;
 
     public virtual bool IsActivated => m_isActivated;
@@ -58,6 +74,20 @@ public class Contestor : Behaviour
     protected override void FixedUpdate()
     {
         if (m_isContesting) Contesting();
+        if (m_isFinished)
+        {
+            BrakeAtFinish();
+            return;
+        }
+        if (m_isActivated && !m_isContested)
+        {
+            m_runTimeCount += Time.FixedDeltaTime;
+            if (m_runTimeCount >= ATTEMPT_SECONDS - 1e-4f)
+            {
+                Decide(false);
+                return;
+            }
+        }
 
         var v = m_rigidbody.Velocity;
         if (v.LengthSquared() >= MovingSpeedSquared) m_isMoved = true;
@@ -93,6 +123,22 @@ public class Contestor : Behaviour
         Decide(false);
     }
 
+    private void BrakeAtFinish()
+    {
+        if (m_rigidbody.IsKinematic) return;
+        var v = m_rigidbody.Velocity;
+        if (v.Length() > FinishHoldSpeed)
+        {
+            m_rigidbody.Velocity = v * (1f - FinishBrake);
+            m_rigidbody.AngularVelocity *= 1f - FinishBrake;
+            return;
+        }
+        m_rigidbody.Velocity = Vector3.Zero;
+        m_rigidbody.AngularVelocity = Vector3.Zero;
+        m_rigidbody.UseGravity = false;
+        m_rigidbody.IsKinematic = true;
+    }
+
     /// <summary>The push due on this fixed step.</summary>
     protected virtual void Contesting()
     {
@@ -117,6 +163,8 @@ public class Contestor : Behaviour
     {
         m_isActivated = true;
         m_isContesting = true;
+        m_runTimeCount = 0f;
+        m_rigidbody.Constraints |= IN_COURSE_PLANE;
         m_collider.Enabled = true;
         m_rigidbody.UseGravity = true;
         m_rigidbody.IsKinematic = false;
@@ -138,6 +186,8 @@ public class Contestor : Behaviour
         m_isActivated = false;
         m_isContested = false;
         m_isContesting = false;
+        m_isFinished = false;
+        m_runTimeCount = 0f;
         m_force = force;
         m_direction = direction;
     }
@@ -155,7 +205,10 @@ public class Contestor : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag(FinishTag) && !m_isContested && other.Transform.Parent == Transform.Parent)
+        {
+            m_isFinished = true;
             Decide(true);
+        }
         if (other.CompareTag(DangerTag) && !m_isContested)
             Decide(false);
     }

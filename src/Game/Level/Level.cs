@@ -41,6 +41,7 @@ public partial class Level : Behaviour
     [NonSerialized] private Vector3 m_leftCubeDefaultPosition;
     [NonSerialized] private Vector3 m_rightCubeDefaultPosition;
     [NonSerialized] private bool m_cubesCaptured;
+    [NonSerialized] private ResetRigidbody[]? m_resetBodies;
 
     /// <summary>Told when an attempt ends; runs the subscribers present when the invocation starts, in order.</summary>
     public Action<Level>? OnLevelCompleteCallback;
@@ -118,6 +119,11 @@ public partial class Level : Behaviour
     /// the first marker shows.</summary>
     public virtual void StartLevel()
     {
+        // The same taps from this start make the same attempt only if the physics steps meet its frames the same way,
+        // whatever ran before it.
+        Time.RestartFixedSteps(placeKinematicBodies: true);
+        m_resetBodies ??= GetComponentsInChildren<ResetRigidbody>(includeInactive: true);
+        ResetRigidbody.PutBackForStart(m_resetBodies);
         m_isGameStarted = true;
         ActiveContestor();
         m_obstacleIndex = 0;
@@ -148,7 +154,7 @@ public partial class Level : Behaviour
     /// <summary>Ends the attempt with its outcome and tells the subscribers; every call does so, also a repeated one.</summary>
     public void EndLevel(bool isPass)
     {
-        Log.Message($"[Level] EndLevel: {Name}, IsPass: {isPass}");
+        Log.Debug($"[Level] EndLevel: {Name}, IsPass: {isPass}");
         DeactiveContestor();
         m_isGamePassed = isPass;
         m_instructionManager.Deactive();
@@ -187,6 +193,9 @@ public partial class Level : Behaviour
     private void RemoveContestor(Contestor contestor)
     {
         contestor.OnContestorFinishedCallback -= EndLevel;
+        // Hidden at once, so that it leaves the simulation now: a stage started again in the same frame would have the
+        // old ball in its first steps, lying where it fell.
+        contestor.GameObject.SetActive(false);
         Destroy(contestor.GameObject);
     }
 

@@ -53,12 +53,20 @@ public class Obstacle_CutAndDrop : Obstacle
         if (pieces.ChildCount > 1 && pieces.GetChild(1).GetComponent<Rigidbody>() is { } falling) falling.UseGravity = true;
     }
 
-    /// <summary>Removes the pieces of the earlier cuts (at the end of the frame); the fragment root stays for the next.</summary>
+    /// <summary>Removes the pieces of the earlier cuts (hidden now, destroyed at the end of the frame); the fragment root
+    /// stays for the next.</summary>
     public void ClearFragment()
     {
         if (m_tobeCutObject.GetComponent<Slice>()?.FragmentRoot is not { } root || !root.Exists()) return;
         var pieces = root.Transform;
-        for (int i = 0; i < pieces.ChildCount; i++) Destroy(pieces.GetChild(i).GameObject);
+        // Hidden at once, so that they leave the simulation now: an attempt started in the same frame would otherwise
+        // have the old pieces lying in its first steps.
+        for (int i = 0; i < pieces.ChildCount; i++)
+        {
+            var piece = pieces.GetChild(i).GameObject;
+            piece.SetActive(false);
+            Destroy(piece);
+        }
     }
 
     public override void OnResetObstacle()

@@ -17,8 +17,13 @@ public class Obstacle_Spike : Obstacle
     [NonSerialized] protected bool m_isSpiking;
     [NonSerialized] private Routine? m_stroke;
 
-    // The stroke's points are world positions.
-    internal override bool IsAtEndPoint(bool end) => Transform.Position == (end ? m_endPosition : m_startPosition);
+    [NonSerialized] private bool m_isResting;
+
+    // The stroke's points are world positions. Resting on its start point, or about to, the spike does not count as
+    // standing there: a tap timed from its arrival there would meet a rest one time and a stroke the next, as the
+    // strokes carried over from earlier attempts decide; it arrives when the rest ends and the strokes go on.
+    internal override bool IsAtEndPoint(bool end)
+        => Transform.Position == (end ? m_endPosition : m_startPosition) && (end || (!m_isResting && m_spikeCount < SPIKE_AMOUNT));
 
     /// <summary>Sets the two world points the strokes run between (see <see cref="SpikeStrokeAnchor"/>).</summary>
     internal void SetStrokeEnds(Vector3 start, Vector3 end)
@@ -35,12 +40,18 @@ public class Obstacle_Spike : Obstacle
             // Hiding the stage (a map laid out anew, a replay) stops its routines: a stroke or rest stopped that way
             // never reports its end, and the spike would stand still for good.
             m_isSpiking = false;
+            m_isResting = false;
         }
         if (m_spikeCount >= SPIKE_AMOUNT)
         {
             m_spikeCount = 0;
             m_isSpiking = true;
-            m_stroke = StartRoutine(Tweener.IE_DelayForAction(RestSeconds, () => m_isSpiking = false));
+            m_isResting = true;
+            m_stroke = StartRoutine(Tweener.IE_DelayForAction(RestSeconds, () =>
+            {
+                m_isSpiking = false;
+                m_isResting = false;
+            }));
             return;
         }
 

@@ -11,6 +11,7 @@ public sealed class SolutionPlayer
     private readonly IReadOnlyList<float> m_seconds;
     private int m_next;
     private double? m_countFrom;
+    private bool m_seenAway;
 
     /// <param name="stage">The stage, started at <paramref name="startedAt"/> (seconds of frame time).</param>
     /// <param name="seconds">Other seconds than the authored ones, with the same syncs (a designer trying timings).</param>
@@ -35,8 +36,16 @@ public sealed class SolutionPlayer
         if (m_countFrom is null)
         {
             var sync = m_solution.SyncOf(m_next)!.Value;
-            if (sync.m_obstacle < 0 || sync.m_obstacle >= m_stage.Obstacles.Length
-                || !m_stage.Obstacles[sync.m_obstacle].IsAtEndPoint(sync.m_atEnd)) return false;
+            if (sync.m_obstacle < 0 || sync.m_obstacle >= m_stage.Obstacles.Length) return false;
+            // An arrival: one standing on the point already (put there by a reset, or resting there) has not arrived,
+            // and would set the count going a frame or a rest early.
+            bool atPoint = m_stage.Obstacles[sync.m_obstacle].IsAtEndPoint(sync.m_atEnd);
+            if (!atPoint || !m_seenAway)
+            {
+                m_seenAway |= !atPoint;
+                return false;
+            }
+            m_seenAway = false;
             m_countFrom = now;
         }
         if (now - m_countFrom.Value + 1e-6 < m_seconds[m_next]) return false;

@@ -93,7 +93,7 @@ public class UIShop : UIScreen
     /// <summary>Asks the advertising side for a video.</summary>
     public void RewardGold() => GameManager.Instance?.ShowVideoReward(() =>
     {
-        Log.Message("video reward callback");
+        Log.Debug("video reward callback");
         _isWatchRewardVideo = true;
     }, isRetry =>
     {
@@ -105,7 +105,7 @@ public class UIShop : UIScreen
     /// <summary>The end of a video: watched to its end after it was received here, the reward is added.</summary>
     public void RewardGoldIf(bool isReachToEnd)
     {
-        Log.Message("video init callback " + (isReachToEnd ? "True" : "False"));
+        Log.Debug("video init callback " + (isReachToEnd ? "True" : "False"));
         if (!isReachToEnd)
         {
             UIManager.Instance?.OnShowDialogBox(NOT_COMPLETE_TITLE, NOT_COMPLETE_MESSAGE, CLOSE);

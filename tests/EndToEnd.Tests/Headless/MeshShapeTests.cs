@@ -83,7 +83,7 @@ public sealed class MeshShapeTests
         try
         {
             File.WriteAllText(Path.Combine(root, "s.json"), """
-                { "name": "ball", "components": [
+                { "format": 1, "name": "ball", "components": [
                   { "type": "MeshFilter", "Mesh": { "shape": "sphere", "radius": 1, "segments": 400, "bands": 2 } },
                   { "type": "MeshRenderer", "Materials": [ "#7E57C2", { "color": [1, 0.5, 0, 0.5], "unlit": true } ] } ] }
                 """);
@@ -99,16 +99,16 @@ public sealed class MeshShapeTests
 
             File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "textures", "coin.png"), Path.Combine(root, "coin.png"));
             var sprite = new ContentLoader(root).ReadText("""
-                { "name": "s", "components": [ { "type": "SpriteRenderer", "Sprite": { "texture": "coin.png", "pixelsPerUnit": 64 } } ] }
+                { "format": 1, "name": "s", "components": [ { "type": "SpriteRenderer", "Sprite": { "texture": "coin.png", "pixelsPerUnit": 64 } } ] }
                 """)[0].GetComponent<SpriteRenderer>()!.Sprite!;
             Assert.Equal(new Vector2(2, 2), sprite.WorldSize);          // 128 px at 64 px per unit, known without a window
 
             var bad = Assert.Throws<ContentException>(() => new ContentLoader(root).ReadText("""
-                { "name": "x", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "dodecahedron" } } ] }
+                { "format": 1, "name": "x", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "dodecahedron" } } ] }
                 """));
             Assert.Contains("dodecahedron", bad.Message);
             Assert.Throws<ContentException>(() => new ContentLoader(root).ReadText("""
-                { "name": "x", "components": [ { "type": "MeshRenderer", "Materials": [ "#12345" ] } ] }
+                { "format": 1, "name": "x", "components": [ { "type": "MeshRenderer", "Materials": [ "#12345" ] } ] }
                 """));
         }
         finally { Directory.Delete(root, true); }

@@ -32,7 +32,7 @@ public sealed class AuthoredDataTests : IDisposable
     public void A_three_argument_event_list_passes_its_arguments_or_the_fixed_ones()
     {
         var go = Load("""
-            { "name": "Vase", "components": [ { "type": "Engine.Tests.Content.Breakable",
+            { "format": 1, "name": "Vase", "components": [ { "type": "Engine.Tests.Content.Breakable",
               "m_onBreak": [ { "call": "Engine.Tests.Content.Breakable.Broke" },
                              { "call": "Engine.Tests.Content.Breakable.Shout", "args": [3] } ] } ] }
             """);
@@ -52,7 +52,7 @@ public sealed class AuthoredDataTests : IDisposable
         Assert.Equal(0, heard);
 
         var e = Assert.Throws<ContentException>(() => Load("""
-            { "components": [ { "type": "Engine.Tests.Content.Breakable",
+            { "format": 1, "components": [ { "type": "Engine.Tests.Content.Breakable",
               "m_onBreak": [ { "call": "Engine.Tests.Content.Breakable.Wrong" } ] } ] }
             """));
         Assert.Contains("cannot take the list's Transform argument", e.Message);
@@ -67,7 +67,7 @@ public sealed class AuthoredDataTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "meshes"));
         MeshFile.Write(box, Path.Combine(_root, "meshes", "box.mesh"));
 
-        var fromFile = Load("""{ "components": [ { "type": "MeshFilter", "Mesh": { "file": "meshes/box.mesh" } } ] }""")
+        var fromFile = Load("""{ "format": 1, "components": [ { "type": "MeshFilter", "Mesh": { "file": "meshes/box.mesh" } } ] }""")
             .GetComponent<MeshFilter>()!.Mesh!;
         Assert.Equal(box.Vertices, fromFile.Vertices);
         Assert.Equal(box.Normals, fromFile.Normals);
@@ -78,7 +78,7 @@ public sealed class AuthoredDataTests : IDisposable
         Assert.Equal(box.Bounds, fromFile.Bounds);
 
         var inline = Load("""
-            { "components": [ { "type": "MeshFilter", "Mesh": { "vertices": [0,0,0, 1,0,0, 0,1,0], "normals": [0,0,1, 0,0,1, 0,0,1],
+            { "format": 1, "components": [ { "type": "MeshFilter", "Mesh": { "vertices": [0,0,0, 1,0,0, 0,1,0], "normals": [0,0,1, 0,0,1, 0,0,1],
               "uv": [0,0, 1,0, 0,1], "subMeshes": [[0, 1, 2], []] } } ] }
             """).GetComponent<MeshFilter>()!.Mesh!;
         Assert.Equal([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], inline.Vertices);
@@ -87,11 +87,11 @@ public sealed class AuthoredDataTests : IDisposable
 
         System.IO.File.WriteAllBytes(Path.Combine(_root, "meshes", "cut.mesh"), System.IO.File.ReadAllBytes(Path.Combine(_root, "meshes", "box.mesh"))[..40]);
         Assert.Matches("cut short|more than it holds", Assert.Throws<ContentException>(() =>
-            Load("""{ "components": [ { "type": "MeshFilter", "Mesh": { "file": "meshes/cut.mesh" } } ] }""")).Message);
+            Load("""{ "format": 1, "components": [ { "type": "MeshFilter", "Mesh": { "file": "meshes/cut.mesh" } } ] }""")).Message);
         Assert.Contains("outside the content folder", Assert.Throws<ContentException>(() =>
-            Load("""{ "components": [ { "type": "MeshFilter", "Mesh": { "file": "../x.mesh" } } ] }""")).Message);
+            Load("""{ "format": 1, "components": [ { "type": "MeshFilter", "Mesh": { "file": "../x.mesh" } } ] }""")).Message);
         Assert.Contains("index", Assert.Throws<ContentException>(() =>
-            Load("""{ "components": [ { "type": "MeshFilter", "Mesh": { "vertices": [0,0,0], "subMeshes": [[0, 1, 2]] } } ] }""")).Message,
+            Load("""{ "format": 1, "components": [ { "type": "MeshFilter", "Mesh": { "vertices": [0,0,0], "subMeshes": [[0, 1, 2]] } } ] }""")).Message,
             StringComparison.OrdinalIgnoreCase);
     }
 

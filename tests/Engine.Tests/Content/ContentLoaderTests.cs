@@ -70,13 +70,13 @@ public sealed class ContentLoaderTests : IDisposable
     public void A_scene_with_templates_references_records_and_events_loads_with_defaults_before_values()
     {
         File("prefabs/gadget.json", """
-            { "name": "Gadget", "tag": "Obstacle",
+            { "format": 1, "name": "Gadget", "tag": "Obstacle",
               "components": [ { "type": "Engine.Tests.Content.Gadget", "m_speed": 1.5, "m_label": "from prefab" } ],
               "children": [ { "name": "Point", "transform": { "position": [0, 2, 0] } } ] }
             """);
         File("scenes/stage.json", """
             // comments and trailing commas are allowed
-            { "name": "Stage", "objects": [
+            { "format": 1, "name": "Stage", "objects": [
               { "name": "Stage 1", "transform": { "position": [8, 0.5, 0], "rotation": [0, 90, 0], "scale": 2 },
                 "components": [ { "type": "Gadget", "m_count": 3, "m_mode": "Spin",
                     "m_goal": "Goal", "m_partner": "Course/Slider:Engine.Tests.Content.Gadget",
@@ -146,11 +146,11 @@ public sealed class ContentLoaderTests : IDisposable
     public void A_template_built_from_templates_takes_overrides_of_its_children_and_stays_as_it_was()
     {
         File("prefabs/body.json", """
-            { "name": "Body", "components": [ { "type": "Gadget", "m_label": "body", "m_count": 1 } ],
+            { "format": 1, "name": "Body", "components": [ { "type": "Gadget", "m_label": "body", "m_count": 1 } ],
               "children": [ { "name": "Point", "transform": { "position": [0, 2, 0] } } ] }
             """);
         File("prefabs/frame.json", """
-            { "name": "Frame", "components": [ { "type": "Gadget", "m_goal": "Goal", "m_label": "frame" } ],
+            { "format": 1, "name": "Frame", "components": [ { "type": "Gadget", "m_goal": "Goal", "m_label": "frame" } ],
               "children": [
                 { "name": "Goal", "transform": { "position": [1, 0, 0] }, "children": [ { "name": "Flag", "tag": "Finish" } ] },
                 { "name": "Course" },
@@ -158,7 +158,7 @@ public sealed class ContentLoaderTests : IDisposable
                 { "name": "Hint", "transform": { "position": [0, 3, 0], "scale": 2 } } ] }
             """);
         File("scenes/stages.json", """
-            { "objects": [
+            { "format": 1, "objects": [
               { "name": "Stage 1", "template": "prefabs/frame.json" },
               { "name": "Stage 2", "template": "prefabs/frame.json",
                 "components": [ { "type": "Gadget", "m_count": 2, "m_partner": "Course/Extra:Gadget" } ],
@@ -197,22 +197,22 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "name": "A", "components": [ { "type": "NoSuchThing" } ] }""", "A", "type", "unknown component type 'NoSuchThing'")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_nope": 1 } ] }""", "A", "m_nope", "no field or property")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_count": "three" } ] }""", "A", "m_count", "must be a number")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_count": 2.5 } ] }""", "A", "m_count", "whole number")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_mode": "Fly" } ] }""", "A", "m_mode", "'Fly' is not one of")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_endPosition": [1, 2] } ] }""", "A", "m_endPosition", "array of 3 numbers")]
-    [InlineData("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "Gadget", "m_goal": "../Missing" } ] } ] }""", "A/B", "m_goal", "no object at '../Missing'")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_partner": ".:Engine.Transform" } ] }""", "A", "m_partner", "is not a Gadget")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_onSnap": [ { "target": ".", "call": "Gadget.Fly" } ] } ] }""", "A", "m_onSnap", "no method Fly")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_template": { "template": "prefabs/none.json" } } ] }""", "A", "m_template", "no such file")]
-    [InlineData("""{ "name": "A", "colour": "red" }""", "A", "colour", "unknown object member")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_runtimeCount": 3 } ] }""", "A", "m_runtimeCount", "run-time state")]
-    [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "override": "C", "active": false } ] }""", "A", "override", "there is no 'C' below")]
-    [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "override": "../A" } ] }""", "A", "override", "below this one")]
-    [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "override": "B", "name": "D" } ] }""", "A/B", "name", "cannot rename")]
-    [InlineData("""{ "name": "A", "override": "B" }""", "A", "override", "an entry of \"children\"")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "NoSuchThing" } ] }""", "A", "type", "unknown component type 'NoSuchThing'")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_nope": 1 } ] }""", "A", "m_nope", "no field or property")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_count": "three" } ] }""", "A", "m_count", "must be a number")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_count": 2.5 } ] }""", "A", "m_count", "whole number")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_mode": "Fly" } ] }""", "A", "m_mode", "'Fly' is not one of")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_endPosition": [1, 2] } ] }""", "A", "m_endPosition", "array of 3 numbers")]
+    [InlineData("""{ "format": 1, "name": "A", "children": [ { "name": "B", "components": [ { "type": "Gadget", "m_goal": "../Missing" } ] } ] }""", "A/B", "m_goal", "no object at '../Missing'")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_partner": ".:Engine.Transform" } ] }""", "A", "m_partner", "is not a Gadget")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_onSnap": [ { "target": ".", "call": "Gadget.Fly" } ] } ] }""", "A", "m_onSnap", "no method Fly")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_template": { "template": "prefabs/none.json" } } ] }""", "A", "m_template", "no such file")]
+    [InlineData("""{ "format": 1, "name": "A", "colour": "red" }""", "A", "colour", "unknown object member")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_runtimeCount": 3 } ] }""", "A", "m_runtimeCount", "run-time state")]
+    [InlineData("""{ "format": 1, "name": "A", "children": [ { "name": "B" }, { "override": "C", "active": false } ] }""", "A", "override", "there is no 'C' below")]
+    [InlineData("""{ "format": 1, "name": "A", "children": [ { "name": "B" }, { "override": "../A" } ] }""", "A", "override", "below this one")]
+    [InlineData("""{ "format": 1, "name": "A", "children": [ { "name": "B" }, { "override": "B", "name": "D" } ] }""", "A/B", "name", "cannot rename")]
+    [InlineData("""{ "format": 1, "name": "A", "override": "B" }""", "A", "override", "an entry of \"children\"")]
     public void A_file_with_an_error_is_rejected_naming_file_object_and_field(string json, string path, string field, string problem)
     {
         File("bad.json", json);
@@ -228,24 +228,24 @@ public sealed class ContentLoaderTests : IDisposable
     // Inputs a fuzzer found or could reach: each used to escape as another exception, make an infinite transform, or
     // ask for gigabytes of mesh from one line.
     [Theory]
-    [InlineData("""{ "name": ["A"] }""", "?", "name", "must be text")]
-    [InlineData("""{ "name": 5, "objects": [] }""", "", "name", "must be text")]
-    [InlineData("""{ "name": "A", "transform": { "rotation": 90 } }""", "A", "transform.rotation", "array of 3 numbers")]
-    [InlineData("""{ "name": "A", "transform": { "scale": 1e39 } }""", "A", "transform.scale", "beyond the float range")]
-    [InlineData("""{ "name": "A", "transform": { "position": [0, -1e39, 0] } }""", "A", "transform.position", "beyond the float range")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_speed": 1e39 } ] }""", "A", "m_speed", "beyond the float range")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "m_endPosition": [1e39, 0, 0] } ] }""", "A", "m_endPosition", "beyond the float range")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "radius": 1e39 } } ] }""", "A", "Mesh", "positive number")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "MeshRenderer", "Materials": [[1e39, 0, 0]] } ] }""", "A", "Materials", "numbers from 0 to 1")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "torus", "segments": 4096, "tubeSegments": 4096 } } ] }""", "A", "Mesh", "16777216 faces")]
-    [InlineData("""{ "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "segments": 4096 } } ] }""", "A", "Mesh", "faces")]
+    [InlineData("""{ "format": 1, "name": ["A"] }""", "?", "name", "must be text")]
+    [InlineData("""{ "format": 1, "name": 5, "objects": [] }""", "", "name", "must be text")]
+    [InlineData("""{ "format": 1, "name": "A", "transform": { "rotation": 90 } }""", "A", "transform.rotation", "array of 3 numbers")]
+    [InlineData("""{ "format": 1, "name": "A", "transform": { "scale": 1e39 } }""", "A", "transform.scale", "beyond the float range")]
+    [InlineData("""{ "format": 1, "name": "A", "transform": { "position": [0, -1e39, 0] } }""", "A", "transform.position", "beyond the float range")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_speed": 1e39 } ] }""", "A", "m_speed", "beyond the float range")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "Gadget", "m_endPosition": [1e39, 0, 0] } ] }""", "A", "m_endPosition", "beyond the float range")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "radius": 1e39 } } ] }""", "A", "Mesh", "positive number")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "MeshRenderer", "Materials": [[1e39, 0, 0]] } ] }""", "A", "Materials", "numbers from 0 to 1")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "torus", "segments": 4096, "tubeSegments": 4096 } } ] }""", "A", "Mesh", "16777216 faces")]
+    [InlineData("""{ "format": 1, "name": "A", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "sphere", "segments": 4096 } } ] }""", "A", "Mesh", "faces")]
     public void Values_no_scene_can_use_are_refused_as_content_errors(string json, string path, string field, string problem) =>
         A_file_with_an_error_is_rejected_naming_file_object_and_field(json, path, field, problem);
 
     [Theory]
-    [InlineData("""{ "name": "A\ud800" }""", "'name'")]
-    [InlineData("""{ "name": "A", "\udc00": 1 }""", "'a member name'")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Gadget", "m_label": "\udbff" } ] } ] }""", "'objects[0].components[0].m_label'")]
+    [InlineData("""{ "format": 1, "name": "A\ud800" }""", "'name'")]
+    [InlineData("""{ "format": 1, "name": "A", "\udc00": 1 }""", "'a member name'")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Gadget", "m_label": "\udbff" } ] } ] }""", "'objects[0].components[0].m_label'")]
     public void Text_with_half_a_surrogate_pair_is_refused_naming_where(string json, string where)
     {
         File("bad.json", json);
@@ -284,7 +284,7 @@ public sealed class ContentLoaderTests : IDisposable
     [Fact]
     public void A_template_that_includes_itself_is_an_error_not_a_hang()
     {
-        File("loop.json", """{ "name": "L", "children": [ { "template": "loop.json" } ] }""");
+        File("loop.json", """{ "format": 1, "name": "L", "children": [ { "template": "loop.json" } ] }""");
         var e = Assert.Throws<ContentException>(() => _loader.LoadTemplate("loop.json"));
         Assert.Contains("includes itself", e.Message);
     }
@@ -292,12 +292,118 @@ public sealed class ContentLoaderTests : IDisposable
     [Fact]
     public void The_validator_reports_each_broken_file_and_runs_no_hooks()
     {
-        File("prefabs/ok.json", """{ "name": "Ok", "components": [ { "type": "Gadget" } ] }""");
-        File("scenes/good.json", """{ "objects": [ { "name": "S", "children": [ { "template": "prefabs/ok.json" } ] } ] }""");
-        File("scenes/bad.json", """{ "name": "B", "components": [ { "type": "Gadget", "m_goal": "Nowhere" } ] }""");
+        File("prefabs/ok.json", """{ "format": 1, "name": "Ok", "components": [ { "type": "Gadget" } ] }""");
+        File("scenes/good.json", """{ "format": 1, "objects": [ { "name": "S", "children": [ { "template": "prefabs/ok.json" } ] } ] }""");
+        File("scenes/bad.json", """{ "format": 1, "name": "B", "components": [ { "type": "Gadget", "m_goal": "Nowhere" } ] }""");
         var problems = ContentValidator.ValidateFolder(_root);
         var line = Assert.Single(problems);
         Assert.StartsWith("scenes/bad.json: object 'B', field 'm_goal'", line);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A" }""", "does not state its format")]
+    [InlineData("""{ "format": 2, "name": "A" }""", "format 2 is not one this build reads (it reads format 1)")]
+    [InlineData("""{ "format": "1", "name": "A" }""", "format \"1\" is not one this build reads")]
+    [InlineData("""{ "format": 1.5, "objects": [] }""", "format 1.5 is not one this build reads")]
+    public void A_file_without_a_format_this_build_reads_is_refused_before_its_objects(string json, string problem)
+    {
+        // The object below would fail too: the format is what the author hears about.
+        File("scenes/old.json", json.Replace("\"A\" }", "\"A\", \"components\": [ { \"type\": \"NoSuchThing\" } ] }"));
+        File("prefabs/uses_old.json", """{ "format": 1, "name": "U", "children": [ { "template": "scenes/old.json" } ] }""");
+        var e = Assert.Throws<ContentException>(() => _loader.ReadScene("scenes/old.json"));
+        Assert.Equal(("scenes/old.json", "format"), (e.File, e.Field));
+        Assert.Contains(problem, e.Message);
+
+        // Through a template, and in the validator's report, the message still names the file that lacks it.
+        Assert.Contains("scenes/old.json", Assert.Throws<ContentException>(() => _loader.ReadScene("prefabs/uses_old.json")).Message);
+        var report = ContentValidator.ValidateFolder(_root);
+        Assert.Equal(2, report.Count);
+        Assert.All(report, line => Assert.Contains(problem, line));
+        Assert.StartsWith("scenes/old.json: object '', field 'format':", report[0]);
+        Assert.StartsWith("prefabs/uses_old.json:", report[1]);
+    }
+
+    [Fact]
+    public void The_format_is_stated_once_by_the_top_object()
+    {
+        var e = Assert.Throws<ContentException>(() => _loader.ReadText("""{ "format": 1, "name": "A", "children": [ { "name": "B", "format": 1 } ] }"""));
+        Assert.Equal(("A/B", "format"), (e.ObjectPath, e.Field));
+        e = Assert.Throws<ContentException>(() => _loader.ReadText("""{ "format": 1, "objects": [ { "name": "B", "format": 1 } ] }"""));
+        Assert.Equal(("B", "format"), (e.ObjectPath, e.Field));
+    }
+
+    [Fact]
+    public void Children_of_a_row_stand_one_step_apart_in_their_order_and_an_array_can_name_them_all()
+    {
+        File("prefabs/frame.json", """{ "format": 1, "name": "Frame", "components": [ { "type": "Gadget" } ], "children": [ { "name": "Point" } ] }""");
+        var roots = _loader.ReadText("""
+            { "format": 1, "name": "World", "children": [
+              { "name": "Row", "row": [4, 0.5, 0], "transform": { "position": [1, 0, 0] }, "children": [
+                { "name": "S1", "template": "prefabs/frame.json" },
+                { "name": "S2", "components": [ { "type": "Gadget" } ], "transform": { "rotation": [0, 0, 90] } },
+                { "name": "S3", "template": "prefabs/frame.json" } ] },
+              { "name": "Keeper", "components": [ { "type": "Gadget", "m_chain": "../Row/*:Gadget" } ] } ] }
+            """);
+        var row = roots[0].Transform.Find("Row")!;
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(4, 0.5f, 0), new Vector3(8, 1, 0)], row.Children.Select(c => c.LocalPosition));
+        Assert.Equal(new Vector3(9, 1, 0), row.Find("S3")!.Position);
+        Assert.Equal(row.Children.Select(c => c.GameObject.GetComponent<Gadget>()), roots[0].Transform.Find("Keeper")!.GameObject.GetComponent<Gadget>()!.m_chain);
+
+        var e = Assert.Throws<ContentException>(() => _loader.ReadText("""
+            { "format": 1, "name": "Row", "row": [4, 0, 0], "children": [ { "name": "S1" }, { "name": "S2", "transform": { "position": [3, 0, 0] } } ] }
+            """));
+        Assert.Equal(("Row/S2", "transform.position"), (e.ObjectPath, e.Field));
+        Assert.Contains("stands its children in a row", e.Message);
+
+        // A child without the component named is a broken reference, not a gap in the array.
+        e = Assert.Throws<ContentException>(() => _loader.ReadText("""
+            { "format": 1, "name": "W", "components": [ { "type": "Gadget", "m_chain": "Row/*:Gadget" } ],
+              "children": [ { "name": "Row", "children": [ { "name": "S1", "components": [ { "type": "Gadget" } ] }, { "name": "Bare" } ] } ] }
+            """));
+        Assert.Equal(("W", "m_chain"), (e.ObjectPath, e.Field));
+        Assert.Contains("'W/Row/Bare' has no Gadget", e.Message);
+        e = Assert.Throws<ContentException>(() => _loader.ReadText("""{ "format": 1, "name": "W", "components": [ { "type": "Gadget", "m_chain": "Row" } ] }"""));
+        Assert.Contains("one path ending in \"/*\"", e.Message);
+    }
+
+    [Fact]
+    public void A_box_collider_without_a_size_takes_its_mesh_size_and_follows_it_into_copies()
+    {
+        File("prefabs/block.json", """
+            { "format": 1, "name": "Block", "components": [
+                { "type": "MeshFilter", "Mesh": { "shape": "box", "size": [0.7, 3, 2] } }, { "type": "BoxCollider", "IsTrigger": true } ],
+              "children": [ { "name": "Fixed", "components": [
+                { "type": "MeshFilter", "Mesh": { "shape": "box", "size": [1, 2, 3] } }, { "type": "BoxCollider", "Size": [5, 5, 5] } ] } ] }
+            """);
+        var roots = _loader.ReadText("""
+            { "format": 1, "objects": [
+              { "name": "Plain", "template": "prefabs/block.json" },
+              { "name": "Wider", "template": "prefabs/block.json",
+                "components": [ { "type": "MeshFilter", "Mesh": { "shape": "box", "size": [1.25, 0.3, 1.6] } } ],
+                "children": [ { "override": "Fixed", "components": [ { "type": "MeshFilter", "Mesh": { "shape": "box", "size": [9, 9, 9] } } ] } ] },
+              { "name": "Stated", "template": "prefabs/block.json",
+                "components": [ { "type": "BoxCollider", "Size": [1, 1, 1] }, { "type": "MeshFilter", "Mesh": { "shape": "box", "size": [2, 2, 2] } } ] },
+              { "name": "Collider first", "components": [
+                { "type": "BoxCollider" }, { "type": "MeshFilter", "Mesh": { "shape": "box", "size": [0.5, 0.5, 1.4] } } ] } ] }
+            """);
+        Vector3 Size(int i, string? path = null) =>
+            (path is null ? roots[i] : roots[i].Transform.Find(path)!.GameObject).GetComponent<Engine.Physics.BoxCollider>()!.Size;
+
+        Assert.Equal(new Vector3(0.7f, 3, 2), Size(0));
+        Assert.True(roots[0].GetComponent<Engine.Physics.BoxCollider>()!.IsTrigger);
+        Assert.Equal(new Vector3(1.25f, 0.3f, 1.6f), Size(1));          // the copy's mesh, not the template's
+        Assert.Equal(new Vector3(5), Size(1, "Fixed"));                     // a stated size stays as stated
+        Assert.Equal(new Vector3(1), Size(2));                              // a copy that states one stops following
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1.4f), Size(3));
+
+        var e = Assert.Throws<ContentException>(() => _loader.ReadText("""{ "format": 1, "name": "A", "components": [ { "type": "BoxCollider" } ] }"""));
+        Assert.Equal(("A", "BoxCollider.Size"), (e.ObjectPath, e.Field));
+        Assert.Contains("has no mesh", e.Message);
+        e = Assert.Throws<ContentException>(() => _loader.ReadText("""
+            { "format": 1, "name": "A", "components": [ { "type": "BoxCollider" },
+              { "type": "MeshFilter", "Mesh": { "vertices": [0, 0, 0, 1, 0, 0, 0, 1, 0], "subMeshes": [[0, 1, 2]] } } ] }
+            """));
+        Assert.Contains("not centred", e.Message);
     }
 
     /// <summary>A shape named twice is made once, yet each mention owns its mesh: changing one in place (as a cut
@@ -306,7 +412,7 @@ public sealed class ContentLoaderTests : IDisposable
     public void The_same_shape_named_twice_gives_two_meshes_of_the_same_data()
     {
         const string block = """{ "type": "MeshFilter", "Mesh": { "shape": "sphere", "radius": 0.3, "bands": 2 } }""";
-        var roots = _loader.ReadText($$"""{ "objects": [ { "name": "A", "components": [ {{block}} ] }, { "name": "B", "components": [ {{block}} ] } ] }""");
+        var roots = _loader.ReadText($$"""{ "format": 1, "objects": [ { "name": "A", "components": [ {{block}} ] }, { "name": "B", "components": [ {{block}} ] } ] }""");
         var a = roots[0].GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!;
         var b = roots[1].GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!;
         var fresh = Engine.Rendering.MeshFactory.Sphere(0.3f);
@@ -320,6 +426,6 @@ public sealed class ContentLoaderTests : IDisposable
 
         a.Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
         Assert.Equal(fresh.Vertices, b.Vertices);
-        Assert.Equal(fresh.Vertices, _loader.ReadText($$"""{ "name": "C", "components": [ {{block}} ] }""")[0].GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!.Vertices);
+        Assert.Equal(fresh.Vertices, _loader.ReadText($$"""{ "format": 1, "name": "C", "components": [ {{block}} ] }""")[0].GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!.Vertices);
     }
 }

@@ -103,3 +103,31 @@ public class LayoutTests
         Assert.Equal(read, image.FillAmount);
     }
 }
+
+public class LandscapeLayoutTests
+{
+    [Fact]
+    public void A_widget_takes_its_landscape_place_while_the_canvas_is_wide_and_its_own_again_when_it_turns_tall()
+    {
+        using var ui = new UiScene(540, 960);
+        ui.Canvas.ScaleMode = CanvasScaleMode.Expand;
+        var card = ui.Widget("card", new Vector2(0.5f), new Vector2(0, 190), new Vector2(860, 880));
+        var landscape = card.AddComponent<LandscapeLayout>();
+        landscape.AnchoredPosition = new Vector2(-470, -110);
+        var rect = card.GetComponent<RectTransform>()!;
+        ui.Host.Step(2);
+        Assert.Equal((new Vector2(0, 190), new Vector2(860, 880)), (rect.AnchoredPosition, rect.SizeDelta));
+
+        ui.Host.SetScreenSize(1280, 720);
+        ui.Host.Step(2);
+        Assert.True(landscape.IsLandscape);
+        // Only what was given changes: the size stays the widget's own.
+        Assert.Equal((new Vector2(-470, -110), new Vector2(860, 880)), (rect.AnchoredPosition, rect.SizeDelta));
+        Assert.True(rect.CanvasRect.XMax < ui.Canvas.Size.X / 2, "the card stands left of the canvas's middle");
+
+        ui.Host.SetScreenSize(360, 640);
+        ui.Host.Step(2);
+        Assert.False(landscape.IsLandscape);
+        Assert.Equal(new Vector2(0, 190), rect.AnchoredPosition);
+    }
+}

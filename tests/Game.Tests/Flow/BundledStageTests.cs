@@ -83,9 +83,8 @@ public sealed class BundledStageTests
         game.Host.StepSeconds(1.8);
         game.Host.Tap(GameRig.TapPoint);                   // the crate falls far to the right of the ball: it is never freed
 
-        Assert.False(game.Host.RunUntil(() => game.Ingame.ResultShown, AttemptWatch.NO_OUTCOME_SECONDS - 1));
+        Assert.False(game.Host.RunUntil(() => game.Ingame.ResultShown, Contestor.ATTEMPT_SECONDS - 1));
         game.Host.Until("the failure", () => game.Ingame.ResultShown, 3);
         Assert.False(game.Ingame.ResultPassed);
-        Assert.Contains(game.Host.Log.Warnings, w => w.StartsWith("[MapManager] " + lever.Name, StringComparison.Ordinal));
     }
 }

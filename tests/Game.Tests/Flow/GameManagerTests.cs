@@ -67,7 +67,7 @@ public sealed class GameManagerTests
         flow.Host.Step(3);
         Assert.False(flow.Ingame.Get<Engine.GameObject>("m_failedPanel").ActiveSelf);
         flow.Host.Until("the map starts again", () => flow.Map.IsGameStart, 1);
-        Assert.Single(flow.Host.Log.Messages, m => m == "ENTER callback onSuccess");
+        Assert.Single(flow.Host.Log.DebugLines, m => m == "ENTER callback onSuccess");
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class GameManagerTests
         Assert.Equal(arrived, ran.Select(r => r.What));
         Assert.All(ran, r => Assert.Equal(mainThread, r.Thread));
         Assert.All(ran, r => Assert.Equal(frame + 1, r.Frame));
-        Assert.Equal(2, host.Log.Messages.Count(m => m == "onVideoCompleted callback True"));
+        Assert.Equal(2, host.Log.DebugLines.Count(m => m == "onVideoCompleted callback True"));
     }
 
     [Fact]

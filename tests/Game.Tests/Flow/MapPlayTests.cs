@@ -225,7 +225,7 @@ public sealed class MapPlayTests
     }
 
     [Fact]
-    public async Task A_released_ball_with_no_outcome_that_stands_still_ends_the_attempt_as_failed_after_ten_seconds()
+    public async Task A_released_ball_with_no_outcome_ends_the_attempt_as_failed_eight_seconds_after_its_release()
     {
         using var flow = Flow(stages: [new(1, 1), new(2, 1, HeldBall: true)]);
         await flow.Loaded();
@@ -234,14 +234,13 @@ public sealed class MapPlayTests
         var held = flow.Map.LevelList[1];
         flow.SnapAll(held);                             // released, but held in place: no outcome ever comes
 
-        flow.Host.StepSeconds(AttemptWatch.NO_OUTCOME_SECONDS - 0.2);
+        flow.Host.StepSeconds(Contestor.ATTEMPT_SECONDS - 0.2);
         Assert.True(held.Contestor!.IsActivated);
         flow.Host.StepSeconds(0.4);
 
         Assert.False(held.Contestor.IsActivated);
         Assert.Equal(UIIngame.FAIL_TEXT, flow.Ingame.Get<Engine.UI.TextLabel>("m_notification").Text);
         Assert.True(flow.Ingame.Get<Engine.UI.Button>("m_continueButton").GameObject.ActiveSelf);
-        Assert.Contains(flow.Host.Log.Warnings, w => w.StartsWith("[MapManager] " + held.Name, StringComparison.Ordinal));
     }
 
     [Theory]

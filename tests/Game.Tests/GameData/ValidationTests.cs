@@ -40,18 +40,20 @@ public sealed class ValidationTests
             Directory.CreateDirectory(Path.Combine(folder, "scenes"));
             File.WriteAllText(Path.Combine(folder, "remote", "mapdata.json"), BundledDocuments.MapText);
             File.WriteAllText(Path.Combine(folder, "remote", "leveldata.json"), new Regex("\"playerSpeed\": 4.0").Replace(BundledDocuments.LevelText, "\"playerSpeed\": 1e39", 1));
-            File.WriteAllText(Path.Combine(folder, "prefabs", "ball.json"), """{ "name": "Ball", "components": [ { "type": "NoSuchComponent" } ] }""");
-            File.WriteAllText(Path.Combine(folder, "scenes", "main.json"), """{ "name": "Main", "objects": [ { "name": "A", "transform": { "position": "up" } } ] }""");
+            File.WriteAllText(Path.Combine(folder, "prefabs", "ball.json"), """{ "format": 1, "name": "Ball", "components": [ { "type": "NoSuchComponent" } ] }""");
+            File.WriteAllText(Path.Combine(folder, "prefabs", "old.json"), """{ "name": "Old" }""");
+            File.WriteAllText(Path.Combine(folder, "scenes", "main.json"), """{ "format": 1, "name": "Main", "objects": [ { "name": "A", "transform": { "position": "up" } } ] }""");
 
             var (code, output, errors) = Validate(folder);
 
             Assert.Equal(1, code);
             Assert.Equal("", output);
             var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Equal(3, lines.Length);
+            Assert.Equal(4, lines.Length);
             Assert.StartsWith("remote/leveldata.json: levels[3] (id 4): playerSpeed:", lines[0]);
             Assert.Contains(lines, l => l.StartsWith("prefabs/ball.json", StringComparison.Ordinal) && l.Contains("NoSuchComponent", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("scenes/main.json", StringComparison.Ordinal));
+            Assert.Contains("prefabs/old.json: object '', field 'format': the file does not state its format; a scene or prefab file begins with \"format\": 1", lines);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

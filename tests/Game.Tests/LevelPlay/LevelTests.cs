@@ -138,7 +138,7 @@ public sealed class LevelTests
         rig.Level.EndLevel(true);
         Assert.Equal(new[] { true, true }, rig.Outcomes);
         Assert.True(rig.Level.IsPass);
-        Assert.Equal(2, rig.Host.Log.Messages.Count(m => m == "[Level] EndLevel: Stage, IsPass: True"));
+        Assert.Equal(2, rig.Host.Log.DebugLines.Count(m => m == "[Level] EndLevel: Stage, IsPass: True"));
         Assert.False(rig.Level.Contestor!.IsActivated);
 
         rig.Level.ResetLevel();
@@ -147,7 +147,7 @@ public sealed class LevelTests
         Assert.Null(rig.Level.Contestor);
         rig.Level.EndLevel(false);                    // no subscribers: only logs and updates the stage
         Assert.Equal(2, rig.Outcomes.Count);
-        Assert.Contains("[Level] EndLevel: Stage, IsPass: False", rig.Host.Log.Messages);
+        Assert.Contains("[Level] EndLevel: Stage, IsPass: False", rig.Host.Log.DebugLines);
     }
 
     [Fact]

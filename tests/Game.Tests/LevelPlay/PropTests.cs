@@ -268,19 +268,24 @@ public sealed class PropTests
     }
 
     [Fact]
-    public void Two_swings_close_together_both_run_and_each_chops_once_and_a_reset_does_not_stop_them()
+    public void Two_swings_close_together_both_run_and_each_chops_once_and_a_reset_ends_them()
     {
         using var host = new HeadlessHost(1f / 60f);
         var (axe, pivot, chops) = Axe(host);
         axe.Swing();
         host.StepSeconds(0.2);
         axe.Swing();
-        axe.OnReset();
-        host.Step();
-        Assert.NotEqual(0f, pivot.EulerAngles.Z, 1e-2f);            // the swings write the pivot again
         host.StepSeconds(1.5);
         Assert.Equal(2, chops.Count);
         Assert.Equal(270f, pivot.EulerAngles.Z, 1e-2f);
+
+        // A swing of an attempt that has ended never strikes in the next one.
+        axe.Swing();
+        host.StepSeconds(0.5);
+        axe.OnReset();
+        host.StepSeconds(1.5);
+        Assert.Equal(2, chops.Count);
+        Assert.Equal(0f, pivot.EulerAngles.Z, 1e-3f);
     }
 
     [Fact]

@@ -71,6 +71,11 @@ public sealed class ScreenTests : IDisposable
         var debug = Screen<UIDebug>();
         _ui.Debug("id = 1");
         Assert.False(debug.IsShowed);
+        // A player's F3 does nothing; the program allows it for designers.
+        _host.PressKey(UIDebug.TOGGLE_KEY);
+        _host.Step(2);
+        Assert.False(debug.IsShowed);
+        debug.ToggleAllowed = true;
 
         _host.PressKey(UIDebug.TOGGLE_KEY);
         _host.Step(2);

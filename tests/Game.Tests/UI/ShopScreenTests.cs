@@ -63,8 +63,8 @@ public sealed class ShopScreenTests
         Assert.Equal(125, flow.Wallet.Gold);
         flow.Host.StepSeconds(0.6);                               // the bar counts up to the new balance
         Assert.Equal("125", Bar(flow));
-        Assert.Contains(flow.Host.Log.Messages, l => l.Contains("video reward callback"));
-        Assert.Contains(flow.Host.Log.Messages, l => l.Contains("video init callback True"));
+        Assert.Contains(flow.Host.Log.DebugLines, l => l.Contains("video reward callback"));
+        Assert.Contains(flow.Host.Log.DebugLines, l => l.Contains("video init callback True"));
 
         flow.Host.Step(30);                                       // nothing more arrives for the same video
         Assert.Equal(125, flow.Wallet.Gold);
@@ -131,7 +131,7 @@ public sealed class ShopScreenTests
         flow.Deliver();
 
         Assert.Equal(100, flow.Wallet.Gold);
-        Assert.Contains(flow.Host.Log.Messages, l => l.Contains("video init callback True"));
+        Assert.Contains(flow.Host.Log.DebugLines, l => l.Contains("video init callback True"));
     }
 
     [Fact]

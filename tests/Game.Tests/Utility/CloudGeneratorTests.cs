@@ -74,6 +74,24 @@ public sealed class CloudGeneratorTests
     }
 
     [Fact]
+    public void A_screen_that_keeps_its_sky_clear_hides_the_clouds_while_it_shows_and_they_come_back_where_they_were()
+    {
+        using var sky = new Sky();
+        sky.Generator.GenerateCloud();
+        sky.Host.Step();
+        var panel = sky.Host.Scene.CreateObject("Menu Panel");
+        panel.AddComponent<Core.UI.ClearSky>();
+        sky.Host.Step();
+        Assert.All(sky.Clouds, c => Assert.False(c.GetComponent<SpriteRenderer>()!.Enabled));
+        var places = sky.Clouds.Select(c => c.Position).ToArray();
+
+        panel.SetActive(false);
+        sky.Host.Step();
+        Assert.All(sky.Clouds, c => Assert.True(c.GetComponent<SpriteRenderer>()!.Enabled));
+        Assert.Equal(places.Length, sky.Clouds.Length);
+    }
+
+    [Fact]
     public void The_same_seed_draws_the_same_sky()
     {
         Vector3[] Places(int seed)

@@ -15,7 +15,7 @@ public sealed class PrefractureCommandTests : IDisposable
 
     private const string Scene = """
         // A shelf with a wall that breaks when the ball hits it.
-        {
+        { "format": 1,
           "name": "Yard",
           "objects": [
             { "name": "Floor", "transform": { "position": [0, -0.5, 0] },

@@ -98,16 +98,19 @@ public sealed class StageTrials : IDisposable
     /// <param name="slow">The paid slow-down: the stage starts again at once with every obstacle at the slow speed.</param>
     /// <returns>Passed, failed, or never ended.</returns>
     /// <param name="trace">Told the frame time and the ball's position every quarter second.</param>
-    public Outcome Attempt(IReadOnlyList<float> seconds, bool syncs, bool slow = false, Action<double, string>? trace = null)
+    /// <param name="restart">How the attempt begins after the one before (see <see cref="Restart"/>).</param>
+    /// <param name="ballPath">Told the ball's local position (null without a ball) every frame of the attempt; with
+    /// <paramref name="syncs"/> from the first tap on, since a synchronised tap comes when the stage's moving pieces say.</param>
+    public Outcome Attempt(IReadOnlyList<float> seconds, bool syncs, bool slow = false, Action<double, string>? trace = null,
+        Restart restart = Restart.Replay, Action<System.Numerics.Vector3?>? ballPath = null)
     {
-        _map.StartMap(0);
-        if (!Host.RunUntil(() => Stage.IsStarted, 4)) throw new InvalidOperationException($"Stage {StageId} never started.");
-        if (slow) _map.LoadCurrentLevelWithEasyMode();
+        Begin(restart, slow);
         bool? passed = null;
         Stage.OnLevelCompleteCallback += s => passed ??= s.IsPass;
         var time = Host.Scene.Time;
         SolutionPlayer? player = syncs && Solution is not null ? new SolutionPlayer(Stage, time.Elapsed, seconds) : null;
         int next = 0;
+        bool tapped = false;
         double due = time.Elapsed + (seconds.Count > 0 ? seconds[0] : 0);
         double giveUp = time.Elapsed + seconds.Sum(s => (double)s) + EndsWithin;
         while (passed is null && time.Elapsed < giveUp)
@@ -122,9 +125,36 @@ public sealed class StageTrials : IDisposable
             if (tap) _map.ProcessLevel();
             if (trace is not null && (tap || Host.Scene.Time.FrameCount % 15 == 0))
                 trace(time.Elapsed, (tap ? "tap " : "") + (Stage.Contestor is { } ball && ball.Exists() ? ball.Transform.LocalPosition.ToString() : "no ball"));
+            tapped |= tap;
+            if (player is null || tapped) ballPath?.Invoke(Stage.Contestor is { } b && b.Exists() ? b.Transform.LocalPosition : null);
             Host.Step();
         }
+        _ended = passed is not null;
         return passed switch { true => Outcome.Passed, false => Outcome.Failed, null => Outcome.NeverEnded };
+    }
+
+    private bool _ended;
+
+    /// <summary>Starts the attempt the way <paramref name="restart"/> names; the result's paths (continue, slow-down)
+    /// need an attempt that has ended, and replay the map without one. Continue keeps the speeds the stage had.</summary>
+    private void Begin(Restart restart, bool slow)
+    {
+        bool fromResult = _ended && _map.CurrentLevel is not null;
+        _ended = false;
+        if (fromResult && restart == Restart.Continue)
+        {
+            _map.ContinueCurrentLevel();
+            return;
+        }
+        if (fromResult && slow && restart == Restart.Slowed)
+        {
+            _map.LoadCurrentLevelWithEasyMode();
+            return;
+        }
+        if (restart == Restart.MapStart) _map.QuitMap();
+        _map.StartMap(0);
+        if (!Host.RunUntil(() => Stage.IsStarted, 4)) throw new InvalidOperationException($"Stage {StageId} never started.");
+        if (slow) _map.LoadCurrentLevelWithEasyMode();
     }
 
     public void Dispose()

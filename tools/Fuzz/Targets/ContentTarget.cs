@@ -40,7 +40,7 @@ public sealed class ContentTarget : FuzzTarget
                     yield return new Seed($"{name}-{part}", Encoding.UTF8.GetBytes(text));
             }
         }
-        yield return new Seed("tiny", "{\"name\":\"A\",\"transform\":{\"position\":[0,1,0],\"rotation\":[0,90,0],\"scale\":2}}"u8.ToArray());
+        yield return new Seed("tiny", "{\"format\":1,\"name\":\"A\",\"transform\":{\"position\":[0,1,0],\"rotation\":[0,90,0],\"scale\":2}}"u8.ToArray());
     }
 
     public override IEnumerable<string> Tokens => JsonTokens.Common.Concat(

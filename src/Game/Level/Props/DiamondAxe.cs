@@ -11,8 +11,9 @@ namespace Core;
 /// second, strikes to the target form in the last sixth, then invokes <c>m_onAxeChopEvents</c>.
 /// </summary>
 /// <remarks>
-/// Reached through authored event lists. <see cref="OnReset"/> puts the pivot back at once but does not stop a swing
-/// under way, which keeps turning the pivot until it ends; two swings started close together both run to their end.
+/// Reached through authored event lists. <see cref="OnReset"/> ends every swing under way and puts the pivot back at
+/// once: a swing of an attempt that has ended would otherwise finish its strike, and its chop, over the next attempt.
+/// Two swings started close together both run to their end.
 /// </remarks>
 public class DiamondAxe : Behaviour
 {
@@ -26,7 +27,11 @@ public class DiamondAxe : Behaviour
 
     public void Swing() => StartRoutine(IE_SwingAxe(SwingSeconds));
 
-    public void OnReset() => m_pivot.Rotation = m_swingStartForm.Rotation;
+    public void OnReset()
+    {
+        StopAllRoutines();
+        m_pivot.Rotation = m_swingStartForm.Rotation;
+    }
 
     /// <summary>The wind-up and the strike, <paramref name="duration"/> seconds in all; each leg reads its forms when it
     /// starts.</summary>

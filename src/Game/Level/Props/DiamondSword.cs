@@ -11,8 +11,8 @@ namespace Core;
 /// second each, hides the trail and invokes <c>m_onSwordSliceEvents</c>.
 /// </summary>
 /// <remarks>
-/// Reached through authored event lists. <see cref="OnReset"/> puts the pivot back at once but does not stop a slash
-/// under way.
+/// Reached through authored event lists. <see cref="OnReset"/> ends a slash under way (its slice would otherwise land
+/// in the next attempt) and puts the pivot back at once.
 /// </remarks>
 public class DiamondSword : Behaviour
 {
@@ -26,7 +26,12 @@ public class DiamondSword : Behaviour
 
     public void Slice() => StartRoutine(IE_SwingAxe(SliceSeconds));
 
-    public void OnReset() => m_pivot.Position = m_sliceStartPoint.Position;
+    public void OnReset()
+    {
+        StopAllRoutines();
+        m_sliceTrail?.SetActive(false);
+        m_pivot.Position = m_sliceStartPoint.Position;
+    }
 
     /// <summary>The slash out and back, <paramref name="duration"/> seconds in all.</summary>
     public IEnumerator<Wait> IE_SwingAxe(float duration)

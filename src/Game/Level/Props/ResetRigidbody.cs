@@ -36,6 +36,7 @@ public class ResetRigidbody : Behaviour
     [NonSerialized] protected Quaternion _defaultRotation = Quaternion.Identity;
     [NonSerialized] private bool _captured;
     [NonSerialized] private int _resets;
+    [NonSerialized] private bool _resetSinceStart;
 
     protected override void SetAuthoringDefaults() => _rigidbody = GetComponent<Rigidbody>()!;
 
@@ -62,13 +63,43 @@ public class ResetRigidbody : Behaviour
         if (host is null) return;
         // A reset in the frame the scene was loaded comes before the start hook: the body still stands as authored.
         if (!_captured) Capture();
+        _resetSinceStart = true;
         host.StartRoutine(IE_Reset(++_resets));
+    }
+
+    /// <summary>
+    /// Puts back, together and at once, every body of <paramref name="bodies"/> reset since the last call: a stage does
+    /// so as an attempt starts. Between a reset and the start a body may have come back and settled on its joints for
+    /// any length of time (a map's entry, a replay, a continue at once), so the same taps would meet a course a little
+    /// different each time; put back as the attempt starts, it is the same course every time. All leave before any
+    /// comes back, so each joint is remade between two restored poses.
+    /// </summary>
+    public static void PutBackForStart(IReadOnlyList<ResetRigidbody> bodies)
+    {
+        int due = 0;
+        foreach (var r in bodies)
+        {
+            if (!r._resetSinceStart || !r._rigidbody.Exists()) continue;
+            due++;
+            if (!r._captured) r.Capture();
+            r._rigidbody.GameObject.SetActive(false);
+            r.Restore(r._rigidbody);
+        }
+        if (due == 0) return;
+        foreach (var r in bodies)
+        {
+            if (!r._resetSinceStart || !r._rigidbody.Exists()) continue;
+            r._resetSinceStart = false;
+            r._resets++;   // a hidden reset under way no longer decides when the body comes back
+            r._rigidbody.GameObject.SetActive(true);
+        }
     }
 
     /// <summary>Puts the body back as captured at once: it leaves the simulation and enters it again at rest.</summary>
     public void PutBack()
     {
         if (!_captured) Capture();
+        _resetSinceStart = true;
         var body = _rigidbody;
         if (!body.Exists()) return;
         var go = body.GameObject;
