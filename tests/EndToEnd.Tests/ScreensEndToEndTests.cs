@@ -46,7 +46,8 @@ public abstract class ScreensEndToEndTests(VirtualScreen screen, int w, int h)
         var screens = new GameScreens(w, h);
         var ads = new GameScreens(w, h, "prefabs/desktop_ads.json");
         var (tapX, tapY) = (w / 2, (int)(h * 0.36));
-        using var game = new GameProcess(screen.Display, "--size", $"{w}x{h}", "--commands", "--quit-after", "300",
+        // --debug: F3 shows the designers' debug text.
+        using var game = new GameProcess(screen.Display, "--size", $"{w}x{h}", "--commands", "--quit-after", "300", "--debug",
             "--screenshot", Shot(w, h, "01-loading"), "--screenshot-frame", "1");
         game.WaitFor("loading on");
         Assert.StartsWith("screenshot ok", game.WaitFor("screenshot "));

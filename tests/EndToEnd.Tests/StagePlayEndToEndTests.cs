@@ -22,6 +22,7 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen) : IClassFixture
         Tap(window, play.X, play.Y);                  // the menu's play button
         game.WaitFor("stage started 1");
         game.WaitForStill();
+        game.WaitForGameSeconds(0.3);                 // a moment in: at the very start an ember off the lava shows the ring's orange
 
         var before = game.Screenshot(ShotPath("start"));
         Assert.Equal(0, RingPixels(before));          // the first marker shows its full count and an empty ring
