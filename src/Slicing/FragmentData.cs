@@ -35,6 +35,12 @@ public sealed partial class FragmentData
     /// <summary>For each cut vertex added by <see cref="AddCutFaceVertex"/>, where its copy sits in <see cref="Vertices"/>.</summary>
     internal readonly List<int> cutVertexCopies = [];
 
+    /// <summary>
+    /// For each split triangle, in the order of <see cref="Constraints"/>: the side triangle of this fragment that runs
+    /// along its cut edge (index list, first index, slot where the edge starts).
+    /// </summary>
+    internal readonly List<(SlicedMeshSubmesh Sub, int Triangle, int Slot)> cutEdges = [];
+
     /// <summary>An empty fragment presized for a slice of a source with these counts.</summary>
     public FragmentData(int vertexCount, int triangleCount)
     {

@@ -80,9 +80,9 @@ public static class Fragmenter
     /// </summary>
     /// <remarks>
     /// A piece (or, with detection, an island) that encloses no volume, a sheet left where the plane ran along a face,
-    /// gets no object. A piece without triangles still gets one, with an empty mesh, when detection is off. A piece
-    /// whose box has no volume (or a source whose box has none) has no meaningful density mass; its object then keeps
-    /// the template's mass rather than an invalid one.
+    /// gets no object. A piece without triangles still gets one, with an empty mesh and without a cutting component of
+    /// its own, when detection is off. A piece whose box has no volume (or a source whose box has none) has no
+    /// meaningful density mass; its object then keeps the template's mass rather than an invalid one.
     /// </remarks>
     /// <exception cref="InvalidOperationException">The source lacks a mesh or rigid body, or the template lacks a required component.</exception>
     public static void CreateFragment(FragmentData fragmentMeshData, GameObject sourceObject, GameObject fragmentTemplate,
@@ -121,6 +121,13 @@ public static class Fragmenter
             collider.Mesh = m;
             collider.Convex = true;
             if (mass > 0f && float.IsFinite(mass)) fragment.GetComponent<Rigidbody>()!.Mass = mass;
+            // An empty piece keeps its object (callers count on one per piece) but there is nothing to cut or break:
+            // with a copy of the cutting component it would give empty pieces again at every further cut.
+            if (!HasTriangles(m))
+            {
+                EngineObject.Destroy(fragment.GetComponent<Slice>());
+                EngineObject.Destroy(fragment.GetComponent<Fracture>());
+            }
             i++;
         }
     }
@@ -183,6 +190,13 @@ public static class Fragmenter
         var size = mesh.Bounds.Size;
         double extent = Math.Max(size.X, Math.Max(size.Y, size.Z));
         return !(Math.Abs(volume / 6) > SheetVolumeFraction * extent * extent * extent);
+    }
+
+    private static bool HasTriangles(Mesh mesh)
+    {
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            if (mesh.GetIndicesSpan(s).Length > 0) return true;
+        return false;
     }
 
     /// <summary>Pieces enclosing less than this fraction of the cube of their extent are sheets.</summary>

@@ -16,14 +16,19 @@ public static class MeshSlicer
     /// <summary>Normals shorter than this give no usable plane.</summary>
     public const float MinimumNormalLength = 1e-5f;
 
-    /// <summary>Cut points closer than this fraction of the largest coordinate magnitude are one point.</summary>
-    internal const double RelativeWeldTolerance = 1e-6;
+    /// <summary>
+    /// Cut points closer than this fraction of the largest coordinate magnitude are one point: four units in the last
+    /// place of single precision (4 × 2⁻²⁴), the spread rounding gives points that should coincide.
+    /// </summary>
+    internal const double RoundingWeldTolerance = 2.4e-7;
 
     /// <summary>
     /// Cuts <paramref name="meshData"/> along the plane through <paramref name="sliceOrigin"/> with normal
     /// <paramref name="sliceNormal"/>. A plane that misses the fragment gives one full fragment and one empty one. A
-    /// normal shorter than <see cref="MinimumNormalLength"/> (or not finite) names no plane: nothing is cut, the upper
-    /// fragment gets everything, and a warning goes to <paramref name="log"/> (the shared log when absent).
+    /// normal shorter than <see cref="MinimumNormalLength"/>, or a normal or origin that is not finite, names no plane:
+    /// nothing is cut, the upper fragment gets everything, and a warning goes to <paramref name="log"/> (the shared log
+    /// when absent). A normal too short or too long for single precision to normalise is cut with as a unit normal,
+    /// with a warning.
     /// </summary>
     /// <param name="meshData">The fragment to cut; it is not changed.</param>
     /// <param name="sliceNormal">Plane normal, any length; the upper fragment lies on the side it points to, the plane included.</param>
@@ -40,41 +45,83 @@ public static class MeshSlicer
         var top = new FragmentData(meshData.vertexCount, meshData.triangleCount);
         var bottom = new FragmentData(meshData.vertexCount, meshData.triangleCount);
 
-        double length = Math.Sqrt((double)sliceNormal.X * sliceNormal.X + (double)sliceNormal.Y * sliceNormal.Y
-            + (double)sliceNormal.Z * sliceNormal.Z);
-        bool cuts = length >= MinimumNormalLength;
-        if (!cuts)
-            (log ?? Log.Shared).Warning($"[MeshSlicer] Slice: the normal {sliceNormal} is shorter than {MinimumNormalLength}; nothing is cut.");
+        bool cuts = UsablePlane(ref sliceNormal, sliceOrigin, log ?? Log.Shared);
 
         var side = new bool[meshData.vertexCount];
+        var onPlaneVertex = new bool[meshData.vertexCount];
         int count = meshData.Vertices.Count;
         for (int i = 0; i < count; i++) Distribute(meshData.Vertices[i], i);
         for (int j = 0; j < meshData.CutVertices.Count; j++) Distribute(meshData.CutVertices[j], count + j);
 
-        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default);
-        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.CutFace);
+        var onPlane = new OnPlaneFaces(meshData, onPlaneVertex, sliceNormal, bottom);
+        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default, onPlane);
+        SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.CutFace, onPlane);
+        onPlane.AddOutlines(top, bottom);
         FillCutFaces(top, bottom, -sliceNormal, textureScale, textureOffset);
         topSlice = top;
         bottomSlice = bottom;
 
         void Distribute(MeshVertex v, int i)
         {
-            bool above = !cuts || Vector3.Dot(sliceNormal, v.position - sliceOrigin) >= 0f;
+            float d = cuts ? Vector3.Dot(sliceNormal, v.position - sliceOrigin) : 1f;
+            bool above = d >= 0f;
             side[i] = above;
+            onPlaneVertex[i] = d == 0f;
             (above ? top : bottom).AddMappedVertex(v, i);
         }
     }
 
+    /// <summary>
+    /// Whether the plane can be cut with, after bringing a normal whose length single precision cannot take (its
+    /// square overflows, or it is too short to divide by) to unit length; otherwise writes why not to the log.
+    /// </summary>
+    /// <remarks>
+    /// A non-finite normal or origin names no plane: an infinite component turns the side test into infinities and
+    /// NaNs, so the pieces would follow no plane at all, and a NaN sends every vertex below without a word. Normals of
+    /// ordinary length are used exactly as passed, as the cap normals are.
+    /// </remarks>
+    private static bool UsablePlane(ref Vector3 sliceNormal, Vector3 sliceOrigin, Log log)
+    {
+        if (!float.IsFinite(sliceNormal.X) || !float.IsFinite(sliceNormal.Y) || !float.IsFinite(sliceNormal.Z)
+            || !float.IsFinite(sliceOrigin.X) || !float.IsFinite(sliceOrigin.Y) || !float.IsFinite(sliceOrigin.Z))
+        {
+            log.Warning($"[MeshSlicer] Slice: the plane through {sliceOrigin} with normal {sliceNormal} is not finite; nothing is cut.");
+            return false;
+        }
+        double length = Math.Sqrt((double)sliceNormal.X * sliceNormal.X + (double)sliceNormal.Y * sliceNormal.Y
+            + (double)sliceNormal.Z * sliceNormal.Z);
+        if (length < MinimumNormalLength)
+        {
+            log.Warning($"[MeshSlicer] Slice: the normal {sliceNormal} is shorter than {MinimumNormalLength}; nothing is cut.");
+            return false;
+        }
+        float single = sliceNormal.Length();
+        if (!(single > NormalizeEpsilon) || !float.IsFinite(single))
+        {
+            var unit = new Vector3((float)(sliceNormal.X / length), (float)(sliceNormal.Y / length), (float)(sliceNormal.Z / length));
+            log.Warning($"[MeshSlicer] Slice: the normal {sliceNormal} (length {length:G9}) is too short or too long to normalise in single precision; cut with {unit} instead.");
+            sliceNormal = unit;
+        }
+        return true;
+    }
+
     /// <summary>Sends each triangle of one index list whole to its side, or splits it when it crosses the plane.</summary>
     public static void SplitTriangles(FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice,
-        Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh)
+        Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh) =>
+        SplitTriangles(meshData, topSlice, bottomSlice, sliceNormal, sliceOrigin, side, subMesh, null);
+
+    private static void SplitTriangles(FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice,
+        Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh, OnPlaneFaces? onPlane)
     {
         var list = meshData.Triangles[(int)subMesh];
         for (int i = 0; i + 2 < list.Count; i += 3)
         {
             int a = list[i], b = list[i + 1], c = list[i + 2];
             bool sa = side[a], sb = side[b], sc = side[c];
-            if (sa && sb && sc) topSlice.AddMappedTriangle(a, b, c, subMesh);
+            if (sa && sb && sc)
+            {
+                if (onPlane is null || !onPlane.TakeFacingAlong(a, b, c, subMesh)) topSlice.AddMappedTriangle(a, b, c, subMesh);
+            }
             else if (!sa && !sb && !sc) bottomSlice.AddMappedTriangle(a, b, c, subMesh);
             else if (sa && sb) SplitTriangle(a, b, c, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, true);
             else if (sb && sc) SplitTriangle(b, c, a, sliceNormal, sliceOrigin, meshData, topSlice, bottomSlice, subMesh, true);
@@ -114,16 +161,20 @@ public static class MeshSlicer
         int CT = topSlice.CutVertices.Count, CB = bottomSlice.CutVertices.Count;
         if (v3BelowCutPlane)
         {
+            topSlice.cutEdges.Add((subMesh, topSlice.Triangles[(int)subMesh].Count, 0));
             topSlice.AddTriangle(T - 1, T - 2, topSlice.IndexMap[v2_idx], subMesh);
             topSlice.AddTriangle(T - 2, topSlice.IndexMap[v1_idx], topSlice.IndexMap[v2_idx], subMesh);
+            bottomSlice.cutEdges.Add((subMesh, bottomSlice.Triangles[(int)subMesh].Count, 1));
             bottomSlice.AddTriangle(bottomSlice.IndexMap[v3_idx], B - 2, B - 1, subMesh);
             topSlice.Constraints.Add(new EdgeConstraint(CT - 2, CT - 1));
             bottomSlice.Constraints.Add(new EdgeConstraint(CB - 1, CB - 2));
         }
         else
         {
+            topSlice.cutEdges.Add((subMesh, topSlice.Triangles[(int)subMesh].Count, 0));
             topSlice.AddTriangle(T - 2, T - 1, topSlice.IndexMap[v3_idx], subMesh);
             bottomSlice.AddTriangle(bottomSlice.IndexMap[v1_idx], bottomSlice.IndexMap[v2_idx], B - 2, subMesh);
+            bottomSlice.cutEdges.Add((subMesh, bottomSlice.Triangles[(int)subMesh].Count, 1));
             bottomSlice.AddTriangle(bottomSlice.IndexMap[v2_idx], B - 1, B - 2, subMesh);
             topSlice.Constraints.Add(new EdgeConstraint(CT - 1, CT - 2));
             bottomSlice.Constraints.Add(new EdgeConstraint(CB - 2, CB - 1));
@@ -135,10 +186,13 @@ public static class MeshSlicer
     /// the lower fragment. <paramref name="sliceNormal"/> is the upper cap's normal (the negated cut normal).
     /// </summary>
     /// <remarks>
-    /// The weld tolerance is a millionth of the largest coordinate magnitude of the two fragments, a few units in the
-    /// last place of single precision, so it joins the points rounding split and nothing a thin wall keeps apart; the
-    /// side triangles' copies of the cut points move with the weld, so the surface meets the cap exactly. Outline
-    /// edges that come in opposite pairs (where the plane only touches the surface, along an edge or in a face)
+    /// The weld joins only what rounding split: points within four units in the last place of the largest coordinate.
+    /// Points that must coincide mostly come out bit-identical anyway (a shared edge is cut from the same end, a
+    /// vertex on the plane is its own cut point); the rest differ by a unit or two where the coordinates are large.
+    /// A wider radius (a millionth of the coordinates, or of the extent) shuts walls and slabs that single precision
+    /// still resolves, and one scaled by the extent alone misses the rounding of a mesh far from the origin. The side
+    /// triangles' copies of the cut points move with the weld, so the surface meets the cap exactly. Outline edges
+    /// that come in opposite pairs (where the plane only touches the surface, along an edge or in a face)
     /// cancel; when nothing remains there is no cap.
     /// </remarks>
     public static void FillCutFaces(FragmentData topSlice, FragmentData bottomSlice, Vector3 sliceNormal,
@@ -146,9 +200,12 @@ public static class MeshSlicer
     {
         ArgumentNullException.ThrowIfNull(topSlice);
         ArgumentNullException.ThrowIfNull(bottomSlice);
-        double tolerance = Math.Max(RelativeWeldTolerance * Math.Max(MaxMagnitude(topSlice), MaxMagnitude(bottomSlice)), 1e-30);
+        double tolerance = Math.Max(RoundingWeldTolerance * Math.Max(MaxMagnitude(topSlice), MaxMagnitude(bottomSlice)), 1e-30);
         int[] map = topSlice.WeldCutFaceVertices(tolerance);
         if (topSlice.CutVertices.Count < 3) return;
+        // Half the weld radius: a point rounding left beside a line is within two units in the last place of it, and a
+        // wall as thin as the weld radius is not taken for one.
+        SplitAtPointsOnCutEdges(topSlice, bottomSlice, sliceNormal, tolerance / 2);
         var outline = NetOutline(topSlice.Constraints);
         if (outline.Count == 0) return;
 
@@ -156,9 +213,13 @@ public static class MeshSlicer
         int[] triangles = triangulator.Triangulate();
         int k = topSlice.CutVertices.Count;
         float f = triangulator.normalizationScaleFactor;
+        if (!float.IsFinite(f)) f = 0f;
         for (int i = 0; i < k; i++)
         {
             var c = triangulator.points[i].coords;
+            // A cap whose extent rounds to nothing along an axis (f = 0 gives 0 / 0) sits at the offset on that axis.
+            if (!float.IsFinite(f * c.X)) c.X = 0f;
+            if (!float.IsFinite(f * c.Y)) c.Y = 0f;
             var uv = new Vector2(textureOffset.X + textureScale.X * f * c.X, textureOffset.Y + textureScale.Y * f * c.Y);
             var p = topSlice.CutVertices[i].position;
             topSlice.CutVertices[i] = new MeshVertex(p, sliceNormal, uv);
@@ -177,6 +238,112 @@ public static class MeshSlicer
             int p = triangles[t], q = triangles[t + 1], r = triangles[t + 2];
             topSlice.AddTriangle(s + p, s + q, s + r, SlicedMeshSubmesh.CutFace);
             bottomSlice.AddTriangle(sb + p, sb + r, sb + q, SlicedMeshSubmesh.CutFace);
+        }
+    }
+
+    /// <summary>
+    /// Where a cut point lies on another cut edge (within <paramref name="tolerance"/>, strictly between its ends),
+    /// splits that edge there: in the outline, and in the side triangle of each fragment that runs along it.
+    /// </summary>
+    /// <remarks>
+    /// Two faces back to back (two boxes sharing a face, a fin's two layers) cut along one line get their cut points
+    /// from their own triangles, so each chain is split where the other is not. The cap could not follow both (an edge
+    /// through a point, or a sliver between two chains a rounding apart), while each side face kept its long edge:
+    /// open edges on both pieces. With every chain split at every point on it, the opposite chains cancel piece by
+    /// piece and the side faces close against each other. Ordinary cuts have no point on another cut edge.
+    /// </remarks>
+    private static void SplitAtPointsOnCutEdges(FragmentData top, FragmentData bottom, Vector3 normal, double tolerance)
+    {
+        var cut = top.CutVertices;
+        int splits = Math.Min(top.Constraints.Count, Math.Min(top.cutEdges.Count, bottom.cutEdges.Count));
+        if (splits == 0) return;
+        // The positions seen along the normal's dominant axis, as the triangulator sees them.
+        float ax = MathF.Abs(normal.X), ay = MathF.Abs(normal.Y), az = MathF.Abs(normal.Z);
+        int k = az >= ax && az >= ay ? 2 : ay >= ax ? 1 : 0;
+        var xy = new Vector2[cut.Count];
+        for (int i = 0; i < cut.Count; i++)
+        {
+            var p = cut[i].position;
+            xy[i] = k == 0 ? new Vector2(p.Y, p.Z) : k == 1 ? new Vector2(p.Z, p.X) : new Vector2(p.X, p.Y);
+        }
+        var byX = Enumerable.Range(0, cut.Count).Where(i => float.IsFinite(xy[i].X) && float.IsFinite(xy[i].Y)).ToArray();
+        Array.Sort(byX, (i, j) => xy[i].X.CompareTo(xy[j].X));
+        var keysX = byX.Select(i => xy[i].X).ToArray();
+
+        var on = new List<(float t, int w)>();
+        for (int c = 0; c < splits; c++)
+        {
+            int u = top.Constraints[c].v1, v = top.Constraints[c].v2;
+            if (u == v) continue;
+            Vector2 a = xy[u], b = xy[v];
+            double x0 = Math.Min(a.X, b.X) - tolerance, x1 = Math.Max(a.X, b.X) + tolerance;
+            double y0 = Math.Min(a.Y, b.Y) - tolerance, y1 = Math.Max(a.Y, b.Y) + tolerance;
+            var pu = cut[u].position;
+            double dx = (double)cut[v].position.X - pu.X, dy = (double)cut[v].position.Y - pu.Y, dz = (double)cut[v].position.Z - pu.Z;
+            double length2 = dx * dx + dy * dy + dz * dz;
+            if (!(length2 > 0) || !double.IsFinite(length2)) continue;
+            on.Clear();
+            int from = Array.BinarySearch(keysX, (float)x0);
+            if (from < 0) from = ~from;
+            while (from > 0 && keysX[from - 1] >= x0) from--;
+            for (int q = from; q < byX.Length && keysX[q] <= x1; q++)
+            {
+                int w = byX[q];
+                var p = xy[w];
+                if (w == u || w == v || p.Y < y0 || p.Y > y1) continue;
+                // Within the weld radius of the edge, strictly between its ends.
+                var pw = cut[w].position;
+                double wx = (double)pw.X - pu.X, wy = (double)pw.Y - pu.Y, wz = (double)pw.Z - pu.Z;
+                double t = (wx * dx + wy * dy + wz * dz) / length2;
+                if (!(t > 0 && t < 1)) continue;
+                double ox = wx - t * dx, oy = wy - t * dy, oz = wz - t * dz;
+                if (ox * ox + oy * oy + oz * oz > tolerance * tolerance) continue;
+                on.Add(((float)t, w));
+            }
+            if (on.Count == 0) continue;
+            on.Sort((l, r) => l.t.CompareTo(r.t));
+
+            // The outline: u → w1 → … → v in place of u → v.
+            top.Constraints[c] = new EdgeConstraint(u, on[0].w);
+            for (int i = 0; i < on.Count; i++)
+                top.Constraints.Add(new EdgeConstraint(on[i].w, i + 1 < on.Count ? on[i + 1].w : v));
+            // The upper side triangle runs v → u, the lower one u → v.
+            SplitSideTriangle(top, top.cutEdges[c], on, reversed: true, cut);
+            SplitSideTriangle(bottom, bottom.cutEdges[c], on, reversed: false, cut);
+        }
+    }
+
+    /// <summary>
+    /// Replaces the triangle whose edge at <paramref name="edge"/> runs along a cut edge by a fan through the points on
+    /// it (given from the edge's start u towards v; the triangle runs v → u when <paramref name="reversed"/>).
+    /// </summary>
+    private static void SplitSideTriangle(FragmentData f, (SlicedMeshSubmesh Sub, int Triangle, int Slot) edge,
+        List<(float t, int w)> on, bool reversed, List<MeshVertex> cut)
+    {
+        var list = f.Triangles[(int)edge.Sub];
+        int t0 = edge.Triangle, s0 = edge.Slot;
+        int p = list[t0 + s0], q = list[t0 + (s0 + 1) % 3], r = list[t0 + (s0 + 2) % 3];
+        var vp = f.Vertices[p];
+        var vq = f.Vertices[q];
+        // The points from p to q, each a new vertex with the edge's attributes where it sits.
+        var chain = new List<int>(on.Count + 2) { p };
+        for (int i = 0; i < on.Count; i++)
+        {
+            var (t, w) = on[reversed ? on.Count - 1 - i : i];
+            float s = reversed ? 1f - t : t;
+            f.Vertices.Add(new MeshVertex(cut[w].position, Normalized(vp.normal + (vq.normal - vp.normal) * s), vp.uv + (vq.uv - vp.uv) * s));
+            chain.Add(f.Vertices.Count - 1);
+        }
+        chain.Add(q);
+        for (int i = 0; i + 1 < chain.Count; i++)
+        {
+            // Same rotation as the original triangle, so the winding is kept.
+            int[] tri = new int[3];
+            tri[s0] = chain[i];
+            tri[(s0 + 1) % 3] = chain[i + 1];
+            tri[(s0 + 2) % 3] = r;
+            if (i == 0) { list[t0] = tri[0]; list[t0 + 1] = tri[1]; list[t0 + 2] = tri[2]; }
+            else f.AddTriangle(tri[0], tri[1], tri[2], edge.Sub);
         }
     }
 
@@ -231,6 +398,9 @@ public static class MeshSlicer
     /// </remarks>
     private static bool CutPoint(Vector3 a, Vector3 b, Vector3 n, Vector3 p0, out Vector3 x, out float s)
     {
+        // An end on the plane (exactly as the side test saw it) is its own cut point, whichever way the edge runs.
+        if (Vector3.Dot(n, a - p0) == 0f) { x = a; s = 0f; return true; }
+        if (Vector3.Dot(n, b - p0) == 0f) { x = b; s = 1f; return true; }
         bool flip = Less(b, a);
         var from = flip ? b : a;
         var to = flip ? a : b;
@@ -247,6 +417,67 @@ public static class MeshSlicer
         if (s >= 1f) x = to;
         if (flip) s = 1f - s;
         return true;
+    }
+
+    /// <summary>
+    /// Faces lying in the plane that face along its normal: the top of what lies below, so they go to the lower
+    /// fragment, and the cap leaves out the area they already close.
+    /// </summary>
+    /// <remarks>
+    /// Sent to the upper fragment with the other points on the plane, such a face became a fin of no thickness there,
+    /// closed by a cap over the same area, and the lower fragment got a cap in its place: the pieces were closed, but
+    /// the fin's two layers are triangulated differently, so the next cut through it left open edges, and a cut along
+    /// a box's top face gave an upper piece of nothing but fin. Faces in the plane that face the other way (the
+    /// bottom of what lies above) stay with the upper fragment, where they already close it.
+    /// </remarks>
+    private sealed class OnPlaneFaces(FragmentData meshData, bool[] onPlane, Vector3 normal, FragmentData bottom)
+    {
+        private readonly List<(Vector3 A, Vector3 B, Vector3 C)> _faces = [];
+        private Dictionary<int, int>? _copies;
+
+        /// <summary>Puts the triangle in the lower fragment when it lies in the plane facing along the normal.</summary>
+        public bool TakeFacingAlong(int a, int b, int c, SlicedMeshSubmesh subMesh)
+        {
+            if (!onPlane[a] || !onPlane[b] || !onPlane[c]) return false;
+            var va = Fetch(meshData, a);
+            var vb = Fetch(meshData, b);
+            var vc = Fetch(meshData, c);
+            if (!(Vector3.Dot(Vector3.Cross(vb.position - va.position, vc.position - va.position), normal) > 0f)) return false;
+            bottom.AddTriangle(Copy(a, va), Copy(b, vb), Copy(c, vc), subMesh);
+            _faces.Add((va.position, vb.position, vc.position));
+            return true;
+        }
+
+        private int Copy(int source, MeshVertex v)
+        {
+            _copies ??= [];
+            if (_copies.TryGetValue(source, out int at)) return at;
+            bottom.Vertices.Add(v);
+            return _copies[source] = bottom.Vertices.Count - 1;
+        }
+
+        /// <summary>
+        /// Adds each taken face's edges to the outlines: along its own winding to the upper fragment's, where they
+        /// cancel the edges of the surface around it and enclose what it leaves uncovered, reversed to the lower one's.
+        /// </summary>
+        public void AddOutlines(FragmentData top, FragmentData bottomSlice)
+        {
+            foreach (var (a, b, c) in _faces)
+            {
+                int k = top.CutVertices.Count;
+                foreach (var p in new[] { a, b, c })
+                {
+                    top.CutVertices.Add(new MeshVertex(p));
+                    bottomSlice.CutVertices.Add(new MeshVertex(p));
+                }
+                top.Constraints.Add(new EdgeConstraint(k, k + 1));
+                top.Constraints.Add(new EdgeConstraint(k + 1, k + 2));
+                top.Constraints.Add(new EdgeConstraint(k + 2, k));
+                bottomSlice.Constraints.Add(new EdgeConstraint(k + 1, k));
+                bottomSlice.Constraints.Add(new EdgeConstraint(k + 2, k + 1));
+                bottomSlice.Constraints.Add(new EdgeConstraint(k, k + 2));
+            }
+        }
     }
 
     private static bool Less(Vector3 a, Vector3 b) =>

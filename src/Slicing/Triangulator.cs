@@ -91,6 +91,7 @@ public partial class Triangulator
         this.normal = normal;
 
         var n = Normalized(normal);
+        if (n == Vector3.Zero) n = ScaleFreeNormalized(normal);
         var (e1, e2) = PlaneAxes(inputPoints, n);
         for (int i = 0; i < N; i++)
         {
@@ -313,7 +314,27 @@ public partial class Triangulator
             var c2 = Normalized(Vector3.Cross(c1, n));
             if (c1 != Vector3.Zero && c2 != Vector3.Zero) { e1 = c1; e2 = c2; }
         }
+        // A face narrower than the cut-off everywhere (a cap a few microns across) still has axes: without them every
+        // point projects to 0 and the normalisation divides 0 by 0.
+        for (int j = 1; j < input.Count && (e1 == Vector3.Zero || e2 == Vector3.Zero); j++)
+        {
+            var c1 = ScaleFreeNormalized(p0 - input[j].position);
+            var c2 = ScaleFreeNormalized(Vector3.Cross(c1, n));
+            if (c1 != Vector3.Zero && c2 != Vector3.Zero) { e1 = c1; e2 = c2; }
+        }
         return (e1, e2);
+    }
+
+    /// <summary>
+    /// The unit vector along <paramref name="v"/> for any finite, non-zero length: scaled by its largest component
+    /// first, so that neither a tiny length nor a square that overflows gets in the way; zero otherwise.
+    /// </summary>
+    internal static Vector3 ScaleFreeNormalized(Vector3 v)
+    {
+        float m = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+        if (!(m > 0f) || !float.IsFinite(m)) return Vector3.Zero;
+        var w = v / m;
+        return w / w.Length();
     }
 
     // The enclosing triangle's corners, as directions at infinity: (−1, −1), (0, 1), (1, −1) scaled without bound.

@@ -207,7 +207,8 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixtu
         // The lava under the course (its red) and the ball's blue show in both shapes: nothing fell off the edges.
         foreach (var shot in new[] { portrait, landscape })
         {
-            Assert.True(shot.Count(0, shot.Height / 2, shot.Width, shot.Height, (0xE8, 0x60, 0x60), 40) > 2000, "the lava is in view");
+            // The lava glows from deep red to orange, its sides a shade darker: any hot colour of it.
+            Assert.True(shot.Count(0, shot.Height / 2, shot.Width, shot.Height, p => p.R > 150 && p.G < 160 && p.B < 80 && p.R > p.G + 60) > 2000, "the lava is in view");
             Assert.True(shot.Count(0, 0, shot.Width, shot.Height, (0x2E, 0x63, 0xC8), 60) > 100, "the ball is in view");
         }
 

@@ -220,13 +220,13 @@ public class MeshSlicerTests
     }
 
     // Planes that meet the solid in a vertex, an edge or a face: the cap is the true cross-section, and where that has
-    // no area there is none.
+    // no area, or where a face of the solid already closes it, there is none.
     public static TheoryData<string, Vector3, Vector3, double> TouchingPlanes => new()
     {
         { "L prism, through both edges that bound the notch", new(1, 1, 0), new(2, 1, 0), 0 },
         { "cube, along an edge", new(1, 1, 0), new(0.5f, 0.5f, 0), 0 },
         { "cube, through a corner", new(1, 1, 1), new(0.5f, 0.5f, 0.5f), 0 },
-        { "cube, containing its top face", new(0, 1, 0), new(0, 0.5f, 0), 1 },
+        { "cube, containing its top face", new(0, 1, 0), new(0, 0.5f, 0), 0 },
     };
 
     [Theory]
@@ -243,7 +243,7 @@ public class MeshSlicerTests
             Assert.True(Math.Abs(MeshChecks.Area(f, SlicedMeshSubmesh.CutFace) - section) < 1e-5, $"{name}: cap {MeshChecks.Area(f, SlicedMeshSubmesh.CutFace)}");
             MeshChecks.AssertClosed(f, exact: true);
         }
-        // The whole solid stays below; above is a sheet with nothing inside.
+        // The whole solid stays below; above there is at most a sheet with nothing inside.
         Assert.Equal(volume, MeshChecks.Volume(bottom), 5);
         Assert.Equal(0, MeshChecks.Volume(top), 6);
     }

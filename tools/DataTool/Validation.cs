@@ -31,6 +31,7 @@ public static class Validation
         {
             ContentTypes.Register(typeof(Level).Assembly);
             problems.AddRange(ContentValidator.ValidateFolder(folder));
+            problems.AddRange(CheckStageObjects(folder, Path.Combine(documents, DocumentValidator.MAP_FILE)));
             objectFiles = ContentValidator.ObjectFolders
                 .Select(f => Path.Combine(folder, f))
                 .Where(Directory.Exists)
@@ -43,6 +44,45 @@ public static class Validation
                 ? $"{folder}: both documents and all {objectFiles} scene and prefab files are valid"
                 : $"{folder}: both documents are valid");
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Every stage a map lists must be a stage object of the game's scene, found as the map manager finds it: a map
+    /// whose stage has a level entry but no object validates as a document and then fails each time it is laid out.
+    /// </summary>
+    internal static List<string> CheckStageObjects(string content, string mapFile)
+    {
+        var problems = new List<string>();
+        if (!File.Exists(mapFile) || !File.Exists(Path.Combine(content, StageSceneLoader.MainScene))) return problems;
+        // A broken map document is reported by the document check already.
+        var maps = DocumentReader.ReadMapDocument(File.ReadAllText(mapFile), out var mapProblems);
+        if (maps?.map == null || mapProblems.Count > 0) return problems;
+
+        SceneContent scene;
+        try { scene = new ContentLoader(content).ReadScene(StageSceneLoader.MainScene); }
+        catch (ContentException) { return problems; } // reported by the scene and prefab check
+        try
+        {
+            var managers = scene.Roots.SelectMany(r => r.GetComponentsInChildren<MapManager>(includeInactive: true)).ToArray();
+            if (managers.Length != 1)
+            {
+                problems.Add($"{StageSceneLoader.MainScene}: holds {managers.Length} map managers; the game needs exactly one");
+                return problems;
+            }
+            var place = $"{DOCUMENTS_FOLDER}/{DocumentValidator.MAP_FILE}";
+            for (int i = 0; i < maps.map.Length; i++)
+            {
+                var m = maps.map[i];
+                for (int j = 0; j < m.levels.Length; j++)
+                    if (managers[0].GetLevelPref(m.levels[j]) == null)
+                        problems.Add($"{place}: map[{i}] (\"{m.name}\"): levels[{j}]: stage {m.levels[j]} has no stage object in {StageSceneLoader.MainScene} (the map manager's m_levelPrefs)");
+            }
+        }
+        finally
+        {
+            foreach (var root in scene.Roots) Engine.EngineObject.Destroy(root);
+        }
+        return problems;
     }
 
     private static bool IsContentFolder(string folder) =>

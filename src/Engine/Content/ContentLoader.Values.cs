@@ -228,7 +228,7 @@ public sealed partial class ContentLoader
         {
             foreach (var p in v.EnumerateObject())
                 if (p.Name is not ("template" or "component" or "path")) throw ctx.Error($"a template reference has no member '{p.Name}'");
-            try { target = LoadTemplate(tpl.GetString()!); }
+            try { target = LoadWholeTemplate(tpl.GetString()!); }
             catch (ContentException e) when (e.File != ctx.File) { throw ctx.Error(e.Message); }
             if (v.TryGetProperty("path", out var inner))
                 target = target.Transform.Find(inner.GetString() ?? "")?.GameObject ?? throw ctx.Error($"the template has no '{inner.GetString()}'");

@@ -87,7 +87,8 @@ public sealed partial class ContentLoader
         if (!_loading.Add(file)) throw new ContentException(file, "", null, "the template includes itself");
         try
         {
-            var roots = ReadFile(file, out _);
+            // A template may leave references for the file that copies it to set: it is checked where it is used whole.
+            var roots = ReadFile(file, out _, whole: false);
             if (roots.Count != 1) throw new ContentException(file, "", null, "a prefab file holds exactly one object");
             _templates[file] = roots[0];
             return roots[0];
@@ -123,24 +124,25 @@ public sealed partial class ContentLoader
         return content.Roots;
     }
 
-    /// <summary>Reads a scene or prefab file into detached object trees, not cached and not in any scene (no hooks run).</summary>
-    internal IReadOnlyList<GameObject> ReadDetached(string file) => ReadFile(Normalise(file), out _);
+    /// <summary>Reads a scene or prefab file into detached object trees, not cached and not in any scene (no hooks run);
+    /// <paramref name="whole"/> checks its required references as a scene's are.</summary>
+    internal IReadOnlyList<GameObject> ReadDetached(string file, bool whole = true) => ReadFile(Normalise(file), out _, whole);
 
     /// <summary>Reads objects from JSON text (tests, tools); <paramref name="file"/> names it in errors.</summary>
     public IReadOnlyList<GameObject> ReadText(string text, string file = "<text>") => Read(text, file, out _);
 
     private static string Normalise(string file) => file.Replace('\\', '/').TrimStart('/');
 
-    private List<GameObject> ReadFile(string file, out string? sceneName)
+    private List<GameObject> ReadFile(string file, out string? sceneName, bool whole = true)
     {
         string path;
         try { path = ResolvePath(file); }
         catch (ArgumentException e) { throw new ContentException(file, "", null, e.Message); }
         if (!File.Exists(path)) throw new ContentException(file, "", null, $"no such file in {Root}");
-        return Read(File.ReadAllText(path), file, out sceneName);
+        return Read(File.ReadAllText(path), file, out sceneName, whole);
     }
 
-    private List<GameObject> Read(string text, string file, out string? sceneName)
+    private List<GameObject> Read(string text, string file, out string? sceneName, bool whole = true)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, s_jsonOptions); }
@@ -182,6 +184,7 @@ public sealed partial class ContentLoader
                 foreach (var c in fresh) c.SetAuthoringDefaults();
                 foreach (var w in writes) Write(w, file);
                 foreach (var r in roots) FitCollidersToMeshes(r, file);
+                if (whole) CheckRequiredReferences(roots, file);
             }
             catch
             {
@@ -247,6 +250,7 @@ public sealed partial class ContentLoader
             go = ObjectCloner.Instantiate(template, null, null);
             CopyFollowers(template, go);
             if (name is not null) go.Name = name;
+            NoteTemplate(go, tpl.GetString()!);
         }
         else go = new GameObject(name ?? "GameObject");
 

@@ -21,8 +21,10 @@ public static class ContentValidator
                 var rel = Path.GetRelativePath(loader.Root, path).Replace('\\', '/');
                 try
                 {
-                    // Detached: the check runs no game code (no Awake, no downloads).
-                    foreach (var tree in loader.ReadDetached(rel)) EngineObject.Destroy(tree);
+                    // Detached: the check runs no game code (no Awake, no downloads). A prefab may leave references for
+                    // the file that copies it to set; its required references are checked in the scenes that use it.
+                    bool scene = rel.StartsWith("scenes/", StringComparison.Ordinal);
+                    foreach (var tree in loader.ReadDetached(rel, whole: scene)) EngineObject.Destroy(tree);
                 }
                 catch (ContentException e) { problems.Add(e.Message); }
                 catch (Exception e) when (e is not OutOfMemoryException)

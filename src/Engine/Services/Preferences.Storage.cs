@@ -10,9 +10,19 @@ public sealed partial class Preferences
     private const int FormatVersion = 1;
     private const string TempMarker = ".tmp-";
 
+    /// <summary>The largest file the store reads. The game keeps a few dozen short values; anything near this size is
+    /// not a store the game wrote, and reading it whole would hold up the start.</summary>
+    internal const int MaxFileBytes = 1024 * 1024;
+
     private void Load()
     {
         DeleteStaleTemporaries();
+        if (Directory.Exists(FilePath))
+        {
+            // Nothing can be read from a folder and no save can replace it: every change of this session is lost.
+            _log.Warning($"[Preferences] {FilePath} is a folder, not a file: the store starts empty and cannot be saved until it is removed.");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
 
         byte[] bytes;
@@ -23,10 +33,15 @@ public sealed partial class Preferences
             _log.Error($"[Preferences] Could not read {FilePath}: {e.Message}. Starting with an empty store.");
             return;
         }
+        if (bytes.Length > MaxFileBytes)
+        {
+            SetAside($"it is larger than {MaxFileBytes} bytes");
+            return;
+        }
 
         try
         {
-            Parse(bytes);
+            Parse(StripByteOrderMark(bytes));
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
@@ -35,21 +50,30 @@ public sealed partial class Preferences
         }
     }
 
-    // A pipe in the file's place would block the start until some writer came.
+    // A pipe in the file's place would block the start until some writer came. One byte past the cap is enough to
+    // know the file is too large.
     private static byte[] ReadRegularFile(string path)
     {
         using var stream = RegularFile.OpenRead(path) ?? throw new IOException("it is not a regular file");
         using var buffer = new MemoryStream();
-        stream.CopyTo(buffer);
+        var chunk = new byte[81920];
+        int read;
+        while (buffer.Length <= MaxFileBytes && (read = stream.Read(chunk, 0, chunk.Length)) > 0) buffer.Write(chunk, 0, read);
         return buffer.ToArray();
     }
 
-    private void Parse(byte[] bytes)
+    // An editor may save the file with a UTF-8 byte-order mark, which the JSON parser refuses.
+    private static ReadOnlyMemory<byte> StripByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+
+    private void Parse(ReadOnlyMemory<byte> bytes)
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
 
+        if (root.TryGetProperty("version", out var version)) CheckVersion(version);
+        // One unreadable section or value costs only itself: the rest of the player's state is kept.
         foreach (var section in root.EnumerateObject())
         {
             switch (section.Name)
@@ -63,15 +87,43 @@ public sealed partial class Preferences
         }
     }
 
+    /// <summary>A file written by a newer build may hold what this build cannot read, and the next save would write
+    /// over it: a copy of it is kept beside the store, and the sections this build knows are read as usual.</summary>
+    private void CheckVersion(JsonElement version)
+    {
+        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v < 1)
+        {
+            _log.Warning($"[Preferences] {FilePath} has no valid \"version\" ({version.GetRawText()}); it is read as version {FormatVersion}.");
+            return;
+        }
+        if (v <= FormatVersion) return;
+        var copy = FreeName($"{FilePath}.version-{v}-{Stamp()}");
+        try
+        {
+            File.Copy(FilePath, copy);
+            _log.Warning($"[Preferences] {FilePath} was written by a newer version of the game (file version {v}, this one reads {FormatVersion}); a copy is kept as {Path.GetFileName(copy)} and what this version knows is read from it.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"[Preferences] {FilePath} was written by a newer version of the game (file version {v}, this one reads {FormatVersion}) and no copy of it could be kept ({e.Message}); what this version knows is read from it.");
+        }
+    }
+
     private void ReadSection(JsonElement section, ValueKind kind)
     {
-        if (section.ValueKind != JsonValueKind.Object) throw new FormatException($"section '{kind}' is not an object");
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            _log.Warning($"[Preferences] Dropping section '{SectionName(kind)}' of {FilePath}: it is not an object.");
+            return;
+        }
         foreach (var p in section.EnumerateObject())
         {
             if (TryReadValue(p.Value, kind, out var entry)) _values[p.Name] = entry;
             else _log.Warning($"[Preferences] Dropping '{p.Name}' from {FilePath}: its value is not a valid {kind}.");
         }
     }
+
+    private static string SectionName(ValueKind kind) => kind switch { ValueKind.Int => "int", ValueKind.Float => "float", _ => "text" };
 
     private static bool TryReadValue(JsonElement v, ValueKind kind, out Entry entry)
     {
@@ -105,7 +157,7 @@ public sealed partial class Preferences
             w.WriteNumber("version", FormatVersion);
             foreach (var kind in new[] { ValueKind.Int, ValueKind.Float, ValueKind.Text })
             {
-                w.WriteStartObject(kind switch { ValueKind.Int => "int", ValueKind.Float => "float", _ => "text" });
+                w.WriteStartObject(SectionName(kind));
                 foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 {
                     if (e.Kind != kind) continue;
@@ -150,9 +202,7 @@ public sealed partial class Preferences
 
     private void SetAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.damaged-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.damaged-{stamp}-{n}";
+        var target = FreeName($"{FilePath}.damaged-{Stamp()}");
         try
         {
             File.Move(FilePath, target);
@@ -162,6 +212,15 @@ public sealed partial class Preferences
         {
             _log.Error($"[Preferences] {FilePath} is damaged ({reason}) and could not be set aside ({e.Message}); the store starts empty.");
         }
+    }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+
+    private static string FreeName(string name)
+    {
+        var target = name;
+        for (int n = 1; File.Exists(target); n++) target = $"{name}-{n}";
+        return target;
     }
 
     // A crash between writing and renaming leaves a temporary file behind; it never holds the only copy of anything.

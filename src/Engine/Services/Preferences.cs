@@ -11,8 +11,12 @@ namespace Engine.Services;
 /// the wrong kind gives the caller's default, as a missing key does.</para>
 /// <para>Changes live in memory until <see cref="Save"/> writes the whole store to a temporary file in the same folder,
 /// flushes it to disk, renames it over the old file and (where the platform allows it) flushes the folder, so a crash
-/// or a power cut leaves either the old or the new state on disk, never a torn one. A file that cannot be read is set
-/// aside as <c>&lt;name&gt;.damaged-&lt;utc stamp&gt;</c>, reported as an error in the log, and the store starts empty.</para>
+/// or a power cut leaves either the old or the new state on disk, never a torn one. A file that cannot be read at all
+/// (not JSON, not an object, larger than <see cref="MaxFileBytes"/>) is set aside as
+/// <c>&lt;name&gt;.damaged-&lt;utc stamp&gt;</c>, reported as an error in the log, and the store starts empty; a section or
+/// a value that cannot be read is dropped with a warning and the rest is kept. A UTF-8 byte-order mark is allowed. A
+/// file of a newer format version is read for what this version knows, and a copy of it is kept as
+/// <c>&lt;name&gt;.version-&lt;n&gt;-&lt;utc stamp&gt;</c> before any save replaces it.</para>
 /// <para>Values that must never be seen apart (a value and its encrypted copy) are written through <see cref="Batch"/>:
 /// its <see cref="PreferencesBatch.Commit"/> applies every change and saves them in one write, so no save, crash or
 /// other thread can catch some of them without the others.</para>

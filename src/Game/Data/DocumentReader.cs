@@ -79,7 +79,9 @@ public static class DocumentReader
             if (m.levels == null) problems.Add($"map[{i}]: levels: missing");
             // A title written as null is an absent one, as a left-out title is: the map shows none.
             m.name ??= "";
-            CheckFinite(m.backgroundHeight, $"map[{i}]: backgroundHeight", problems);
+            if (m.name.Length > DocumentLimits.MAX_NAME_LENGTH)
+                problems.Add($"map[{i}]: name: {m.name.Length} characters, longer than {DocumentLimits.MAX_NAME_LENGTH}");
+            CheckRange(m.backgroundHeight, DocumentLimits.MAX_HEIGHT, $"map[{i}]: backgroundHeight", problems);
         }
         return d;
     }
@@ -94,10 +96,11 @@ public static class DocumentReader
         if (c.common == null) problems.Add("common: missing");
         else
         {
-            CheckFinite(c.common.leftHeight, "common.leftHeight", problems);
-            CheckFinite(c.common.rightHeight, "common.rightHeight", problems);
-            CheckFinite(c.common.playerSpeed, "common.playerSpeed", problems);
-            CheckFinite(c.common.obstacleSpeed, "common.obstacleSpeed", problems);
+            // The common values are used as they stand (a -9999 among them selects nothing), so they take the range too.
+            CheckRange(c.common.leftHeight, DocumentLimits.MAX_HEIGHT, "common.leftHeight", problems);
+            CheckRange(c.common.rightHeight, DocumentLimits.MAX_HEIGHT, "common.rightHeight", problems);
+            CheckRange(c.common.playerSpeed, DocumentLimits.MAX_SPEED, "common.playerSpeed", problems);
+            CheckRange(c.common.obstacleSpeed, DocumentLimits.MAX_SPEED, "common.obstacleSpeed", problems);
         }
         int commonCount = c.common?.obstacleSpeed?.Length ?? 0;
         for (int i = 0; i < (c.levels?.Length ?? 0); i++)
@@ -105,11 +108,11 @@ public static class DocumentReader
             var l = c.levels![i];
             if (l == null) { problems.Add($"levels[{i}]: null"); continue; }
             var place = $"levels[{i}] (id {l.id})";
-            CheckFinite(l.leftHeight, $"{place}: leftHeight", problems);
-            CheckFinite(l.rightHeight, $"{place}: rightHeight", problems);
-            CheckFinite(l.playerSpeed, $"{place}: playerSpeed", problems);
+            CheckRange(l.leftHeight, DocumentLimits.MAX_HEIGHT, $"{place}: leftHeight", problems, selectsCommon: true);
+            CheckRange(l.rightHeight, DocumentLimits.MAX_HEIGHT, $"{place}: rightHeight", problems, selectsCommon: true);
+            CheckRange(l.playerSpeed, DocumentLimits.MAX_SPEED, $"{place}: playerSpeed", problems, selectsCommon: true);
             if (l.obstaclesSpeed == null) { problems.Add($"{place}: obstaclesSpeed: missing"); continue; }
-            CheckFinite(l.obstaclesSpeed, $"{place}: obstaclesSpeed", problems);
+            CheckRange(l.obstaclesSpeed, DocumentLimits.MAX_SPEED, $"{place}: obstaclesSpeed", problems, selectsCommon: true);
             for (int j = 0; j < l.obstaclesSpeed.Length; j++)
                 if (l.obstaclesSpeed[j] == LevelData.COMMON_VALUE && j >= commonCount)
                     problems.Add($"{place}: obstaclesSpeed[{j}]: -9999 but common.obstacleSpeed has no value at {j}");
@@ -124,7 +127,29 @@ public static class DocumentReader
         problems = new List<string>();
         if (!TryDeserialize(text, out global::Config? c, out var error)) { problems.Add(UNPARSABLE + error); return null; }
         if (c!.common == null) problems.Add("common: missing");
+        else CheckAmounts(c.common, problems);
         return c;
+    }
+
+    /// <summary>An amount that is absent or does not decrypt falls back to its default, and one that is no decimal
+    /// integer fails where it is used; one that decrypts to a number outside its range is refused here, before it can
+    /// reach the balance.</summary>
+    private static void CheckAmounts(global::GoldAesCipherData common, List<string> problems)
+    {
+        (string Field, string? Text, ETransaction Transaction)[] amounts =
+        [
+            ("sta", common.sta, ETransaction.GAME_START), ("gsk", common.gsk, ETransaction.GAME_SKIP),
+            ("gsl", common.gsl, ETransaction.GAME_DELAY), ("gslv", common.gslv, ETransaction.GAME_DELAY_VAL),
+            ("gcn", common.gcn, ETransaction.GAME_CONTINUE), ("ch1", common.ch1, ETransaction.SHOP),
+        ];
+        foreach (var (field, text, transaction) in amounts)
+        {
+            if (text == null) continue;
+            var plain = Core.Utility.AESCipher.Decrypt(text, "");
+            if (long.TryParse(plain, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long amount)
+                && DocumentLimits.AmountProblem(transaction, amount) is { } problem)
+                problems.Add($"common.{field}: {problem}");
+        }
     }
 
     /// <summary>Parses <paramref name="text"/> as a <typeparamref name="T"/>; false for a broken document.</summary>
@@ -150,31 +175,53 @@ public static class DocumentReader
     }
 
     /// <summary>
-    /// Why a text decoded from the body as UTF-8 cannot be a UTF-8 document, naming the encoding it was written in; null
-    /// when nothing says so. A UTF-16 or UTF-32 body decoded as UTF-8 is full of NUL characters (the zero bytes of its
-    /// ASCII characters), which no JSON text holds, and its byte-order mark turns into replacement characters.
+    /// Why a text decoded from the body as UTF-8 cannot be a UTF-8 document, naming what it is; null when nothing says
+    /// so. No JSON text holds a NUL character. A UTF-16 or UTF-32 body decoded as UTF-8 has them in a strict rhythm (the
+    /// zero bytes of its ASCII characters: one of every two or three of every four), and its byte-order mark turns into
+    /// replacement characters; NULs without that rhythm are binary data.
     /// </summary>
     private static string? NotUtf8(string text)
     {
         if (!text.Contains('\0')) return null;
-        var head = text.AsSpan(0, Math.Min(text.Length, 64));
-        int nuls = head.Count('\0');
-        string width = nuls * 3 > head.Length * 2 ? "UTF-32" : "UTF-16";
+        var head = text.AsSpan(0, Math.Min(text.Length, 256));
+        string? width = Columns(head, 4) ? "UTF-32" : Columns(head, 2) ? "UTF-16" : null;
+        if (width == null) return "the document is binary data, not text (it holds NUL bytes)";
         bool mark = text.StartsWith("\uFFFD\uFFFD", StringComparison.Ordinal) || text.StartsWith("\0\0\uFFFD\uFFFD", StringComparison.Ordinal);
         return $"the document is {width}{(mark ? " (it starts with a byte-order mark)" : "")}, but documents must be UTF-8";
     }
 
-    private static void CheckFinite(float value, string place, List<string> problems)
+    /// <summary>Whether the characters, dealt into <paramref name="width"/> columns, fill exactly one column with text
+    /// and the others with NULs, as the code units of ASCII text in a wider encoding do (a stray character allowed).</summary>
+    private static bool Columns(ReadOnlySpan<char> head, int width)
     {
-        // The JSON reader turns a number too large for a float into infinity; no stage value can use one.
-        if (!float.IsFinite(value)) problems.Add($"{place}: a number beyond the float range");
+        if (head.Length < width * 2) return false;
+        int textColumns = 0;
+        for (int column = 0; column < width; column++)
+        {
+            int count = 0, nuls = 0;
+            for (int i = column; i < head.Length; i += width) { count++; if (head[i] == '\0') nuls++; }
+            if (nuls * 4 >= count * 3) continue;
+            if (nuls * 4 > count) return false;
+            textColumns++;
+        }
+        return textColumns == 1;
     }
 
-    private static void CheckFinite(float[]? values, string place, List<string> problems)
+    // In a stage entry -9999 selects the common value, which has its own check (selectsCommon).
+    private static void CheckRange(float value, float limit, string place, List<string> problems, bool selectsCommon = false)
+    {
+        if (selectsCommon && value == LevelData.COMMON_VALUE) return;
+        if (DocumentLimits.RangeProblem(value, limit) is { } problem) problems.Add($"{place}: {problem}");
+    }
+
+    private static void CheckRange(float[]? values, float limit, string place, List<string> problems, bool selectsCommon = false)
     {
         if (values == null) return;
-        int at = Array.FindIndex(values, v => !float.IsFinite(v));
-        if (at >= 0) problems.Add($"{place}[{at}]: a number beyond the float range");
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (selectsCommon && values[i] == LevelData.COMMON_VALUE) continue;
+            if (DocumentLimits.RangeProblem(values[i], limit) is { } problem) { problems.Add($"{place}[{i}]: {problem}"); return; }
+        }
     }
 
     private static bool Accept<T>(T? record, List<string> problems, out T value, out string error) where T : class

@@ -5,21 +5,24 @@ namespace Core.Desktop;
 
 /// <summary>
 /// The desktop's analytics: each event is appended as one JSON line (<c>time</c>, <c>title</c>, <c>level</c>) to
-/// <see cref="Path"/>, on the side's own thread. A file that cannot be written is reported once and the game goes on.
+/// <see cref="Path"/>, on a thread of its own, so a slow disk never holds up the side's callbacks. Only a regular file
+/// is written: a pipe, a socket or a device in its place would block the writes or send them elsewhere. A file that
+/// cannot be written is reported once and the game goes on.
 /// </summary>
 public sealed class DesktopAnalytics
 {
     public const string FILE_NAME = "analytics.jsonl";
 
-    private readonly PlatformThread _thread;
+    private readonly PlatformThread _writer;
     private readonly Log _log;
     private readonly Func<DateTime> _clock;
     private bool _warned;
 
-    public DesktopAnalytics(string path, PlatformThread thread, Log log, Func<DateTime>? clock = null)
+    /// <param name="writer">The thread that writes the lines; not the one that runs the side's callbacks.</param>
+    public DesktopAnalytics(string path, PlatformThread writer, Log log, Func<DateTime>? clock = null)
     {
         Path = path;
-        _thread = thread;
+        _writer = writer;
         _log = log;
         _clock = clock ?? (() => DateTime.UtcNow);
     }
@@ -29,19 +32,23 @@ public sealed class DesktopAnalytics
 
     public string Path { get; }
 
-    /// <summary>Records one event; the line is written on the side's thread.</summary>
+    /// <summary>Records one event; the line is written on the writer's thread.</summary>
     public void LogEvent(string title, string level)
     {
         var line = JsonSerializer.Serialize(new Line(_clock().ToString("O"), title, level), LineContext.Default.Line);
-        _thread.Send(() => Append(line));
+        _writer.Send(() => Append(line));
     }
+
+    /// <summary>Blocks until every event recorded so far is written or dropped (tests), at most <paramref name="timeout"/>.</summary>
+    public bool Drain(TimeSpan timeout) => _writer.Drain(timeout);
 
     private void Append(string line)
     {
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.AppendAllText(Path, line + "\n");
+            using var file = RegularFile.OpenAppend(Path) ?? throw new IOException("it is not a regular file");
+            file.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

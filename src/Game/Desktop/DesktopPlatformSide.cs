@@ -19,6 +19,7 @@ public sealed class DesktopPlatformSide : IDisposable
 {
     private readonly Scene _scene;
     private readonly DesktopAdOverlay _overlay;
+    private readonly PlatformThread _analyticsWriter;
     private PlatformProxy? _videoCompleted;
 
     private DesktopPlatformSide(Scene scene, DesktopAdOverlay overlay, DesktopAdSettings settings, string analyticsPath)
@@ -28,7 +29,8 @@ public sealed class DesktopPlatformSide : IDisposable
         Settings = settings;
         RewardedVideo = settings.RewardedVideo;
         Thread = new PlatformThread(scene.Log);
-        Analytics = new DesktopAnalytics(analyticsPath, Thread, scene.Log);
+        _analyticsWriter = new PlatformThread(scene.Log, "analytics writer");
+        Analytics = new DesktopAnalytics(analyticsPath, _analyticsWriter, scene.Log);
     }
 
     public DesktopAdSettings Settings { get; }
@@ -112,7 +114,11 @@ public sealed class DesktopPlatformSide : IDisposable
         index < args.Length && args[index] is string s ? s
             : throw new ArgumentException($"Argument {index} must be text.");
 
-    public void Dispose() => Thread.Dispose();
+    public void Dispose()
+    {
+        Thread.Dispose();
+        _analyticsWriter.Dispose();
+    }
 
     /// <summary>The desktop's activity: the window the game runs in.</summary>
     public sealed record DesktopActivity(string Title);

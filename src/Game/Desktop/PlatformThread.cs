@@ -13,10 +13,10 @@ public sealed class PlatformThread : IDisposable
     private readonly Thread _thread;
     private readonly Log _log;
 
-    public PlatformThread(Log log)
+    public PlatformThread(Log log, string name = "platform side")
     {
         _log = log;
-        _thread = new Thread(Run) { IsBackground = true, Name = "platform side" };
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
         _thread.Start();
     }
 

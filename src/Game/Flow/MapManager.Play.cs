@@ -16,6 +16,8 @@ public partial class MapManager
     /// </summary>
     public void StartMap(int mapIndex)
     {
+        string why = $"map {mapIndex} is started";
+        if (!Flow.Check(FlowEvent.Start, why)) return;
         Networking.OnCheckInternetConnection(reachable =>
         {
             if (!reachable)
@@ -33,10 +35,11 @@ public partial class MapManager
                 Retry(LEVEL_BROKEN_TEXT, LoadMapData);
                 return;
             }
+            if (!Flow.Fire(FlowEvent.Start, why)) return;
             InitializeMap(mapIndex);
             TransitionToLevel(m_levelList[m_levelIndex]);
             string number = (mapIndex + 1).ToString(CultureInfo.InvariantCulture);
-            GameManager.Instance?.LogEvent("Level" + number, number);
+            Wiring.Find<GameManager>(this, "the analytics event of a map start")?.LogEvent("Level" + number, number);
         });
     }
 
@@ -73,9 +76,7 @@ public partial class MapManager
     {
         mapIndex = WrapIndex(mapIndex);
         ClearMap();
-        m_generation++;
         m_watch.Clear();
-        m_isGameStart = false;
         m_currentLevel = null;
         m_levelIndex = 0;
         m_levelList = new List<Level>();
@@ -99,9 +100,11 @@ public partial class MapManager
             total += stage.Obstacles.Length;
             position += new Vector3(MAP_OFFSET.X, MAP_OFFSET.Y + stage.Offset.Y, MAP_OFFSET.Z);
         }
-        var ui = UI.UIManager.Instance;
-        ui?.OnSetLevelName(map.name);
-        ui?.OnSetLevelProgress(total);
+        if (Screens("the title and progress bar of a map") is { } screens)
+        {
+            screens.OnSetLevelName(map.name);
+            screens.OnSetLevelProgress(total);
+        }
     }
 
     /// <summary>Resets and hides every stage of the scene.</summary>
@@ -117,48 +120,30 @@ public partial class MapManager
 
     /// <summary>Moves on to <paramref name="level"/>: from a stage being played, camera and ball travel there in a
     /// second and the stage starts when the ball arrives; the first stage of a map starts 0.25 s after the camera is
-    /// placed on it.</summary>
+    /// placed on it. The travel belongs to the state the flow is in (entering, or transition): leaving it stops it.</summary>
     public void TransitionToLevel(Level level)
     {
-        UI.UIManager.Instance?.Debug(DebugText(level.ID));
-        int generation = m_generation;
+        Screens("the debug text")?.Debug(DebugText(level.ID));
         var camera = m_camera.Exists() ? m_camera.Transform : null;
         if (m_currentLevel.Exists())
         {
             var from = m_currentLevel;
-            if (camera is not null)
+            Transition.Move(from, level, camera, () =>
             {
-                StartRoutine(Tweener.IE_GlobalTranslate(camera, camera.Position, level.CameraPoint.Position, CAMERA_SECONDS));
-                StartRoutine(Tweener.IE_GlobalRotate(camera, camera.Rotation, level.CameraPoint.Rotation, CAMERA_SECONDS));
-            }
-            void Arrive()
-            {
-                if (generation != m_generation) return;
-                m_isGameStart = true;
+                if (!Flow.Fire(FlowEvent.Arrived, $"{level.Name} is reached")) return;
                 from.HideContestor();
                 m_currentLevel = level;
                 StartStage(level);
-            }
-            var contestor = from.Contestor;
-            if (contestor.Exists() && !contestor.IsDestroyPending)
-            {
-                contestor.OnReset();
-                var ball = contestor.Transform;
-                StartRoutine(Tweener.IE_RotateToward(ball, ball.Rotation, level.ContestorPoint.Rotation, CONTESTOR_DEGREES_PER_FRAME));
-                StartRoutine(Tweener.IE_GlobalTranslate(ball, ball.Position, level.ContestorPoint.Position, CONTESTOR_SECONDS, Arrive));
-            }
-            else StartRoutine(Tweener.IE_DelayForAction(CONTESTOR_SECONDS, Arrive));
+            });
         }
         else
         {
-            StartRoutine(Tweener.IE_DelayForAction(ENTRY_DELAY, () =>
+            Transition.Enter(level, camera, () =>
             {
-                if (generation != m_generation) return;
-                m_isGameStart = true;
+                if (!Flow.Fire(FlowEvent.Entered, $"{level.Name} starts the map")) return;
                 m_currentLevel = level;
                 StartStage(level);
-            }));
-            camera?.SetPositionAndRotation(level.CameraPoint.Position, level.CameraPoint.Rotation);
+            });
         }
     }
 
@@ -178,18 +163,38 @@ public partial class MapManager
         return text.Append(']').ToString();
     }
 
-    /// <summary>One counted tap: it goes to the stage being played.</summary>
+    /// <summary>One counted tap: it goes to the stage being played, and only while one is (taps in any other state
+    /// are dropped). The tap that snaps the last obstacle releases the ball: the flow runs on to its outcome.</summary>
     public void ProcessLevel()
     {
-        if (!m_currentLevel.Exists()) return;
+        if (Flow.State != FlowState.Playing || !m_currentLevel.Exists()) return;
         var stage = m_currentLevel;
         bool wasStarted = stage.IsStarted;
         stage.Process();
-        if (wasStarted && !stage.IsStarted) m_watch.Released(stage, Time.Elapsed);
+        // The outcome may have come within the tap; then the flow has moved on already.
+        if (!wasStarted || stage.IsStarted || Flow.State != FlowState.Playing || m_currentLevel != stage) return;
+        if (!Flow.Fire(FlowEvent.Release, $"the last obstacle of {stage.Name} is snapped")) return;
+        m_watch.Released(stage, Time.Elapsed);
+        Flow.Start(WatchRelease());
+    }
+
+    /// <summary>The running state's watch on the released ball: a stuck attempt ends as failed.</summary>
+    private IEnumerator<Engine.Wait> WatchRelease()
+    {
+        while (true)
+        {
+            yield return Engine.Wait.NextFrame;
+            if (!m_watch.Check(Time.Elapsed, out var stage)) continue;
+            Log.Warning($"[MapManager] {stage.Name}: no outcome {AttemptWatch.NO_OUTCOME_SECONDS} s after the ball was released, "
+                        + $"and it has stood still for {AttemptWatch.STILL_SECONDS} s: the attempt ends as failed.");
+            stage.EndLevel(false);
+            yield break;
+        }
     }
 
     /// <summary>An attempt at a stage has ended: a failure ends the map, a pass moves on to the next stage or, after the
-    /// last, ends the map as passed. Outcomes of any other stage than the one being played are ignored.</summary>
+    /// last, ends the map as passed. Outcomes of any other stage than the one being played, and outcomes that arrive
+    /// when none is awaited (during a transition), are ignored.</summary>
     public void ProcessMap(Level level)
     {
         if (level != m_currentLevel)
@@ -197,11 +202,12 @@ public partial class MapManager
             Log.Message($"[MapManager] ProcessMap: {level.Name} is not being played; its outcome is ignored.");
             return;
         }
-        m_watch.Clear();
         if (!level.IsPass) EndMap(false, m_levelIndex);
         else if (m_levelIndex + 1 >= m_levelList.Count) EndMap(true, -1);
         else
         {
+            if (!Flow.Fire(FlowEvent.StagePassed, $"{level.Name} is passed")) return;
+            m_watch.Clear();
             m_levelIndex++;
             TransitionToLevel(m_levelList[m_levelIndex]);
         }
@@ -211,18 +217,20 @@ public partial class MapManager
     /// otherwise. A pass raises the highest level. The stages stay laid out.</summary>
     public void EndMap(bool isPass, int levelIndex)
     {
+        if (!Flow.Fire(isPass ? FlowEvent.MapPassed : FlowEvent.StageFailed, isPass ? "the map is passed" : $"stage {levelIndex} failed"))
+            return;
+        m_watch.Clear();
         m_currentLevel = null;
-        m_isGameStart = false;
-        GameManager.Instance?.EndGame(isPass, levelIndex);
+        Wiring.Find<GameManager>(this, "showing a map's result")?.EndGame(isPass, levelIndex);
         if (isPass) UpdateHighestLevelData(Math.Max(HighestLevel, m_currentMapIndex + 1));
     }
 
     /// <summary>Leaves the map: every stage reset and hidden.</summary>
     public void QuitMap()
     {
+        if (!Flow.Fire(FlowEvent.Quit, "the map is left")) return;
         ClearMap();
         m_currentLevel = null;
-        m_generation++;
         m_watch.Clear();
     }
 

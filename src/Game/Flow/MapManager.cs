@@ -16,25 +16,49 @@ namespace Core;
 /// <remarks>
 /// <para>A map is one entry of the map document; its index there is what the player plays as one level. Its stage ids
 /// name stage objects of the scene (<c>m_levelPrefs</c>), tuned from the level document every time the map is laid
-/// out. States: loading → menu → entering (0.25 s) → playing ⇄ transition → result, and from a result replay,
-/// continue, skip, slow-down or the next map.</para>
-/// <para>Sound behaviours beyond the plain flow: a map whose stages the scene or the level document lacks is reported
-/// as broken data, touching nothing saved; outcomes of a stage that is not the one being played are ignored (a ball
-/// that touches danger again after its stage ended cannot end the map twice); actions of a map that has since been
-/// quit or laid out anew do not run; no stage takes taps while a map is being entered; and a released ball that has had
-/// no outcome for <see cref="AttemptWatch.NO_OUTCOME_SECONDS"/> and has stood still for
-/// <see cref="AttemptWatch.STILL_SECONDS"/> ends its attempt as failed.</para>
-/// Main thread only; downloads, delays and transitions are frame routines on this component.
+/// out.</para>
+/// <para>The flow is in one <see cref="FlowState"/> at a time, and what may happen is read off it: every event goes
+/// through <see cref="FlowStates.Fire"/>, which refuses (and logs as an error) one that this table does not hold for
+/// the current state. Leaving a state stops the routines it started: the downloads (loading), the entry delay
+/// (entering), the watch on a released ball (running), the camera's and the ball's travel (transition).</para>
+/// <code>
+/// states                                                       | event       | to         | when
+/// Loading, Menu, Entering, Playing, Running, Transition, Passed, Failed | Load | Loading    | start-up; "Try Again" after a failed download; a map that does not match the scene
+/// Loading                                                      | Loaded      | Menu       | both documents read: the menu shows
+/// Menu, Entering, Playing, Running, Transition, Passed, Failed | Start       | Entering   | StartMap: the stages laid out, the camera placed (replay and the next map too)
+/// Entering                                                     | Entered     | Playing    | the entry delay is over: the first stage starts
+/// Playing                                                      | Release     | Running    | the last obstacle is snapped: the ball is released
+/// Playing, Running                                             | StagePassed | Transition | the stage passed and another follows: camera and ball travel on
+/// Playing, Running                                             | MapPassed   | Passed     | the map's last stage passed: the pass result, the highest level raised
+/// Playing, Running                                             | StageFailed | Failed     | the stage failed: the failure result
+/// Transition                                                   | Arrived     | Playing    | the ball is at the next stage, which starts
+/// Playing, Failed, Passed                                      | Continue    | Playing    | paid: the stage again from its current obstacle
+/// Playing, Failed                                              | Skip        | Playing    | paid: the stage passes at once (StagePassed or MapPassed follows)
+/// Playing, Failed, Passed                                      | SlowDown    | Playing    | paid: the stage again with every obstacle slowed
+/// Menu, Entering, Playing, Running, Transition, Passed, Failed | Quit        | Menu       | QuitMap: every stage reset and hidden
+/// </code>
+/// <para>So taps reach a stage only while playing; paid help is offered to the player only while playing or after a
+/// failure (after a pass, continue and slow-down replay the last stage for the stage trials; skip there is refused),
+/// never during a transition (a second skip there would pass the next stage unplayed); and an outcome counts only for the
+/// stage being played, while playing or running (a ball that touches danger again after its stage ended cannot end
+/// the map twice). A map whose stages the scene or the level document lacks is reported as broken data, touching
+/// nothing saved; a released ball that has had no outcome for <see cref="AttemptWatch.NO_OUTCOME_SECONDS"/> and has
+/// stood still for <see cref="AttemptWatch.STILL_SECONDS"/> ends its attempt as failed.</para>
+/// <para>Calls go one way: the screens ask through <see cref="IGameFlow"/> (the game manager), this manager drives the
+/// stages, the stages report through their <see cref="Level.OnLevelCompleteCallback"/>, and the screens are told
+/// through the scene's <see cref="IGameScreens"/>. Downloads and retries are <see cref="MapDocuments"/>'s, the moves
+/// from stage to stage <see cref="StageTransition"/>'s.</para>
+/// Main thread only.
 /// </remarks>
 public partial class MapManager : Behaviour
 {
     /// <summary>The highest map index the start-up check keeps when it fills in missing encrypted copies.</summary>
     public const int SAVED_LEVEL_MAX = 40;
 
-    public const float CAMERA_SECONDS = 1.0f;
-    public const float CONTESTOR_SECONDS = 1.0f;
-    public const float CONTESTOR_DEGREES_PER_FRAME = 1.5f;
-    public const float ENTRY_DELAY = 0.25f;
+    public const float CAMERA_SECONDS = StageTransition.CAMERA_SECONDS;
+    public const float CONTESTOR_SECONDS = StageTransition.CONTESTOR_SECONDS;
+    public const float CONTESTOR_DEGREES_PER_FRAME = StageTransition.CONTESTOR_DEGREES_PER_FRAME;
+    public const float ENTRY_DELAY = StageTransition.ENTRY_DELAY;
 
     private int m_currentMapIndex;
     private Camera? m_camera;
@@ -45,12 +69,13 @@ public partial class MapManager : Behaviour
     [NonSerialized] private MapData[]? m_mapData;
     [NonSerialized] private LevelData[]? m_levelData;
     [NonSerialized] private int m_levelIndex;
-    [NonSerialized] private bool m_isGameStart;
     [NonSerialized] private Level? m_currentLevel;
     [NonSerialized] private List<Level> m_levelList = new();
-    [NonSerialized] private int m_generation;
     [NonSerialized] private readonly AttemptWatch m_watch = new();
     [NonSerialized] private string? m_dataBaseUrlOverride;
+    [NonSerialized] private FlowStates? m_flow;
+    [NonSerialized] private MapDocuments? m_documents;
+    [NonSerialized] private StageTransition? m_transition;
 
     /// <summary>The step from one stage's position to the next in a map's row.</summary>
     public static readonly Vector3 MAP_OFFSET = new(4, 0, 0);
@@ -76,8 +101,15 @@ public partial class MapManager : Behaviour
     /// <summary>The level entries as downloaded, once the level document has been read.</summary>
     public LevelData[]? LevelDatas => m_levelData;
 
-    /// <summary>A stage takes taps: the stage being played has started (false in transitions and while entering).</summary>
-    public bool IsGameStart => m_currentLevel.Exists() ? m_isGameStart && m_currentLevel.IsStarted : m_isGameStart;
+    /// <summary>Where the progression stands; see the table above for what may happen in each state.</summary>
+    public FlowState State => Flow.State;
+
+    /// <summary>Whether <paramref name="e"/> may happen now.</summary>
+    public bool Allows(FlowEvent e) => Flow.Allows(e);
+
+    /// <summary>A stage takes taps: the flow is playing and its stage has started (false in transitions, while
+    /// entering, while the ball runs and after a result).</summary>
+    public bool IsGameStart => Flow.State == FlowState.Playing && m_currentLevel.Exists() && m_currentLevel.IsStarted;
 
     /// <summary>The map index the player is on (the last map laid out), from its encrypted copy; 0 without one.</summary>
     public int PlayerLevel
@@ -120,13 +152,15 @@ public partial class MapManager : Behaviour
 
     protected override void Start() => LoadMapData();
 
-    protected override void Update()
-    {
-        if (!m_watch.Check(Time.Elapsed, out var stage)) return;
-        Log.Warning($"[MapManager] {stage.Name}: no outcome {AttemptWatch.NO_OUTCOME_SECONDS} s after the ball was released, "
-                    + $"and it has stood still for {AttemptWatch.STILL_SECONDS} s: the attempt ends as failed.");
-        stage.EndLevel(false);
-    }
+    private FlowStates Flow => m_flow ??= new FlowStates(this);
+
+    private MapDocuments Documents => m_documents ??= new MapDocuments(this, Flow, () => Screens("the loading indicator or a message box"));
+
+    private StageTransition Transition => m_transition ??= new StageTransition(Flow);
+
+    /// <summary>The scene's screens, as the flow tells them what happened; a scene without them is logged once per
+    /// kind of report.</summary>
+    private IGameScreens? Screens(string asked) => Wiring.Service<IGameScreens>(this, asked);
 
     /// <summary>Saves the player level plain and encrypted, in one atomic write.</summary>
     public void UpdatePlayerLevelData(int value) => SystemData.SaveWithEncryptedCopy(SystemData.PLAYER_LEVEL, SystemData.M1, value);

@@ -151,10 +151,12 @@ public partial class Level : Behaviour
         else m_obstacles[k + 1].OnActiveObstacle();
     }
 
-    /// <summary>Ends the attempt with its outcome and tells the subscribers; every call does so, also a repeated one.</summary>
+    /// <summary>Ends the attempt with its outcome and tells the subscribers; every call does so, also a repeated one.
+    /// An attempt ended while its obstacles were still being snapped (a skip) takes no more taps.</summary>
     public void EndLevel(bool isPass)
     {
         Log.Debug($"[Level] EndLevel: {Name}, IsPass: {isPass}");
+        m_isGameStarted = false;
         DeactiveContestor();
         m_isGamePassed = isPass;
         m_instructionManager.Deactive();

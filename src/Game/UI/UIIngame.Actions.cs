@@ -1,3 +1,4 @@
+using Core.Utility;
 using Engine;
 
 namespace Core.UI;
@@ -8,10 +9,10 @@ public partial class UIIngame
     public void OnReplayButtonPressed()
     {
         CancelNextLevel();
-        GameManager.Instance?.ShowInterstitialAds(() => AfterOneFrame(() =>
+        Ads("the interstitial before a replay")?.ShowInterstitialAds(() => AfterOneFrame(() =>
         {
             ResetProgress();
-            UIManager.Instance?.OnReplay();
+            Manager("replay")?.OnReplay();
         }));
     }
 
@@ -19,33 +20,39 @@ public partial class UIIngame
     public void OnBackToMenuButtonPressed()
     {
         CancelNextLevel();
-        GameManager.Instance?.ShowInterstitialAds(() => AfterOneFrame(() =>
+        Ads("the interstitial before leaving the map")?.ShowInterstitialAds(() => AfterOneFrame(() =>
         {
-            if (UIManager.Instance is not { } ui) return;
+            if (Manager("leaving the map") is not { } ui) return;
             ui.OnQuitGame();
             if (ui.IsFromMenu) ui.ShowScreen<UIMenu>();
             else ui.ShowScreen<UIMapV2>();
         }));
     }
 
-    public void OnContinueButtonPressed() => OfferPaidHelp(ETransaction.GAME_CONTINUE, WalletManager.GAME_CONTINUE_DEFAULT,
-        CONTINUE_TITLE, CONTINUE_MESSAGE, () => MapManager.Instance?.ContinueCurrentLevel(), onShort: null);
+    public void OnContinueButtonPressed() => OfferPaidHelp(PaidHelp.Continue, ETransaction.GAME_CONTINUE, WalletManager.GAME_CONTINUE_DEFAULT,
+        CONTINUE_TITLE, CONTINUE_MESSAGE, () => Game("continue")?.Help(PaidHelp.Continue), onShort: null);
 
-    public void OnSkipLevelPressed() => OfferPaidHelp(ETransaction.GAME_SKIP, WalletManager.GAME_SKIP_DEFAULT,
-        SKIP_TITLE, SKIP_MESSAGE, () => MapManager.Instance?.SkipCurrentLevel(), () => UIManager.Instance?.OnShop());
+    public void OnSkipLevelPressed() => OfferPaidHelp(PaidHelp.Skip, ETransaction.GAME_SKIP, WalletManager.GAME_SKIP_DEFAULT,
+        SKIP_TITLE, SKIP_MESSAGE, () => Game("skip")?.Help(PaidHelp.Skip), () => Manager("the shop")?.OnShop());
 
-    public void OnSlowLevelPressed() => OfferPaidHelp(ETransaction.GAME_DELAY, WalletManager.GAME_DELAY_DEFAULT,
+    public void OnSlowLevelPressed() => OfferPaidHelp(PaidHelp.SlowDown, ETransaction.GAME_DELAY, WalletManager.GAME_DELAY_DEFAULT,
         SLOW_TITLE, SLOW_MESSAGE, () =>
         {
             ResetProgress();
-            MapManager.Instance?.LoadCurrentLevelWithEasyMode();
-        }, () => UIManager.Instance?.OnShop());
+            Game("slow-down")?.Help(PaidHelp.SlowDown);
+        }, () => Manager("the shop")?.OnShop());
 
     /// <summary>Shows the price in a dialog; "YES" takes it from the wallet and runs <paramref name="onPaid"/>, or, with
-    /// too little gold, <paramref name="onShort"/>. Before the wallet has its prices nothing is offered.</summary>
-    private void OfferPaidHelp(ETransaction transaction, string defaultPrice, string title, string message, Action onPaid, Action? onShort)
+    /// too little gold, <paramref name="onShort"/>. Before the wallet has its prices nothing is offered; and once the
+    /// moment has passed (the stage was left while the dialog was open), "YES" takes nothing and gives nothing.</summary>
+    private void OfferPaidHelp(PaidHelp help, ETransaction transaction, string defaultPrice, string title, string message, Action onPaid, Action? onShort)
     {
-        if (WalletManager.Instance is not { } wallet || UIManager.Instance is not { } ui) return;
+        if (Wallet(title) is not { } wallet || Manager(title) is not { } ui) return;
+        if (Game(title) is not { } game || !game.Offers(help))
+        {
+            Log.Message($"[UIIngame] {title} is not on offer now.");
+            return;
+        }
         int price;
         try { price = wallet.GetGoldTransactionFor(transaction, defaultPrice); }
         catch (InvalidOperationException e)
@@ -55,10 +62,17 @@ public partial class UIIngame
         }
         ui.OnShowDialogBox_WithGoldBox(title, message, NO, YES, price, () =>
         {
+            if (!game.Offers(help))
+            {
+                Log.Warning($"[UIIngame] {title} is no longer possible ({game.State}): nothing is taken.");
+                return;
+            }
             try { wallet.WidthDrawFor(transaction, defaultPrice, onPaid, onShort); }
             catch (InvalidOperationException e) { Log.Warning($"[UIIngame] {title}: {e.Message}"); }
         });
     }
+
+    private GameManager? Ads(string asked) => Wiring.Find<GameManager>(this, asked);
 
     /// <summary>Runs <paramref name="callback"/> after the end of this frame and one more frame, on this screen: it does
     /// not run if the screen's object is deactivated first.</summary>

@@ -84,11 +84,12 @@ public partial class UIIngame : UIScreen
         m_uiInputPanel.OnMouseDown.AddListener(ProcessGame);
         // A tap on the hint shown during play counts as a tap on the panel under it.
         m_playButton.OnPointerDown.AddListener(ProcessGame);
-        SubscribeWallet();
+        // The wallet may be loaded after this screen: it is looked for quietly here, and missed only at the start hook.
+        SubscribeWallet(WalletManager.Instance);
     }
 
-    // The wallet may be loaded after this screen; by the start hooks every object of the scene is there.
-    protected override void Start() => SubscribeWallet();
+    // By the start hooks every object of the scene is there.
+    protected override void Start() => SubscribeWallet(Wallet("the gold label"));
 
     protected override void OnDisable()
     {
@@ -104,9 +105,9 @@ public partial class UIIngame : UIScreen
         m_wallet = null;
     }
 
-    private void SubscribeWallet()
+    private void SubscribeWallet(WalletManager? wallet)
     {
-        if (m_wallet.Exists() || WalletManager.Instance is not { } wallet) return;
+        if (m_wallet.Exists() || wallet is null) return;
         m_wallet = wallet;
         wallet.OnGoldChange += OnUpdateIngameGold;
     }
@@ -119,7 +120,7 @@ public partial class UIIngame : UIScreen
         m_playButton.GameObject.SetActive(true);
         m_notification.GameObject.SetActive(false);
         m_goldCount?.Cancel();
-        if (WalletManager.Instance is { } wallet) m_goldAmount.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
+        if (Wallet("the gold label") is { } wallet) m_goldAmount.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows the panel only: the result view and the gold label stay as they were.</summary>
@@ -143,17 +144,16 @@ public partial class UIIngame : UIScreen
     /// <summary>A tap: it counts, and reaches the stage, only while a stage takes taps.</summary>
     public void ProcessGame()
     {
-        if (UIManager.Instance is not { IsGameStart: true } ui) return;
+        if (Game("a tap") is not { IsGameStart: true } game || Manager("a tap") is not { } ui) return;
         m_currentProgress++;
         m_progressFill.FillAmount = (float)m_currentProgress / (float)m_levelProgress;
         ui.OnProcessGame();
         // The tap that snaps the last piece lets the ball go.
-        var contestor = MapManager.Instance?.CurrentLevel?.Contestor;
-        PlaySound(contestor.Exists() && contestor.IsActivated ? m_releaseSound : m_snapSound);
+        PlaySound(game.State == FlowState.Running ? m_releaseSound : m_snapSound);
     }
 
     /// <summary>Reaches the stage without the check and without advancing the bar; nothing triggers it.</summary>
-    public void OnPlayButtonPressed() => UIManager.Instance?.OnProcessGame();
+    public void OnPlayButtonPressed() => Manager("the play button")?.OnProcessGame();
 
     /// <summary>The wallet's new balance: shown, the label counts to it (with a coin's sound when it grew); hidden, it
     /// simply takes it.</summary>
@@ -170,12 +170,10 @@ public partial class UIIngame : UIScreen
         m_goldCount = m_goldAmount.CountTo(gold, GOLD_COUNT_SECONDS);
     }
 
+    // Offered while the flow can give them: while a stage takes taps, and after a failure.
     protected override void Update()
     {
-        var map = MapManager.Instance;
-        var stage = map?.CurrentLevel;
-        bool running = stage is not null && stage.Contestor.Exists() && stage.Contestor.IsActivated;
-        bool offered = !running && ((map?.IsGameStart ?? false) || m_failedPanel.ActiveSelf);
+        bool offered = Game("offering skip and slow-down") is { } game && game.Offers(PaidHelp.Skip);
         if (m_skipLevelButton.GameObject.ActiveSelf != offered) m_skipLevelButton.GameObject.SetActive(offered);
         if (m_slowLevelButton.GameObject.ActiveSelf != offered) m_slowLevelButton.GameObject.SetActive(offered);
     }
@@ -192,7 +190,7 @@ public partial class UIIngame : UIScreen
             m_notification.Text = PASS_TEXT;
             PlaySound(m_passSound);
             m_nextLevel = StartRoutine(Core.Utility.Tweener.IE_DelayForAction(NEXT_LEVEL_DELAY, () =>
-                UIManager.Instance?.OnPlay((MapManager.Instance?.PlayerLevel ?? 0) + 1)));
+                Manager("the next map")?.OnPlay((Game("the next map")?.PlayerLevel ?? 0) + 1)));
         }
         else
         {

@@ -8,25 +8,25 @@ public partial class UIManager
     public void OnPlay(int nodeIndex)
     {
         ShowScreen<UIIngame>();
-        GameManager.Instance?.StartGame(nodeIndex);
+        Flow("play")?.StartGame(nodeIndex);
     }
 
     /// <summary>Switches to the in-game screen and restarts the saved level from its first stage.</summary>
     public void OnReplay()
     {
         ShowScreen<UIIngame>();
-        GameManager.Instance?.ReplayGame();
+        Flow("replay")?.ReplayGame();
     }
 
     /// <summary>Switches to the menu and clears the map.</summary>
     public void OnQuitGame()
     {
         ShowScreen<UIMenu>();
-        GameManager.Instance?.QuitGame();
+        Flow("leaving the map")?.QuitGame();
     }
 
     /// <summary>A tap that counts: it goes to the running stage.</summary>
-    public void OnProcessGame() => GameManager.Instance?.ProcessGame();
+    public void OnProcessGame() => Flow("a tap")?.ProcessGame();
 
     /// <summary>Opens the shop with a back action that returns to the screen it was opened from.</summary>
     public void OnShop()
@@ -54,6 +54,10 @@ public partial class UIManager
         }
         else m_previousOpenScreen.ShowScreen();
     }
+
+    public void ShowMenu() => ShowScreen<UIMenu>();
+
+    public void ShowIngame() => ShowScreen<UIIngame>();
 
     public void OnSetLevelName(string levelName) => GetUIScreen<UIIngame>()?.OnSetLevelName(levelName);
 

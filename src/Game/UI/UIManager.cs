@@ -1,3 +1,4 @@
+using Core.Utility;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -17,10 +18,11 @@ namespace Core.UI;
 /// message box that is still unanswered, see <see cref="UIMessage"/>); overlays never change the current or the
 /// previous screen. Screens are found by class, the first listed in <c>m_screens</c> winning.
 /// Escape and Enter that no overlay took go to the current screen (<see cref="UIScreen.OnEscape"/>,
-/// <see cref="UIScreen.OnSubmit"/>). Main thread only. The manager is also the scene's <see cref="IStatusScreens"/>, through which the wallet reports
-/// its downloads.
+/// <see cref="UIScreen.OnSubmit"/>). Main thread only. The manager is also the scene's <see cref="IGameScreens"/> (and
+/// <see cref="IStatusScreens"/>), through which the flow and the wallet tell the screens what happened; the screens ask
+/// the game for what the player wants through <see cref="IGameFlow"/> only.
 /// </remarks>
-public partial class UIManager : Behaviour, IStatusScreens
+public partial class UIManager : Behaviour, IGameScreens
 {
     private UIScreen[] m_screens = [];
     private ParticleEffect? m_winGameEffect;
@@ -34,7 +36,11 @@ public partial class UIManager : Behaviour, IStatusScreens
     public bool IsFromMenu { get; set; }
 
     /// <summary>A stage is running and accepts taps.</summary>
-    public bool IsGameStart => MapManager.Instance is { } map && map.IsGameStart;
+    public bool IsGameStart => Scene?.Instances.Find<GameManager>() is { } game && game.IsGameStart;
+
+    /// <summary>The game, as the screens ask it for what the player wants; a scene without one is logged once per
+    /// request.</summary>
+    private IGameFlow? Flow(string asked) => Wiring.Find<GameManager>(this, asked);
 
     /// <summary>The screen made current by the last switch.</summary>
     public UIScreen? CurrentScreen => m_currentOpenScreen;
@@ -42,7 +48,11 @@ public partial class UIManager : Behaviour, IStatusScreens
     /// <summary>The screen that was current before the last switch.</summary>
     public UIScreen? PreviousScreen => m_previousOpenScreen;
 
-    protected override void OnEnable() => Scene!.Services.Set<IStatusScreens>(this);
+    protected override void OnEnable()
+    {
+        Scene!.Services.Set<IStatusScreens>(this);
+        Scene.Services.Set<IGameScreens>(this);
+    }
 
     // The desktop's keys for the current screen: what an open overlay takes (Escape, Enter) never reaches it.
     protected override void Update()
@@ -55,7 +65,8 @@ public partial class UIManager : Behaviour, IStatusScreens
 
     protected override void OnDisable()
     {
-        if (Scene!.Services.Find<IStatusScreens>() == this) Scene.Services.Set<IStatusScreens>(new NoStatusScreens());
+        if (Scene!.Services.Find<IStatusScreens>() == this) Scene.Services.Set<IStatusScreens>(NoScreens.Instance);
+        if (Scene.Services.Find<IGameScreens>() == this) Scene.Services.Set<IGameScreens>(NoScreens.Instance);
     }
 
     /// <summary>The first listed screen of class <typeparamref name="T"/> (or derived from it), or null.</summary>
@@ -92,10 +103,18 @@ public partial class UIManager : Behaviour, IStatusScreens
         return null;
     }
 
-    /// <summary>Stands in for the manager once it is gone, so a late download report reaches nothing.</summary>
-    private sealed class NoStatusScreens : IStatusScreens
+    /// <summary>Stands in for the manager once it is gone (at teardown), so a late report reaches nothing.</summary>
+    private sealed class NoScreens : IGameScreens
     {
+        public static readonly NoScreens Instance = new();
+
         public void OnLoadingStatus(bool status) { }
         public void OnShowMessageBox(string title, string content, string buttonContent, Action buttonCallback) { }
+        public void ShowMenu() { }
+        public void ShowIngame() { }
+        public void OnSetLevelName(string levelName) { }
+        public void OnSetLevelProgress(int levelProgress) { }
+        public void OnShowGameResult(bool isPass, int levelIndex) { }
+        public void Debug(string content) { }
     }
 }

@@ -51,7 +51,7 @@ public class UIMap : UIScreen
     /// <summary>Reads the maps and the progress, sizes the holder and places the nodes.</summary>
     public void InitializeMapUI()
     {
-        var map = MapManager.Instance;
+        var map = Game("the map screen's levels");
         m_nodeMax = map?.MapData?.Length ?? 0;
         m_maxNodeIndex = map?.HighestLevel ?? 0;
         m_currentNodeIndex = map?.PlayerLevel ?? 0;
@@ -104,9 +104,9 @@ public class UIMap : UIScreen
         }
     }
 
-    public void OnUIMapNodeSelected(int index) => UIManager.Instance?.OnPlay(index);
+    public void OnUIMapNodeSelected(int index) => Manager("play")?.OnPlay(index);
 
-    public void OnBackToMenuButtonPressed() => UIManager.Instance?.ShowScreen<UIMenu>();
+    public void OnBackToMenuButtonPressed() => Manager("back to the menu")?.ShowScreen<UIMenu>();
 
     protected override void Update()
     {

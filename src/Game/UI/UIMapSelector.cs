@@ -1,5 +1,6 @@
 using Core;
 using Core.UI;
+using Core.Utility;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -23,7 +24,7 @@ public class UIMapSelector : Behaviour
     [NonSerialized] private RectTransform? m_rectTransform;
 
     /// <summary>The highest level reached; a fresh install's "none yet" (-1) reads as 0, so the first level is open.</summary>
-    public int m_maxNodeIndex => Math.Max(0, MapManager.Instance?.HighestLevel ?? 0);
+    public int m_maxNodeIndex => Math.Max(0, Game("the highest level")?.HighestLevel ?? 0);
 
     public int StartLevel => m_startLevel;
 
@@ -47,7 +48,7 @@ public class UIMapSelector : Behaviour
     public void SpawnMapNode()
     {
         ClearMapNode();
-        var map = MapManager.Instance;
+        var map = Game("the map page's levels");
         int highest = m_maxNodeIndex;
         int mapCount = map?.MapData?.Length ?? int.MaxValue;
         int current = map?.PlayerLevel ?? -1;
@@ -76,5 +77,7 @@ public class UIMapSelector : Behaviour
         }
     }
 
-    public void OnUIMapNodeSelected(int index) => UIManager.Instance?.OnPlay(index);
+    public void OnUIMapNodeSelected(int index) => Wiring.Find<UIManager>(this, "play")?.OnPlay(index);
+
+    private IGameFlow? Game(string asked) => Wiring.Find<GameManager>(this, asked);
 }

@@ -66,7 +66,7 @@ public class UIMapV2 : UIScreen
 
     public void LoadComingSoon() => Instantiate(m_uiComingSoonPrefab, m_mapHolder.Transform).Transform.SetAsFirstSibling();
 
-    public void OnBackToMenuButtonPressed() => UIManager.Instance?.ShowScreen<UIMenu>();
+    public void OnBackToMenuButtonPressed() => Manager("back to the menu")?.ShowScreen<UIMenu>();
 
     protected override void Update()
     {

@@ -45,13 +45,13 @@ public class UIMenu : UIScreen
     public override void ShowScreen()
     {
         base.ShowScreen();
-        m_mapButton?.GameObject.SetActive(UIManager.Instance?.GetUIScreen<UIMapV2>() is not null);
+        m_mapButton?.GameObject.SetActive(Manager("the map button")?.GetUIScreen<UIMapV2>() is not null);
         ShowSoundState();
     }
 
     public void OnMapButtonPressed()
     {
-        if (UIManager.Instance is not { } ui) return;
+        if (Manager("the map screen") is not { } ui) return;
         ui.IsFromMenu = false;
         ui.ShowScreen<UIMapV2>();
     }
@@ -59,14 +59,14 @@ public class UIMenu : UIScreen
     /// <summary>Starts the map saved as the player level: the last one laid out.</summary>
     public void OnPlayButtonPressed()
     {
-        if (UIManager.Instance is not { } ui) return;
+        if (Manager("play") is not { } ui) return;
         ui.IsFromMenu = true;
         ui.ShowScreen<UIIngame>();
-        ui.OnPlay(MapManager.Instance?.PlayerLevel ?? 0);
+        ui.OnPlay(Game("play")?.PlayerLevel ?? 0);
     }
 
     /// <summary>Opens the shop with no back action, so its back button returns to the menu.</summary>
-    public void OnShopButtonPressed() => UIManager.Instance?.ShowScreen<UIShop>();
+    public void OnShopButtonPressed() => Manager("the shop")?.ShowScreen<UIShop>();
 
     /// <summary>Mutes or unmutes every sound of the game; the audio keeps the choice for the next start.</summary>
     public void OnSoundButtonPressed()
@@ -80,7 +80,7 @@ public class UIMenu : UIScreen
     public override void OnEscape()
     {
         if (Scene?.Services.Find<IApplication>() is not { } app) return;
-        UIManager.Instance?.OnShowDialogBox(QUIT_TITLE, QUIT_MESSAGE, UIIngame.NO, UIIngame.YES, app.Quit);
+        Manager("the quit dialog")?.OnShowDialogBox(QUIT_TITLE, QUIT_MESSAGE, UIIngame.NO, UIIngame.YES, app.Quit);
     }
 
     private void ShowSoundState()

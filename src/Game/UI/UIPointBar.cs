@@ -1,4 +1,6 @@
 using System.Globalization;
+using Core;
+using Core.Utility;
 using Engine;
 using Engine.UI;
 
@@ -19,7 +21,7 @@ public class UIPointBar : Behaviour
 
     protected override void Start()
     {
-        _wallet = WalletManager.Instance;
+        _wallet = Wiring.Find<WalletManager>(this, "the gold display");
         if (_wallet is null) return;
         _pointTMP.Text = _wallet.Gold.ToString(CultureInfo.InvariantCulture);
         _wallet.OnGoldChange += OnGoldChanged;

@@ -1,3 +1,4 @@
+using Core.Utility;
 using Engine;
 using Engine.Audio;
 using Engine.UI;
@@ -40,6 +41,15 @@ public class UIScreen : Behaviour
 
     /// <summary>Enter on this screen: presses its default button, if it has one and it is shown.</summary>
     public virtual void OnSubmit() => Press(m_defaultButton);
+
+    /// <summary>The scene's screen manager, for <paramref name="asked"/>; a scene without one is logged once.</summary>
+    protected UIManager? Manager(string asked) => Wiring.Find<UIManager>(this, asked);
+
+    /// <summary>The game, as this screen asks it for <paramref name="asked"/>; a scene without one is logged once.</summary>
+    protected IGameFlow? Game(string asked) => Wiring.Find<GameManager>(this, asked);
+
+    /// <summary>The scene's wallet, for <paramref name="asked"/>; a scene without one is logged once.</summary>
+    protected WalletManager? Wallet(string asked) => Wiring.Find<WalletManager>(this, asked);
 
     /// <summary>Plays an effect through the scene's audio, if the scene has any.</summary>
     protected void PlaySound(AudioClip? clip)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Core;
 using Core.UI;
+using Core.Utility;
 using Engine;
 using Engine.UI;
 
@@ -60,7 +61,7 @@ public class UIShop : UIScreen
             return;
         }
         _isWatchRewardVideo = false;
-        GameManager.Instance?.InitialVideoReward(RewardGoldIf);
+        Ads("registering for the end of a rewarded video")?.InitialVideoReward(RewardGoldIf);
     }
 
     public void UpdateUIData() => m_adsRewardValueTMP.Text = "+" + Reward().ToString(CultureInfo.InvariantCulture);
@@ -70,7 +71,7 @@ public class UIShop : UIScreen
         var actions = OnBackToPreviousScreenAction;
         if (actions is null)
         {
-            UIManager.Instance?.ShowScreen<UIMenu>();
+            Manager("back to the menu")?.ShowScreen<UIMenu>();
             return;
         }
         OnBackToPreviousScreenAction = null;
@@ -86,18 +87,18 @@ public class UIShop : UIScreen
             Log.Warning($"[UIShop] {e.Message}");
             return;
         }
-        UIManager.Instance?.OnShowDialogBox(ADS_REWARD_TITLE, string.Format(CultureInfo.InvariantCulture, ADS_REWARD_MESSAGE, reward),
+        Manager("the rewarded video's dialog")?.OnShowDialogBox(ADS_REWARD_TITLE, string.Format(CultureInfo.InvariantCulture, ADS_REWARD_MESSAGE, reward),
             UIIngame.NO, UIIngame.YES, RewardGold);
     }
 
     /// <summary>Asks the advertising side for a video.</summary>
-    public void RewardGold() => GameManager.Instance?.ShowVideoReward(() =>
+    public void RewardGold() => Ads("a rewarded video")?.ShowVideoReward(() =>
     {
         Log.Debug("video reward callback");
         _isWatchRewardVideo = true;
     }, isRetry =>
     {
-        if (UIManager.Instance is not { } ui) return;
+        if (Manager("the rewarded video's failure") is not { } ui) return;
         if (isRetry) ui.OnShowDialogBox(ADS_ERROR_TITLE, ADS_ERROR_MESSAGE, CLOSE, TRY_AGAIN, RewardGold);
         else ui.OnShowDialogBox(NO_ADS_TITLE, NO_ADS_MESSAGE, CLOSE);
     });
@@ -108,11 +109,13 @@ public class UIShop : UIScreen
         Log.Debug("video init callback " + (isReachToEnd ? "True" : "False"));
         if (!isReachToEnd)
         {
-            UIManager.Instance?.OnShowDialogBox(NOT_COMPLETE_TITLE, NOT_COMPLETE_MESSAGE, CLOSE);
+            Manager("the unfinished video's dialog")?.OnShowDialogBox(NOT_COMPLETE_TITLE, NOT_COMPLETE_MESSAGE, CLOSE);
             return;
         }
-        if (_isWatchRewardVideo) WalletManager.Instance?.DepositFor(ETransaction.SHOP, WalletManager.SHOP_DEFAULT);
+        if (_isWatchRewardVideo) Wallet("the video's reward")?.DepositFor(ETransaction.SHOP, WalletManager.SHOP_DEFAULT);
     }
+
+    private GameManager? Ads(string asked) => Wiring.Find<GameManager>(this, asked);
 
     private static int Reward() => WalletManager.Instance is { } wallet
         ? wallet.GetGoldTransactionFor(ETransaction.SHOP, WalletManager.SHOP_DEFAULT)

@@ -4,7 +4,8 @@ using Engine.Physics;
 
 /// <summary>
 /// A free-flying camera rig: the mouse turns the parent about its up axis and pitches this camera, W, A, S and D push
-/// the parent's rigid body. Mouse look waits half a second after start, so the pointer's first jump turns nothing.
+/// the parent's rigid body. Mouse look waits half a second after start and measures motion from the first pointer
+/// position reported after that, so the pointer's first jump turns nothing.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
@@ -24,6 +25,7 @@ public sealed class CameraController : Behaviour
     private float elapsedTime;
 
     [NonSerialized] private Vector2? _lastPointer;
+    [NonSerialized] private Vector2 _heldPointer;
 
     /// <summary>Whether mouse look has begun.</summary>
     public bool Looking => elapsedTime > 0.5f;
@@ -34,12 +36,13 @@ public sealed class CameraController : Behaviour
     /// <summary>Turns the rig with the mouse: yaw on the parent, pitch on this camera within ±80°.</summary>
     protected override void Update()
     {
-        var (mouseX, mouseY) = MouseAxes();
         if (elapsedTime <= 0.5f)
         {
             elapsedTime = (float)Time.Elapsed - startTime;
+            _heldPointer = Input.PointerPosition;
             return;
         }
+        var (mouseX, mouseY) = MouseAxes();
         Transform.Parent?.Rotate(new Vector3(0f, mouseX * mouseSensitivity, 0f));
         float pitch = Transform.LocalEulerAngles.X;
         if (pitch > 180f) pitch -= 360f;
@@ -69,7 +72,15 @@ public sealed class CameraController : Behaviour
     private (float X, float Y) MouseAxes()
     {
         var now = Input.PointerPosition;
-        var delta = _lastPointer is { } last ? now - last : Vector2.Zero;
+        if (_lastPointer is not { } last)
+        {
+            // Until the pointer first moves over it, a window reports (0, 0), or a position from before it was placed
+            // on the screen: the first move would read as a jump of hundreds of pixels and throw the pitch to its
+            // limit. Motion is measured from the first position reported after the wait, which is a real one.
+            if (now != _heldPointer) _lastPointer = now;
+            return (0f, 0f);
+        }
+        var delta = now - last;
         _lastPointer = now;
         return (delta.X * AxisPerPixel, -delta.Y * AxisPerPixel);
     }

@@ -50,6 +50,14 @@ public sealed class Gadget : Behaviour
     }
 }
 
+/// <summary>A component with a reference the code uses unchecked (declared without "?") and one it checks.</summary>
+public sealed class Latch : Behaviour
+{
+    public Transform m_bolt = null!;
+    public Transform? m_spare;
+    protected internal override void SetAuthoringDefaults() => m_bolt = Transform.Find("Bolt")!;
+}
+
 public sealed class ContentLoaderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("snapcourse-content-").FullName;
@@ -279,6 +287,32 @@ public sealed class ContentLoaderTests : IDisposable
             }
         }, TestContext.Current.CancellationToken));
         await Task.WhenAll(workers);
+    }
+
+    [Fact]
+    public void A_required_reference_left_unset_rejects_the_file_where_it_is_used_whole()
+    {
+        // The template leaves the bolt to its copies (it has none of its own); a copy that sets it loads.
+        File("prefabs/latch.json", """{ "format": 1, "name": "Latch", "components": [ { "type": "Latch" } ] }""");
+        File("prefabs/bolt.json", """{ "format": 1, "name": "Door", "components": [ { "type": "Latch", "m_bolt": "/" } ] }""");
+        File("scenes/set.json", """{ "format": 1, "objects": [ { "name": "Door", "template": "prefabs/latch.json", "components": [ { "type": "Latch", "m_bolt": "/" } ] } ] }""");
+        File("scenes/default.json", """{ "format": 1, "objects": [ { "name": "Door", "children": [ { "name": "Bolt" } ], "components": [ { "type": "Latch" } ] } ] }""");
+        File("scenes/unset.json", """{ "format": 1, "objects": [ { "name": "Hall", "children": [ { "name": "Door", "template": "prefabs/latch.json" } ] } ] }""");
+        File("scenes/nulled.json", """{ "format": 1, "objects": [ { "name": "Door", "template": "prefabs/bolt.json", "components": [ { "type": "Latch", "m_bolt": null } ] } ] }""");
+        File("scenes/prefab.json", """{ "format": 1, "objects": [ { "name": "Spawner", "components": [ { "type": "Gadget", "m_template": { "template": "prefabs/latch.json", "component": "Gadget" } } ] } ] }""");
+
+        Assert.NotNull(_loader.ReadScene("scenes/set.json"));
+        Assert.NotNull(_loader.ReadScene("scenes/default.json"));
+        var unset = Assert.Throws<ContentException>(() => _loader.ReadScene("scenes/unset.json"));
+        Assert.Equal(("scenes/unset.json", "Hall/Door", "m_bolt"), (unset.File, unset.ObjectPath, unset.Field));
+        Assert.Contains("in prefabs/latch.json, which this object is a copy of", unset.Message);
+        var nulled = Assert.Throws<ContentException>(() => _loader.ReadScene("scenes/nulled.json"));
+        Assert.Equal(("Door", "m_bolt"), (nulled.ObjectPath, nulled.Field));
+        // A prefab that a reference names is instantiated whole by the game: it must be complete itself.
+        var prefab = Assert.Throws<ContentException>(() => _loader.ReadScene("scenes/prefab.json"));
+        Assert.Contains("prefabs/latch.json: object 'Latch', field 'm_bolt'", prefab.Message);
+
+        Assert.Equal(["m_bolt"], ContentLoader.RequiredReferences(typeof(Latch)).Select(f => f.Name));
     }
 
     [Fact]

@@ -82,9 +82,9 @@ public sealed class PreferencesTests : IDisposable
         { "not json", Encoding.UTF8.GetBytes("{ \"int\": { \"a\": 1 ") },
         { "empty", [] },
         { "array root", Encoding.UTF8.GetBytes("[1, 2]") },
-        { "section of the wrong shape", Encoding.UTF8.GetBytes("{ \"int\": 5 }") },
         { "absurdly deep", Encoding.UTF8.GetBytes(new string('[', 10000) + new string(']', 10000)) },
         { "invalid utf-8", [0x7B, 0xFF, 0xFE, 0x7D] },
+        { "larger than the cap", Encoding.UTF8.GetBytes($"{{ \"text\": {{ \"a\": \"{new string('x', Preferences.MaxFileBytes)}\" }} }}") },
     };
 
     [Theory]
@@ -103,6 +103,72 @@ public sealed class PreferencesTests : IDisposable
         p.SetInt("a", 1);
         p.Save();
         Assert.Equal(1, Open().GetInt("a"));
+    }
+
+    // A saved game with progress, level pairs and gold, as the game writes it; each case damages or dresses it.
+    private const string Saved = """
+        "int": { "HIGHEST_LEVEL": 5, "PLAYER_LEVEL": 4, "PLAYER_GOLD": 777 },
+        "text": { "C1": "c", "M1": "m", "TOKEN_ID": "t" }
+        """;
+
+    private static readonly string[] SavedKeys = ["HIGHEST_LEVEL", "PLAYER_LEVEL", "PLAYER_GOLD", "C1", "M1", "TOKEN_ID"];
+
+    public static TheoryData<string, byte[], int, int> PartlyReadableFiles => new()
+    {
+        // what, file, warnings, keys lost
+        { "a section of the wrong shape", Encoding.UTF8.GetBytes($$"""{ "version": 1, "float": [], {{Saved}} }"""), 1, 0 },
+        { "a text section that is a number", Encoding.UTF8.GetBytes($$"""{ "version": 1, {{Saved.Replace("\"text\": {", "\"text\": 5, \"x\": {")}} }"""), 2, 3 },
+        { "a byte-order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes($$"""{ "version": 1, {{Saved}} }""")], 0, 0 },
+        { "no version", Encoding.UTF8.GetBytes($$"""{ {{Saved}} }"""), 0, 0 },
+        { "a version that is no number", Encoding.UTF8.GetBytes($$"""{ "version": "one", {{Saved}} }"""), 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyReadableFiles))]
+    public void Every_readable_section_and_value_of_a_file_is_kept(string what, byte[] content, int warnings, int lost)
+    {
+        File.WriteAllBytes(FilePath, content);
+
+        var p = Open();
+
+        Assert.Equal(SavedKeys.Length - lost, SavedKeys.Count(p.HasKey));
+        Assert.Equal((777, 5), (p.GetInt("PLAYER_GOLD"), p.GetInt("HIGHEST_LEVEL")));
+        Assert.Empty(Directory.GetFiles(_folder, "prefs.json.damaged-*"));
+        Assert.Empty(_log.Errors);
+        Assert.True(warnings == _log.Warnings.Count(), $"{what}: {string.Join(" | ", _log.Warnings)}");
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_version_is_read_for_what_this_version_knows_and_kept_aside_before_a_save()
+    {
+        var newer = $$"""{ "version": 7, "bool": { "sound": true }, {{Saved}} }""";
+        File.WriteAllText(FilePath, newer);
+
+        var p = Open();
+        p.SetInt("PLAYER_GOLD", 800);
+        p.Save();
+
+        Assert.Equal(SavedKeys.Length, SavedKeys.Count(p.HasKey));
+        var kept = Assert.Single(Directory.GetFiles(_folder, "prefs.json.version-7-*"));
+        Assert.Equal(newer, File.ReadAllText(kept));
+        Assert.Contains(_log.Warnings, w => w.Contains("newer version", StringComparison.Ordinal));
+        Assert.Contains("\"version\": 1", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        Assert.Equal(800, Open().GetInt("PLAYER_GOLD"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_a_warning_at_load_and_the_game_goes_on()
+    {
+        Directory.CreateDirectory(FilePath);
+
+        var p = Open();
+        p.SetInt("gold", 5);
+        p.Save();
+
+        Assert.False(Open().HasKey("gold"));
+        Assert.Contains(_log.Warnings, w => w.Contains("is a folder", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(FilePath));
     }
 
     [Fact]

@@ -140,6 +140,60 @@ public class DrawListTests
         Assert.Contains(UiSystem.For(ui.Host.Scene).DrawList.Commands.ToArray(), c => c.Kind == UiDrawKind.Text && c.IndexCount > 0);
     }
 
+    [Theory]
+    [InlineData("A title far too long to fit in four hundred units")]
+    [InlineData("Words   with   long   runs   of   blanks   between   them")]
+    [InlineData("Ünïcödé and 😀😀😀😀😀😀 pairs that must not be split in half at the cut")]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW")]
+    [InlineData("Fits")]
+    public void An_ellipsis_keeps_the_longest_start_that_fits(string text)
+    {
+        using var ui = new UiScene();
+        var fonts = UiSystem.For(ui.Host.Scene).Fonts;
+        fonts.Folder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        fonts.Atlas.Synchronous = true;
+        var chain = fonts.Chain("Comfortaa-Bold.ttf", bold: false);
+        var label = ui.Widget("title", Vector2.Zero, new(540, 960), new(400, 60)).AddComponent<TextLabel>();
+        label.FontSize = 40; label.WordWrap = false; label.Overflow = TextOverflow.Ellipsis;
+        label.Text = text;
+        var block = new TextBlock();
+
+        block.Update(label, new Vector2(400, 60), 1, chain);
+
+        // The cut as it was first written: drop one character at a time until the text fits.
+        string expected = text;
+        if (TextBlock.Measure(text, 40, chain) > 400)
+        {
+            expected = text.TrimEnd() + "…";
+            while (expected.Length > 1 && TextBlock.Measure(expected, 40, chain) > 400)
+            {
+                int drop = char.IsLowSurrogate(expected[^2]) ? 3 : 2;
+                expected = expected[..^drop].TrimEnd() + "…";
+            }
+        }
+        Assert.Equal(expected, block.LastLine);
+        Assert.Equal(expected != text, block.Truncated);
+    }
+
+    [Fact]
+    public void A_title_of_a_hundred_thousand_characters_is_cut_to_the_label()
+    {
+        using var ui = new UiScene();
+        var fonts = UiSystem.For(ui.Host.Scene).Fonts;
+        fonts.Folder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        fonts.Atlas.Synchronous = true;
+        var label = ui.Widget("title", Vector2.Zero, new(540, 960), new(400, 60)).AddComponent<TextLabel>();
+        label.FontSize = 40; label.WordWrap = false; label.Overflow = TextOverflow.Ellipsis;
+        label.Text = string.Concat(Enumerable.Repeat("Chain Over a Crusher ", 5000));
+
+        ui.Host.Step();
+
+        Assert.True(label.Block!.Truncated);
+        Assert.StartsWith("Chain Over a", label.Block.LastLine, StringComparison.Ordinal);
+        Assert.EndsWith("…", label.Block.LastLine, StringComparison.Ordinal);
+        Assert.InRange(label.Block.Width, 300, 400);
+    }
+
     private sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

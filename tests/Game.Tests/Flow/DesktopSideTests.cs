@@ -152,7 +152,7 @@ public sealed class DesktopSideTests : IDisposable
 
         log.CallStatic("logEvent", "Level1", "1");
         log.CallStatic("logEvent", "Level12", "12");
-        Assert.True(_side!.Thread.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(_side!.Analytics.Drain(TimeSpan.FromSeconds(5)));
 
         var lines = File.ReadAllLines(_side.Analytics.Path).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(["Level1", "Level12"], lines.Select(l => l.GetProperty("title").GetString()));
@@ -166,6 +166,39 @@ public sealed class DesktopSideTests : IDisposable
         Assert.True(_side.Thread.Drain(TimeSpan.FromSeconds(5)));
         Assert.Single(_host.Log.Warnings, w => w.StartsWith("[DesktopAnalytics]", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("a pipe nothing reads")]
+    [InlineData("a pipe with a reader")]
+    [InlineData("a folder")]
+    public void Analytics_refuse_anything_but_a_regular_file_and_never_hold_up_a_callback(string what)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "named pipes are a Unix matter");
+        var path = Path.Combine(_folder, "analytics.jsonl");
+        FileStream? reader = null;
+        if (what == "a folder") Directory.CreateDirectory(path);
+        else
+        {
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+            // A reader opened without waiting for a writer, as a tail -f of the file would be.
+            if (what == "a pipe with a reader")
+                reader = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(OpenNonBlocking(path), true), FileAccess.Read);
+        }
+        using var _ = reader;
+        var facade = Install(new DesktopAdSettings { InterstitialsEnabled = false }, path);
+        var r = new Recorder();
+
+        _bridge.GetClass(GameManager.MAIN_ACTIVITY_CLASS).CallStatic("logEvent", "Level1", "1");
+        facade.CallStatic("showInterstitial", _side!.Activity, r);
+        _bridge.GetClass(GameManager.MAIN_ACTIVITY_CLASS).CallStatic("logEvent", "Level2", "2");
+
+        Assert.Equal(["onClose"], Calls(r));
+        Assert.True(_side.Analytics.Drain(TimeSpan.FromSeconds(5)), $"{what}: the writer is blocked");
+        Assert.Single(_host.Log.Warnings, w => w.StartsWith("[DesktopAnalytics]", StringComparison.Ordinal) && w.Contains("not a regular file"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open")]
+    private static extern int OpenNonBlocking(string path, int flags = 0x800);
 
     [Theory]
     [InlineData("", "", "", "", 3f, 5f, true, VideoAvailability.Available, 0)]

@@ -34,7 +34,7 @@ public sealed class MapPlayTests
         Assert.Equal("Map 3", flow.Ingame.Get<Engine.UI.TextLabel>("m_levelTitle").Text);
         Assert.Equal(2, flow.Prefs.GetInt(SystemData.PLAYER_LEVEL));
         Assert.Equal(2, flow.Map.PlayerLevel);
-        Assert.True(flow.Side.Thread.Drain(TimeSpan.FromSeconds(5)));
+        Assert.True(flow.Side.Analytics.Drain(TimeSpan.FromSeconds(5)));
         var line = JsonDocument.Parse(File.ReadAllLines(flow.Side.Analytics.Path).Single()).RootElement;
         Assert.Equal("Level8", line.GetProperty("title").GetString());
         Assert.Equal("8", line.GetProperty("level").GetString());

@@ -40,7 +40,41 @@ public sealed class CheckerAgreesWithGameTests : IDisposable
         { "a map document in big-endian UTF-16 with a byte-order mark", WithBom(Encoding.BigEndianUnicode, BundledDocuments.MapText),
             Utf8(BundledDocuments.LevelText), false, "mapdata.json: does not parse: the document is UTF-16" },
         { "a level document in UTF-32", Utf8(BundledDocuments.MapText), WithBom(Encoding.UTF32, BundledDocuments.LevelText), false, "UTF-32" },
+        { "random binary bytes", RandomBytes(4096), Utf8(BundledDocuments.LevelText), false,
+            "mapdata.json: does not parse: the document is binary data, not text (it holds NUL bytes)" },
+        // Numbers a float or an integer holds, far beyond what the game can use.
+        { "a stage force of 3e38", Utf8(BundledDocuments.MapText),
+            Utf8(LevelText(t => new Regex("\"playerSpeed\": *4.0").Replace(t, "\"playerSpeed\": 3e38", 1))), false,
+            "levels[3] (id 4): playerSpeed: 3E+38 is outside -100 … 100" },
+        { "an end block raised by 3e38", Utf8(BundledDocuments.MapText),
+            Utf8(LevelText(t => new Regex("\"rightHeight\": *1.5").Replace(t, "\"rightHeight\": 3e38", 1))), false,
+            "(id 6): rightHeight: 3E+38 is outside -100 … 100" },
+        { "an obstacle speed of -3e38", Utf8(BundledDocuments.MapText),
+            Utf8(LevelText(t => new Regex("2.4, 2.4").Replace(t, "2.4, -3e38", 1))), false,
+            "levels[0] (id 1): obstaclesSpeed[1]: -3E+38 is outside -100 … 100" },
+        { "a common speed of 3e38", Utf8(BundledDocuments.MapText),
+            Utf8(LevelText(t => Regex.Replace(t, "\"obstacleSpeed\": *\\[\\s*1.2", "\"obstacleSpeed\": [3e38"))), false,
+            "common.obstacleSpeed[0]: 3E+38 is outside -100 … 100" },
+        { "a background at 3e38", Utf8(new Regex("\"backgroundHeight\": *0.0").Replace(BundledDocuments.MapText, "\"backgroundHeight\": 3e38", 1)),
+            Utf8(BundledDocuments.LevelText), false, "map[0]: backgroundHeight: 3E+38 is outside -100 … 100" },
+        { "a reward of 2147483647", Utf8(BundledDocuments.MapText),
+            Utf8(LevelText(t => Regex.Replace(t, "\"ch1\": *\"[^\"]*\"", $"\"ch1\": \"{AESCipher.Encrypt("2147483647")}\""))), false,
+            "common.ch1: 2147483647 is outside the range of a reward (0 … 1000000)" },
+        { "a skip price of -2147483648", Utf8(BundledDocuments.MapText),
+            Utf8(LevelText(t => Regex.Replace(t, "\"gsk\": *\"[^\"]*\"", $"\"gsk\": \"{AESCipher.Encrypt("-2147483648")}\""))), false,
+            "common.gsk: -2147483648 is outside the range of a price (1 … 1000000)" },
+        { "a title of 3 MB", Utf8(BundledDocuments.MapText.Replace("Spinning Bars", new string('W', 3_000_000))),
+            Utf8(BundledDocuments.LevelText), false, "map[0]: name: 3000000 characters, longer than 64" },
+        { "a title of 64 characters", Utf8(BundledDocuments.MapText.Replace("Spinning Bars", new string('W', 64))),
+            Utf8(BundledDocuments.LevelText), true, "" },
     };
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(27).NextBytes(bytes);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(Documents))]

@@ -13,6 +13,7 @@ public sealed class CipherSettingsBuildTests
     [InlineData("SnapcourseCipherIV=Abcdefgh-2345678", "error SNAP002: The cipher IV (SnapcourseCipherIV) may hold only letters A-Z and a-z, digits and '+'.")]
     [InlineData("SnapcourseCipherKey=Abcdefgh12345678", "error SNAP001: The cipher key (SnapcourseCipherKey) must be 32 characters long; it is 16.")]
     [InlineData("SnapcourseCipherKey=Abcdefgh12345678Abcdefgh 2345678", "error SNAP002: The cipher key (SnapcourseCipherKey)")]
+    [InlineData("SnapcourseCipherKey=Abcdefgh12345678Abcdefgh12345678", "error SNAP003: The cipher key (SnapcourseCipherKey) must be the IV (SnapcourseCipherIV) written twice.")]
     [InlineData("SnapcourseCipherIV=Abcdefgh+2345678", null)]
     public async Task The_build_checks_the_cipher_settings(string setting, string? error)
     {

@@ -145,9 +145,9 @@ public sealed class StaticFileHostTests : IDisposable
         private readonly CancellationTokenSource _stop = new();
         private readonly WatchedLog _log = new();
 
-        public RunningHost(string root, TimeSpan timeout, int maxConcurrent)
+        public RunningHost(string root, TimeSpan timeout, int maxConcurrent, TimeSpan? idle = null, TimeSpan? stall = null)
         {
-            Host = new StaticFileHost(root, 0, timeout, maxConcurrent, _log);
+            Host = new StaticFileHost(root, 0, timeout, maxConcurrent, _log, idle, stall ?? timeout);
             Host.Start();
             Run = Host.RunAsync(_stop.Token);
         }
@@ -158,6 +158,17 @@ public sealed class StaticFileHostTests : IDisposable
         /// <summary>The host's lines so far.</summary>
         public string Log => _log.ToString();
         public Task LogShows(string text) => _log.WaitFor(text, Patience);
+
+        /// <summary>Waits until <paramref name="condition"/> holds, failing after the test's patience.</summary>
+        public async Task Within(Func<bool> condition)
+        {
+            var giveUp = Stopwatch.StartNew();
+            while (!condition())
+            {
+                Assert.True(giveUp.Elapsed < Patience, $"not so within {Patience.TotalSeconds} s:\n{Log}");
+                await Task.Delay(20, TestContext.Current.CancellationToken);
+            }
+        }
         public HttpClient Http { get; } = new() { Timeout = Patience };
 
         /// <summary>Another client fetches a document and gets it, while whatever else is going on goes on.</summary>
@@ -197,8 +208,8 @@ public sealed class StaticFileHostTests : IDisposable
     public async Task A_client_that_never_reads_a_large_file_blocks_no_one()
     {
         MakeBigFile();
-        // A time-out far beyond the test, so that the stalled request is surely still going on while others are served.
-        await using var host = new RunningHost(_root, TimeSpan.FromMinutes(5), 4);
+        // Time-outs far beyond the test, so that the stalled request is surely still going on while others are served.
+        await using var host = new RunningHost(_root, TimeSpan.FromMinutes(5), 4, stall: TimeSpan.FromMinutes(5));
 
         using var stalled = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
         await host.OthersAreServed();
@@ -218,13 +229,14 @@ public sealed class StaticFileHostTests : IDisposable
         using var stalled = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
         await host.LogShows("cut GET /big.bin");
 
-        Assert.True(clock.Elapsed >= timeout, $"cut after {clock.Elapsed}");
+        // A timer may fire a tick early; a cut well before the time-out is the fault this looks for.
+        Assert.True(clock.Elapsed >= timeout - TimeSpan.FromMilliseconds(20), $"cut after {clock.Elapsed}");
         Assert.InRange(await Drain(stalled), 0, BigFileBytes - 1);
         await host.OthersAreServed();
     }
 
     [Fact]
-    public async Task Requests_beyond_the_concurrency_bound_are_answered_busy_at_once()
+    public async Task Large_answers_beyond_the_concurrency_bound_are_answered_busy_at_once_and_documents_are_still_served()
     {
         MakeBigFile();
         // The two slots stay taken until the host stops, however slowly the busy request comes.
@@ -232,9 +244,54 @@ public sealed class StaticFileHostTests : IDisposable
         using var first = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
         using var second = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true);
 
-        var busy = await host.Http.GetAsync($"{host.Host.BaseUrl}mapdata.json", TestContext.Current.CancellationToken);
+        using var third = await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: false);
+        Assert.Equal("HTTP/1.1 503", await ReadSome(third, 12));
+        await host.OthersAreServed();
+    }
 
-        Assert.True(busy.StatusCode == HttpStatusCode.ServiceUnavailable, $"{busy.StatusCode}\n{host.Log}");
+    [Fact]
+    public async Task Slow_readers_are_cut_when_they_stall_and_never_shut_documents_out()
+    {
+        MakeBigFile();
+        await using var host = new RunningHost(_root, TimeSpan.FromMinutes(5), StaticFileHost.DefaultMaxConcurrent, stall: TimeSpan.FromSeconds(1));
+        var readers = new List<Socket>();
+        for (int i = 0; i < StaticFileHost.DefaultMaxConcurrent; i++)
+            readers.Add(await RawRequest(host.Port, "GET /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: true));
+        try
+        {
+            await host.OthersAreServed();
+            // Every slow reader is cut once the socket's buffers are full and it takes nothing more: each slot is free again.
+            await host.Within(() => Regex.Count(host.Log, "cut GET /big.bin: the client took nothing for 1 s") == readers.Count);
+            foreach (var reader in readers) Assert.InRange(await Drain(reader), 0, BigFileBytes - 1);
+            using var normal = await RawRequest(host.Port, "HEAD /big.bin HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", waitForStatus: false);
+            Assert.Equal("HTTP/1.1 200", await ReadSome(normal, 12));
+        }
+        finally { readers.ForEach(r => r.Dispose()); }
+    }
+
+    [Fact]
+    public async Task Idle_connections_are_closed_give_way_to_new_ones_and_keep_no_one_out()
+    {
+        await using var host = new RunningHost(_root, TimeSpan.FromSeconds(5), 4, idle: TimeSpan.FromSeconds(1));
+        var idle = new List<Socket>();
+        try
+        {
+            // More half-open connections than one client may hold: the oldest give way, and the newest still count.
+            for (int i = 0; i < StaticFileHost.MaxConnectionsPerClient + 72; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                await s.ConnectAsync(IPAddress.Loopback, host.Port, TestContext.Current.CancellationToken);
+                idle.Add(s);
+            }
+            await host.OthersAreServed();
+            Assert.InRange(host.Host.OpenConnections, 0, StaticFileHost.MaxConnectionsPerClient);
+
+            // Each is closed by the host once it has sent no request for the idle time-out, as is the kept-alive one.
+            foreach (var s in idle) Assert.Equal(0, await Drain(s));
+            await host.Within(() => host.Host.OpenConnections == 0);
+            await host.OthersAreServed();
+        }
+        finally { idle.ForEach(s => s.Dispose()); }
     }
 
     [Fact]

@@ -58,6 +58,64 @@ public sealed class ValidationTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    /// <summary>A copy of the shipped content folder with <paramref name="edit"/> made to it.</summary>
+    private static string EditedContent(Action<string> edit)
+    {
+        var folder = Directory.CreateTempSubdirectory("validate-edited-").FullName;
+        foreach (var file in Directory.GetFiles(ContentFolder, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(folder, Path.GetRelativePath(ContentFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        edit(folder);
+        return folder;
+    }
+
+    [Fact]
+    public void A_required_reference_deleted_from_a_prefab_fails_the_check_and_the_games_load()
+    {
+        var folder = EditedContent(f =>
+        {
+            var stage = Path.Combine(f, "prefabs", "stage.json");
+            File.WriteAllText(stage, Regex.Replace(File.ReadAllText(stage), "\"m_levelGoal\": *\"[^\"]*\",", ""));
+        });
+        try
+        {
+            var (code, _, errors) = Validate(folder);
+
+            Assert.Equal(1, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.StartsWith("scenes/main.json: object 'World/Stages/Stage 1', field 'm_levelGoal': Core.Level needs this reference", line);
+            Assert.Contains("prefabs/stage.json", line);
+            var load = Assert.Throws<Engine.Content.ContentException>(() => Core.StageSceneLoader.Read(new Engine.Content.ContentLoader(folder)));
+            Assert.Equal(line, load.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_map_stage_with_a_level_entry_but_no_stage_object_fails_the_check()
+    {
+        var folder = EditedContent(f =>
+        {
+            var maps = Path.Combine(f, "remote", "mapdata.json");
+            File.WriteAllText(maps, new Regex("\"levels\": \\[1, 2\\]").Replace(File.ReadAllText(maps), "\"levels\": [1, 999]", 1));
+            var levels = Path.Combine(f, "remote", "leveldata.json");
+            File.WriteAllText(levels, new Regex("\"levels\": \\[").Replace(File.ReadAllText(levels),
+                "\"levels\": [ {\"id\": 999, \"leftHeight\": 0, \"rightHeight\": 0, \"playerSpeed\": 3, \"obstaclesSpeed\": [2]},", 1));
+        });
+        try
+        {
+            var (code, _, errors) = Validate(folder);
+
+            Assert.Equal(1, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.StartsWith("remote/mapdata.json: map[0] (\"Spinning Bars\"): levels[1]: stage 999 has no stage object in scenes/main.json", line);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void A_folder_of_documents_alone_is_checked_as_before()
     {

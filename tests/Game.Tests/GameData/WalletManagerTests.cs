@@ -79,7 +79,6 @@ public sealed class WalletManagerTests : IDisposable
     [InlineData(100, "100", true, 0)]
     [InlineData(99, "100", false, 99)]
     [InlineData(500, "=30", true, 400)]   // a plain "30" does not decrypt: the default price 100 applies
-    [InlineData(10, "-5", true, 15)]      // a negative price adds gold
     public async Task Spending_takes_the_price_only_when_the_balance_covers_it(int balance, string gsk, bool succeeds, int after)
     {
         var wallet = await LoadedWallet(Amounts(gsk: gsk), gold: balance);
@@ -104,6 +103,38 @@ public sealed class WalletManagerTests : IDisposable
 
         Assert.Equal((10, 10), (wallet.Gold, wallet.m_balance));
         Assert.Equal([10], _changes);
+    }
+
+    [Fact]
+    public async Task The_balance_stays_within_0_and_the_integer_limit()
+    {
+        var wallet = await LoadedWallet(Amounts(ch1: "25"), gold: int.MaxValue - 10);
+
+        wallet.DepositFor(ETransaction.SHOP, WalletManager.SHOP_DEFAULT);
+        Assert.Equal((int.MaxValue, int.MaxValue), (wallet.Gold, wallet.m_balance));
+
+        // Only a store changed from outside holds a debt: spending sees none, and nothing can be bought with it.
+        _scene.Prefs.SetString(SystemData.GOLD_TOKEN_ID, AESCipher.Encrypt("-500"));
+        Assert.Equal(0, wallet.m_balance);
+        bool bought = false;
+        wallet.WidthDrawFor(ETransaction.GAME_SKIP, WalletManager.GAME_SKIP_DEFAULT, () => bought = true, null);
+        Assert.False(bought);
+        Assert.Throws<ArgumentOutOfRangeException>(() => wallet.UpdateBalance(-1));
+    }
+
+    [Theory]
+    [InlineData("encrypted 777", 777)]
+    [InlineData("unreadable", 0)]
+    public async Task Without_the_plain_balance_the_encrypted_one_wins_and_nothing_is_granted(string token, int gold)
+    {
+        var text = token == "unreadable" ? "not a cipher text" : AESCipher.Encrypt("777");
+        SystemData.SavePlayerData(SystemData.GOLD_TOKEN_ID, text);
+
+        var wallet = await LoadedWallet(Amounts(sta: "50"));
+
+        Assert.Equal((gold, gold), (wallet.Gold, wallet.m_balance));
+        Assert.Equal(gold, _scene.Prefs.GetInt(SystemData.PLAYER_GOLD, -1));
+        Assert.Contains(_scene.Host.Log.Warnings, w => w.Contains("restored from TOKEN_ID", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -136,6 +167,11 @@ public sealed class WalletManagerTests : IDisposable
         { "no common", """{ "levels": [] }""", WalletManager.BROKEN_DATA_TEXT },
         { "wrong types", """{ "common": { "sta": 50 } }""", WalletManager.BROKEN_DATA_TEXT },
         { "first entry not a number", $$"""{ "common": { "sta": "{{AESCipher.Encrypt("lots")}}" } }""", WalletManager.BROKEN_DATA_TEXT },
+        // Amounts at the integer's limits would wrap the balance: each is refused with the document.
+        { "a reward at the integer limit", $$"""{ "common": { "ch1": "{{AESCipher.Encrypt("2147483647")}}" } }""", WalletManager.BROKEN_DATA_TEXT },
+        { "a skip price at the integer's floor", $$"""{ "common": { "gsk": "{{AESCipher.Encrypt("-2147483648")}}" } }""", WalletManager.BROKEN_DATA_TEXT },
+        { "a negative price", $$"""{ "common": { "gcn": "{{AESCipher.Encrypt("-5")}}" } }""", WalletManager.BROKEN_DATA_TEXT },
+        { "a first-entry grant past the limit", $$"""{ "common": { "sta": "{{AESCipher.Encrypt("99999999999")}}" } }""", WalletManager.BROKEN_DATA_TEXT },
     };
 
     [Theory]

@@ -62,7 +62,10 @@ public class DemoTests
         Assert.Equal(Quaternion.Identity, eye.Transform.LocalRotation);
 
         s.Step(30);
-        s.Host.PointerMove(new Vector2(710, 500));       // 10 px right, 200 px down: 5° of turn, 100° of pitch asked
+        s.Host.PointerMove(new Vector2(700, 310));       // the first position after the wait: where motion is measured from
+        s.Step();
+        Assert.Equal(Quaternion.Identity, rig.Transform.Rotation);
+        s.Host.PointerMove(new Vector2(710, 510));       // 10 px right, 200 px down: 5° of turn, 100° of pitch asked
         s.Step();
         Assert.Equal(5f, rig.Transform.EulerAngles.Y, 2);
         float pitch = eye.Transform.LocalEulerAngles.X;
@@ -72,6 +75,30 @@ public class DemoTests
         s.Step(60);
         var v = rig.GetComponent<Rigidbody>()!.Velocity;
         Assert.Equal(5f, new Vector2(v.X, v.Z).Length(), 2);   // pushed forward, held at the top speed
+    }
+
+    [Fact]
+    public void The_first_pointer_position_a_window_learns_is_not_a_jump_of_the_camera()
+    {
+        using var s = new ComponentScene();
+        var rig = s.Scene.CreateObject("Rig");
+        rig.AddComponent<Rigidbody>().UseGravity = false;
+        rig.AddComponent<SphereCollider>();
+        var eye = s.Scene.CreateObject("Eye", rig.Transform);
+        eye.AddComponent<CameraController>();
+        s.Host.PointerMove(new Vector2(640, 640));       // what a window reports before it is placed on the screen
+        s.Step(40);                                      // past the half second
+
+        s.Host.PointerMove(new Vector2(640, 360));       // the first move over the window, placed 280 px lower
+        s.Step();
+        Assert.Equal(Quaternion.Identity, rig.Transform.Rotation);
+        Assert.Equal(Quaternion.Identity, eye.Transform.LocalRotation);
+
+        s.Host.PointerMove(new Vector2(650, 370));       // 10 px right and down: 5° of turn, 5° of pitch up
+        s.Step();
+        Assert.Equal(5f, rig.Transform.EulerAngles.Y, 2);
+        float pitch = eye.Transform.LocalEulerAngles.X;
+        Assert.Equal(5f, pitch > 180 ? pitch - 360 : pitch, 2);
     }
 
     [Fact]

@@ -167,6 +167,27 @@ public class SliceTests
         Assert.Equal(cuts, counter.Calls);   // every cut of every generation completes
     }
 
+    [Theory]
+    [InlineData("a plane above the object", 0f, 5f)]
+    [InlineData("a plane along its top face", 0f, 1f)]
+    public void A_piece_with_nothing_in_it_cannot_be_cut_again(string name, float x, float y)
+    {
+        using var s = new ComponentScene();
+        var crate = s.Cuttable("Crate", Vector3.Zero);
+        var slice = crate.AddComponent<Slice>();
+        slice.sliceOptions.enableReslicing = true;
+        slice.sliceOptions.maxResliceCount = 3;
+
+        slice.ComputeSlice(Vector3.UnitY, new Vector3(x, y, 0));
+        s.Step();
+
+        var pieces = Children(slice.FragmentRoot!);
+        var whole = Assert.Single(pieces, p => p.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount > 0);
+        Assert.NotNull(whole.GetComponent<Slice>());
+        Assert.All(pieces.Where(p => p != whole), p => Assert.Null(p.GetComponent<Slice>()));
+        Assert.True(pieces.Count <= 2, name);
+    }
+
     [Fact]
     public void Without_a_mesh_nothing_is_cut_and_without_a_body_nothing_is_made()
     {

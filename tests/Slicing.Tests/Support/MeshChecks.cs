@@ -41,6 +41,17 @@ internal static class MeshChecks
     /// </summary>
     public static void AssertClosed(FragmentData f, bool exact = false)
     {
+        var open = OpenEdges(f, exact);
+        Assert.True(open.Count == 0, $"{open.Count} open edges, the first at "
+            + string.Join(", ", open.Take(5).Select(e => $"{e.A}–{e.B}")));
+    }
+
+    /// <summary>
+    /// The edges of the fragment's surface that are not matched by as many reverse edges, positions merged as in
+    /// <see cref="AssertClosed"/>: none for a closed surface.
+    /// </summary>
+    public static List<(Vector3 A, Vector3 B)> OpenEdges(FragmentData f, bool exact = false)
+    {
         var positions = new List<MeshVertex>(f.vertexCount);
         positions.AddRange(f.Vertices);
         positions.AddRange(f.CutVertices);
@@ -61,9 +72,7 @@ internal static class MeshChecks
                 if (a == b || b == c || c == a) continue;
                 Count(a, b); Count(b, c); Count(c, a);
             }
-        var open = balance.Where(kv => kv.Value != 0).Take(5).ToList();
-        Assert.True(open.Count == 0, $"open edges: {string.Join(", ", open.Select(kv => $"{kv.Key}:{kv.Value}"))} at "
-            + string.Join(" ", open.SelectMany(kv => new[] { kv.Key.Item1, kv.Key.Item2 }).Distinct().Select(k => points[Array.IndexOf(id, k)])));
+        return balance.Where(kv => kv.Value != 0).Select(kv => (points[kv.Key.Item1], points[kv.Key.Item2])).ToList();
 
         void Count(int a, int b)
         {

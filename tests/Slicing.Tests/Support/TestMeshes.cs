@@ -85,6 +85,21 @@ internal static class TestMeshes
     /// <summary>The L of the outline (0,0), (2,0), (2,1), (1,1), (1,2), (0,2), one unit tall.</summary>
     public static Mesh LPrism() => Prism([new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)], 0, 1);
 
+    /// <summary>A box with a cavity: the outer box, and inside it a box <paramref name="wall"/> smaller on every side, wound inwards.</summary>
+    public static Mesh HollowBox(Vector3 center, float size, float wall)
+    {
+        var inner = Box(center, new Vector3(size - 2 * wall));
+        var tri = inner.Triangles;
+        for (int i = 0; i + 2 < tri.Length; i += 3) (tri[i + 1], tri[i + 2]) = (tri[i + 2], tri[i + 1]);
+        inner.Normals = inner.Normals.Select(n => -n).ToArray();
+        inner.SetIndices(tri, 0);
+        return Merge([Box(center, new Vector3(size)), inner], "Hollow box");
+    }
+
+    /// <summary>Two unit cubes side by side, sharing the face x = <paramref name="center"/>.X, each closed on its own.</summary>
+    public static Mesh TwoBoxes(Vector3 center) =>
+        Merge([Box(center - new Vector3(0.5f, 0, 0), Vector3.One), Box(center + new Vector3(0.5f, 0, 0), Vector3.One)], "Two boxes");
+
     public static Mesh Merge(IEnumerable<Mesh> meshes, string name)
     {
         var b = new Builder();

@@ -21,6 +21,9 @@ internal sealed class TextBlock
 
     public int LineCount => _lines.Count;
 
+    /// <summary>The text of the last line as laid out (with its "…" when cut).</summary>
+    internal string LastLine => _lines.Count == 0 ? "" : _lines[^1].Text;
+
     /// <summary>Whether text was cut off and ended with "…".</summary>
     public bool Truncated { get; private set; }
 
@@ -74,10 +77,34 @@ internal sealed class TextBlock
         int keep = Math.Max(1, (int)MathF.Floor((s.Height - size) / LineHeight(size) + 1.001f));
         if (keep < _lines.Count) _lines.RemoveRange(keep, _lines.Count - keep);
         var (last, _) = _lines[^1];
-        string text = last.TrimEnd() + "…";
-        while (text.Length > 1 && Measure(text, size, chain) > s.Width) text = text[..^2].TrimEnd() + "…";
+        string text = Cut(last, size, s.Width, chain) + Ellipsis;
         _lines[^1] = (text, Measure(text, size, chain));
         Truncated = true;
+    }
+
+    private const string Ellipsis = "…";
+
+    /// <summary>The longest start of <paramref name="line"/>, its trailing blanks dropped, that fits
+    /// <paramref name="width"/> with the ellipsis after it; empty when none does. One pass over the line: measuring
+    /// each shorter candidate whole took seconds for a line of tens of thousands of characters.</summary>
+    private static string Cut(string line, float size, float width, Font[] chain)
+    {
+        float room = width - Measure(Ellipsis, size, chain);
+        int end = 0;
+        float advance = 0;
+        for (int i = 0; i < line.Length;)
+        {
+            // Half a surrogate pair reads as the replacement character, as in Measure.
+            Rune.DecodeFromUtf16(line.AsSpan(i), out var rune, out int length);
+            var font = Pick(chain, rune.Value);
+            advance += font.Advance(font.GlyphIndex(rune.Value)) * size;
+            i += length;
+            // Blanks at the cut are dropped, so only a start that ends in a character is a candidate.
+            if (Rune.IsWhiteSpace(rune)) continue;
+            if (advance > room) break;
+            end = i;
+        }
+        return line[..end];
     }
 
     private void Break(string text, float size, float width, Font[] chain)
@@ -106,7 +133,7 @@ internal sealed class TextBlock
         _lines.Add((line.ToString(), Measure(line.ToString(), size, chain)));
     }
 
-    private static float Measure(string text, float size, Font[] chain)
+    internal static float Measure(string text, float size, Font[] chain)
     {
         float w = 0;
         foreach (var rune in text.EnumerateRunes())

@@ -29,9 +29,10 @@ public sealed partial class WalletManager
             return;
         }
 
-        // An unparsable body leaves the amounts as they were; a parsed one without 'common' empties them.
+        // An unparsable body, or one with an amount out of its range, leaves the amounts as they were; a parsed one
+        // without 'common' empties them.
         var config = DocumentReader.ReadGoldDocument(payload, out var problems);
-        if (config != null)
+        if (config != null && (config.common == null || problems.Count == 0))
         {
             m_goldAesCipherData = config.common;
             m_transactionToKeyDict.Clear();
@@ -51,7 +52,7 @@ public sealed partial class WalletManager
         m_transactionToKeyDict[ETransaction.GAME_CONTINUE] = d.gcn;
         m_transactionToKeyDict[ETransaction.SHOP] = d.ch1;
 
-        if (!SystemData.TryGetPlayerData(SystemData.PLAYER_GOLD, out int _))
+        if (!SystemData.TryGetPlayerData(SystemData.PLAYER_GOLD, out int _) && !TryRestorePlainBalance())
         {
             try { GetGoldOnFirstEntry(); }
             catch (InvalidOperationException e)

@@ -43,7 +43,8 @@ public sealed partial class WalletManager : Behaviour
     {
         get
         {
-            m_gold = SystemData.TryGetPlayerData(SystemData.PLAYER_GOLD, out int stored) ? stored : FirstEntryForDisplay();
+            m_gold = SystemData.TryGetPlayerData(SystemData.PLAYER_GOLD, out int stored) ? stored
+                : TryRestorePlainBalance() ? m_gold : FirstEntryForDisplay();
             return m_gold;
         }
         set
@@ -69,8 +70,9 @@ public sealed partial class WalletManager : Behaviour
         }
     }
 
-    /// <summary>The balance transactions work on: <see cref="TokenId"/> decrypted; 0 when absent or unreadable.</summary>
-    public int m_balance => SystemData.ParseDecimal(AESCipher.Decrypt(TokenId, "0"), 0);
+    /// <summary>The balance transactions work on: <see cref="TokenId"/> decrypted; 0 when absent or unreadable, and
+    /// when it holds a debt (only a store changed from outside does).</summary>
+    public int m_balance => Math.Max(0, SystemData.ParseDecimal(AESCipher.Decrypt(TokenId, "0"), 0));
 
     protected override void Start() => LoadGoldData();
 
@@ -86,10 +88,26 @@ public sealed partial class WalletManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether the install has a balance although <c>PLAYER_GOLD</c> is gone (a damaged store drops a value it cannot
+    /// read): <c>TOKEN_ID</c> is the copy the wallet trusts, so it is written back as the plain one and nothing is
+    /// granted. Only an install with neither is fresh.
+    /// </summary>
+    private bool TryRestorePlainBalance()
+    {
+        if (TokenId == null) return false;
+        int balance = m_balance;
+        Log.Warning($"[WalletManager] {SystemData.PLAYER_GOLD} is missing beside {SystemData.GOLD_TOKEN_ID}: it is restored from {SystemData.GOLD_TOKEN_ID} ({balance}) and no first-entry gold is granted.");
+        UpdateBalance(balance);
+        return true;
+    }
+
     /// <summary>Saves <paramref name="balance"/> plain and encrypted in one atomic save, then raises
     /// <see cref="OnGoldChange"/>. Two saves would let a crash between them leave the shown and the spent gold apart.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="balance"/> is negative.</exception>
     public void UpdateBalance(int balance)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(balance);
         m_tokenId = SystemData.SaveWithEncryptedCopy(SystemData.PLAYER_GOLD, SystemData.GOLD_TOKEN_ID, balance);
         m_gold = balance;
         OnGoldChange?.Invoke(m_gold);

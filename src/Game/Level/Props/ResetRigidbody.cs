@@ -1,4 +1,5 @@
 using System.Numerics;
+using Core.Utility;
 using Engine;
 using Engine.Physics;
 
@@ -59,7 +60,7 @@ public class ResetRigidbody : Behaviour
     /// <summary>Puts the body back as captured, hidden for a moment; the routine runs on the game manager.</summary>
     public void OnReset()
     {
-        var host = GameManager.Instance;
+        var host = Wiring.Service<IRoutineHost>(this, "putting the body back");
         if (host is null) return;
         // A reset in the frame the scene was loaded comes before the start hook: the body still stands as authored.
         if (!_captured) Capture();
