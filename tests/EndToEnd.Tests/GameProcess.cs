@@ -31,6 +31,8 @@ public sealed class GameProcess : IDisposable
         else psi.Environment["DISPLAY"] = display;
         // The program saves preferences and its log in the user's data folder: keep a test run out of the real one.
         psi.Environment["XDG_DATA_HOME"] = _dataHome;
+        // The software renderer starts a thread per core in every window; the window tests run many windows at once.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) _errors.Enqueue(e.Data); };

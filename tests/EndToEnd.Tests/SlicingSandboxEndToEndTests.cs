@@ -29,6 +29,14 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFi
     private static void WaitForClock(GameProcess game, double due)
         => game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && At(l) >= due, $"clock {due:0.00}");
 
+    /// <summary>Moves the pointer to column <paramref name="x"/> of the window's middle row and waits for the view to
+    /// turn.</summary>
+    private void Look(GameProcess game, string window, int x)
+    {
+        screen.Xdotool($"mousemove --window {window} {x} 360");
+        game.WaitFor("view ");
+    }
+
     private void Hold(string key, int ms)
     {
         screen.Xdotool($"keydown {key}");
@@ -47,10 +55,13 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFi
         screen.Xdotool($"mousemove --window {window} 640 360");   // where the pointer rests while mouse look waits
         game.WaitFor("look on");
         game.WaitFor("at rest");
+        // Mouse look measures from the first position the pointer reports once it has begun: a pixel down, so the turn
+        // below is the whole of the move.
+        screen.Xdotool($"mousemove --window {window} 640 361");
+        game.WaitFrames(3);
 
         // Turn 30 degrees left, onto the tall block, and cut it level at the plane's height (some 1.3 m up).
-        screen.Xdotool($"mousemove --window {window} 580 360");
-        game.WaitFor("view ");
+        Look(game, window, 580);
         game.WaitFor("at rest");
         var before = game.Screenshot(ShotPath("before"));
         Hold("Shift_L", 90);
@@ -71,8 +82,7 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFi
         // breakables and before the globe), face the row again and fire at the globe in the middle.
         screen.Xdotool($"key --window {window} r");
         game.WaitFor("objects ");
-        screen.Xdotool($"mousemove --window {window} 640 360");
-        game.WaitFor("view ");
+        Look(game, window, 640);
         game.WaitFor("at rest");
         var aimed = game.Screenshot(ShotPath("aimed"));
         int whole = Objects(game);
