@@ -134,9 +134,11 @@ public sealed class DesktopHost : IApplication
 
     private void RunFrames()
     {
+        // A steady clock moves on by the real time a frame took, but by at least one frame and at most two.
+        var real = new RealClock();
         var steady = Options.SteadyClock ? new ManualClock() : null;
-        IClock clock = steady is not null ? steady : new RealClock();
-        double frameSeconds = 1.0 / (Options.TargetFps > 0 ? Options.TargetFps : 60);
+        IClock clock = steady is not null ? steady : real;
+        double frameSeconds = 1.0 / (Options.TargetFps > 0 ? Options.TargetFps : 60), lastReal = 0;
         Loop = new Loop(Scene, clock);
         var size = new Vector2(GetScreenWidth(), GetScreenHeight());
         while (!_quit)
@@ -149,7 +151,12 @@ public sealed class DesktopHost : IApplication
                 Renderer!.RequestScreenshot(shot2);
 
             _inFrame = true;
-            steady?.Advance(frameSeconds);
+            if (steady is not null)
+            {
+                double tick = real.Now;
+                steady.Advance(Math.Clamp(tick - lastReal, frameSeconds, 2 * frameSeconds));
+                lastReal = tick;
+            }
             try { Loop.RunFrame(); }
             finally { FlushFramed(); }
             Frames++;

@@ -10,6 +10,7 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
+    private readonly Queue<string> _setAside = new();
     private readonly ConcurrentQueue<string> _errors = new();
     private readonly string _dataHome = Directory.CreateTempSubdirectory("snapcourse-e2e-data-").FullName;
 
@@ -24,15 +25,13 @@ public sealed class GameProcess : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // A loaded machine draws fewer frames a second: each still lasts a frame of game time, so taps timed by the
-        // game's clock land in the frame they were meant for, and the run only takes longer.
+        // A loaded machine draws fewer frames a second: each still lasts at most two frames of game time, so taps timed
+        // by the game's clock land within a frame or two of their time, and the run only takes longer.
         if (args.Contains("--commands")) psi.ArgumentList.Add("--steady-clock");
         if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
         // The program saves preferences and its log in the user's data folder: keep a test run out of the real one.
         psi.Environment["XDG_DATA_HOME"] = _dataHome;
-        // The software renderer starts a thread per core in every window; the window tests run many windows at once.
-        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) _errors.Enqueue(e.Data); };
@@ -78,7 +77,7 @@ public sealed class GameProcess : IDisposable
     {
         var until = Stopwatch.StartNew();
         while (until.Elapsed.TotalSeconds < seconds)
-            if (_lines.TryTake(out var line, 100))
+            if (Take(out var line))
             {
                 See(line);
                 if (line.StartsWith(prefix, StringComparison.Ordinal)) return true;
@@ -95,7 +94,7 @@ public sealed class GameProcess : IDisposable
         var until = Stopwatch.StartNew();
         while (until.Elapsed.TotalSeconds < seconds)
         {
-            if (_lines.TryTake(out var line, 100))
+            if (Take(out var line))
             {
                 See(line);
                 if (matches(line)) return line;
@@ -105,6 +104,9 @@ public sealed class GameProcess : IDisposable
         Assert.Fail($"The program did not print '{what}…' within {seconds} s. It printed:\n{string.Join("\n", _seen.Where(l => !l.StartsWith("clock ", StringComparison.Ordinal)))}\nErrors:\n{ErrorText}");
         return "";
     }
+
+    /// <summary>The next line: one set aside while frames were counted, else one the program prints within 0.1 s.</summary>
+    private bool Take(out string line) => _setAside.TryDequeue(out line!) || _lines.TryTake(out line!, 100);
 
     private void See(string line)
     {
@@ -143,14 +145,29 @@ public sealed class GameProcess : IDisposable
     /// something that is not meant to happen to show that it did.</summary>
     public void WaitFrames(int frames)
     {
+        // The lines printed meanwhile are left for the waits that follow.
+        var aside = new List<string>();
         long Frames()
         {
             Send("stats");
-            var words = WaitFor("stats ").Split(' ');
-            return long.Parse(words[Array.IndexOf(words, "frames") + 1], System.Globalization.CultureInfo.InvariantCulture);
+            var until = Stopwatch.StartNew();
+            while (until.Elapsed.TotalSeconds < MinimumWait)
+            {
+                if (!_lines.TryTake(out var line, 100))
+                {
+                    if (_process.HasExited) break;
+                    continue;
+                }
+                if (!line.StartsWith("stats ", StringComparison.Ordinal)) { aside.Add(line); continue; }
+                var words = line.Split(' ');
+                return long.Parse(words[Array.IndexOf(words, "frames") + 1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            Assert.Fail($"The program did not answer 'stats' within {MinimumWait} s.");
+            return 0;
         }
-        long until = Frames() + frames;
-        while (Frames() < until) { }
+        long due = Frames() + frames;
+        while (Frames() < due) { }
+        foreach (var line in aside) _setAside.Enqueue(line);
     }
 
     /// <summary>The last line starting with <paramref name="prefix"/> among those waited through so far, if any.</summary>

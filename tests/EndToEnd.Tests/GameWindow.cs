@@ -43,7 +43,12 @@ public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScree
     public void Key(string key)
     {
         screen.Xdotool($"mousemove --window {Id} 2 2");
-        screen.Xdotool($"key {key}");
+        // Held over a frame or two, and let go as long: a press and a release inside one frame of a slow machine are
+        // not seen, nor a release and the next press.
+        screen.Xdotool($"keydown {key}");
+        game.WaitFrames(2);
+        screen.Xdotool($"keyup {key}");
+        game.WaitFrames(2);
     }
 
     /// <summary>Waits for the stage's start line, then taps the course at the times of its authored solution (each

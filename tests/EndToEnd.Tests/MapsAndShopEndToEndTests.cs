@@ -125,20 +125,20 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixtu
         var window = screen.FindWindow(sandbox);
         sandbox.WaitFor("stage started ");                        // the documents are read and the stage starts
         sandbox.WaitForStill();
-        Key(window, "s");
+        Key(window, "s", sandbox);
         sandbox.WaitFor("screen UIShop");
         sandbox.WaitForStill();
         var shop = sandbox.Screenshot(Shot("9-sandbox-shop"));
         int gold = GoldDigits(shop);
 
-        Key(window, "v", sandbox);                                // none, with a retry offered
+        StepVideos(window, sandbox);                              // none, with a retry offered
         AskForVideo(window, sandbox, "Reward Ads Error");
         var error = sandbox.Screenshot(Shot("10-reward-ads-error"));
         Assert.True(error.Count(45, 300, 495, 700, (255, 255, 255), 10) > 40000, "the error dialog is shown");
         Assert.True(error.Count(YesX - 60, YesY - 20, YesX + 60, YesY + 20, (0x43, 0xA0, 0x47), 30) > 1500, "try again is offered");
 
-        Key(window, "v", sandbox);
-        Key(window, "v", sandbox);                                // videos are back
+        StepVideos(window, sandbox);
+        StepVideos(window, sandbox);                              // videos are back
         Click(window, YesX, YesY);                                // "Try again"
         sandbox.WaitFor("overlay video");
         sandbox.WaitForStill();
@@ -150,8 +150,8 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixtu
         var rewarded = sandbox.Screenshot(Shot("12-try-again-rewarded"));
         Assert.NotEqual(gold, GoldDigits(rewarded));
 
-        Key(window, "v", sandbox);
-        Key(window, "v", sandbox);                                // none, and no retry
+        StepVideos(window, sandbox);
+        StepVideos(window, sandbox);                              // none, and no retry
         AskForVideo(window, sandbox, "No Ads Available");
         var none = sandbox.Screenshot(Shot("13-no-ads-available"));
         Assert.True(none.Count(45, 300, 495, 700, (255, 255, 255), 10) > 40000, "the dialog is shown");
@@ -173,16 +173,13 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixtu
         program.WaitForStill();
     }
 
-    private void Key(string window, string key)
-    {
-        screen.Xdotool($"key --window {window} {key}");
-        Thread.Sleep(90);
-    }
+    /// <summary>A key, held over a frame or two: a press and a release inside one frame of a slow machine are not seen.</summary>
+    private void Key(string window, string key, GameProcess program) => new GameWindow(screen, program, Screens, window).Key(key);
 
     /// <summary>A key that steps what a request for a video gets, once the sandbox has taken it.</summary>
-    private void Key(string window, string key, GameProcess sandbox)
+    private void StepVideos(string window, GameProcess sandbox)
     {
-        screen.Xdotool($"key --window {window} {key}");
+        Key(window, "v", sandbox);
         sandbox.WaitFor("[DesktopAds] Rewarded videos: ");
     }
 
@@ -215,7 +212,7 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixtu
         Click(window, 43, 43);                                     // back (at the landscape canvas's scale), then the interstitial
         game.WaitFor("overlay closable");
         game.WaitForStill();
-        Key(window, "Escape");
+        Key(window, "Escape", game);
         game.WaitFor("screen UIMenu", 10);
         game.WaitForStill();
         Click(window, 548, 619);                                   // the menu's map button, where landscape puts it
