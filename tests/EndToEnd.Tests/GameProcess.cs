@@ -149,13 +149,15 @@ public sealed class GameProcess : IDisposable
         var aside = new List<string>();
         long Frames()
         {
-            Send("stats");
+            try { Send("stats"); }
+            catch (IOException) { return long.MaxValue; }
             var until = Stopwatch.StartNew();
             while (until.Elapsed.TotalSeconds < MinimumWait)
             {
                 if (!_lines.TryTake(out var line, 100))
                 {
-                    if (_process.HasExited) break;
+                    // A program that has ended (a key that quits it) runs no more frames to wait for.
+                    if (_process.HasExited) return long.MaxValue;
                     continue;
                 }
                 if (!line.StartsWith("stats ", StringComparison.Ordinal)) { aside.Add(line); continue; }
@@ -165,8 +167,9 @@ public sealed class GameProcess : IDisposable
             Assert.Fail($"The program did not answer 'stats' within {MinimumWait} s.");
             return 0;
         }
-        long due = Frames() + frames;
-        while (Frames() < due) { }
+        long first = Frames();
+        if (first != long.MaxValue)
+            for (long due = first + frames; Frames() < due;) { }
         foreach (var line in aside) _setAside.Enqueue(line);
     }
 
