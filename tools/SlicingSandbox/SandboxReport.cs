@@ -9,8 +9,8 @@ namespace SlicingSandbox;
 /// Tells a scripted run what the sandbox does, one line each time it changes: <c>look on</c> (mouse look has begun),
 /// <c>objects N</c> (a cut, a shot or a break added or removed objects), <c>view YAW PITCH</c> (the camera turned),
 /// <c>moving</c> (a body that stood still moves), and <c>at rest</c> once, after any of these, the pieces have come to
-/// rest: every body near the camera but the shot (a ball that rolls on for a long while) has stood (nearly) still for a
-/// quarter of a second. Each ends in <c>at T</c>, the game time; <c>clock T</c> comes every frame. The window tests wait
+/// rest: every body near the camera but the shot (a ball that rolls on for a long while) has stood (nearly) still for
+/// half a second. Each ends in <c>at T</c>, the game time; <c>clock T</c> comes every frame. The window tests wait
 /// for these lines rather than for a guessed time.
 /// </summary>
 public sealed class SandboxReport : Behaviour
@@ -18,10 +18,11 @@ public sealed class SandboxReport : Behaviour
     /// <summary>Bodies farther than this from the camera are too small on the screen to count (a piece flung away).</summary>
     private const float InView = 40f;
 
-    /// <summary>Speeds below this count as standing still (m/s): a piece that rocks in place.</summary>
+    /// <summary>Speeds below this count as standing still (m/s): a piece that rocks in place, or a shard of the globe
+    /// that rolls on slowly.</summary>
     private const float StillSpeed = 0.1f;
 
-    private const double RestSeconds = 0.25;
+    private const double RestSeconds = 0.5;
 
     private Action<string> _print = _ => { };
     private bool _looking;
