@@ -34,9 +34,15 @@ if ! dotnet build Snapcourse.sln -c Release --no-restore -v quiet -nologo -clp:E
   echo "total: 0 passed, 1 failed"; exit 1
 fi
 
+# The code against .editorconfig (whitespace, imports, style, naming), as `dotnet format` would leave it. It runs beside
+# the tests, at a low priority, and counts as one test.
+mkdir -p artifacts/test-logs
+log "format check (beside the tests; artifacts/test-logs/format.txt)"
+nice -n 10 dotnet format Snapcourse.sln --verify-no-changes --no-restore >artifacts/test-logs/format.txt 2>&1 &
+format_pid=$!
+
 # The test projects run side by side, each into its own log; the window tests start a virtual screen (Xvfb) for each
 # of their classes, so they need no display from here. The results are read from the logs in a fixed order.
-mkdir -p artifacts/test-logs
 projects=(tests/*/*.csproj)
 pids=()
 for proj in "${projects[@]}"; do
@@ -64,6 +70,10 @@ for proj in "${projects[@]}"; do
   passed=$((passed + p)); failed=$((failed + f))
 done
 
+if wait "$format_pid"; then passed=$((passed + 1)); else
+  failed=$((failed + 1)); log "format check failed: run 'dotnet format Snapcourse.sln' and commit what it changes"
+  grep -E 'error|warning' artifacts/test-logs/format.txt | head -20
+fi
 failed=$((failed + broken))
 echo "total: $passed passed, $failed failed"
 [ "$failed" -eq 0 ]

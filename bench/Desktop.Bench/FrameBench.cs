@@ -1,4 +1,3 @@
-using Engine.Content;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -8,16 +7,17 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
+using Engine.Content;
 using Engine.Desktop;
+using Engine.Harness;
 using Engine.Rendering;
-using Engine.Bench;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = Engine.Rendering.Color;
-using RlColor = Raylib_cs.Color;
 using Image = Engine.UI.Image;
 using Material = Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Bench;
 
@@ -48,8 +48,9 @@ public class FrameBench
     private ManualStepClock _clock = null!;
 
     private Raylib_cs.Mesh _rawCube;
-    private Raylib_cs.Material _rawMaterial;
-    private Shader _rawShader;
+    private LitShader _rawLit = null!;
+    private ShadowMap _rawShadow = null!;
+    private Vector3 _lightDir;
     private Raylib_cs.Font _rawFont, _rawBold;
     private Matrix4x4[] _rawTransforms = [];
     private RlColor[] _rawColors = [];
@@ -76,6 +77,8 @@ public class FrameBench
         if (!s_windowOpen)
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
+            // As the game's window opens: 4x multisampling.
+            SetConfigFlags(ConfigFlags.Msaa4xHint);
             InitWindow(width, height, "frame bench");
             SetTargetFPS(0);
             s_windowOpen = true;
@@ -107,19 +110,29 @@ public class FrameBench
         SetupRaw(content);
     }
 
-    /// <summary>The same boxes, colours, widgets and texts, to be drawn by hand.</summary>
-    private void SetupRaw(string content)
+    /// <summary>
+    /// The same boxes, colours, widgets and texts, to be drawn by hand: only the boxes our layer kept after culling
+    /// (from its last frame's draw list), through the same lit shader (shadow lookups with 3x3 filtering, the boxes'
+    /// edge light) after the same 1024² shadow depth pass, with every uniform that does not change set once.
+    /// </summary>
+    private unsafe void SetupRaw(string content)
     {
-        _rawShader = LoadShaderFromMemory(RawShader.Vertex, RawShader.Fragment);
-        SetShaderValue(_rawShader, GetShaderLocation(_rawShader, "lightDir"), Vector3.Normalize(_scene.Find("sun")!.Transform.Forward), ShaderUniformDataType.Vec3);
-        SetShaderValue(_rawShader, GetShaderLocation(_rawShader, "lightColor"), new Vector3(1f, 0.96f, 0.9f), ShaderUniformDataType.Vec3);
-        SetShaderValue(_rawShader, GetShaderLocation(_rawShader, "ambientColor"), new Vector3(0.38f, 0.4f, 0.45f), ShaderUniformDataType.Vec3);
-        _rawMaterial = LoadMaterialDefault();
-        _rawMaterial.Shader = _rawShader;
+        var sun = _scene.Find("sun")!.GetComponent<Light>();
+        _lightDir = Vector3.Normalize(_scene.Find("sun")!.Transform.Forward);
+        _rawLit = new LitShader();
+        var lc = sun is null ? new Vector3(0.9f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        var amb = sun?.AmbientColor ?? new EColor(0.4f, 0.4f, 0.45f);
+        _rawLit.SetLight(_lightDir, lc, new Vector3(amb.R, amb.G, amb.B));
+        _rawLit.SetUnlit(false);
+        _rawLit.SetReceive(true);
+        _rawLit.SetCutPlane(null);
+        _rawLit.SetBox(Vector3.Zero, new Vector3(0.5f));
+        _rawLit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _rawShadow = new ShadowMap();
         _rawCube = GenMeshCube(1, 1, 1);
-        var boxes = _scene.FindObjectsOfType<MeshRenderer>();
-        _rawTransforms = boxes.Select(b => Matrix4x4.Transpose(b.Transform.LocalToWorldMatrix)).ToArray();
-        _rawColors = boxes.Select(b => b.Material!.Color.ToRaylib()).ToArray();
+        var kept = _renderer.WorldList.Opaque.ToArray();
+        _rawTransforms = kept.Select(d => Matrix4x4.Transpose(d.Model)).ToArray();
+        _rawColors = kept.Select(d => (d.Material?.Color ?? EColor.White).ToRaylib()).ToArray();
         _rawFont = LoadFontEx(Path.Combine(content, "fonts", "DejaVuSans.ttf"), 64, FontCodepoints, FontCodepoints.Length);
         SetTextureFilter(_rawFont.Texture, TextureFilter.Bilinear);
         _rawBold = LoadFontEx(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"), 64, FontCodepoints, FontCodepoints.Length);
@@ -135,6 +148,24 @@ public class FrameBench
     }
 
     private static readonly int[] FontCodepoints = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0xE0)).Concat(Enumerable.Range(0x1EA0, 0x5A)).Concat([0x1A0, 0x1A1, 0x1AF, 0x1B0, 0x2019, 0x20AB]).ToArray();
+
+    /// <summary>Our frame, on the window thread (for the check mode's alternation).</summary>
+    public Action EngineOnWindow => _engineFrame;
+
+    /// <summary>The raw frame, on the window thread.</summary>
+    public Action RawOnWindow => _rawFrame;
+
+    /// <summary>Our frame without the renderer (scene, loop, UI layout and its draw list): where our side's time goes.</summary>
+    public Action EngineWithoutRenderer => () => WindowThread.Instance.Run(() =>
+    {
+        _scene.Renderer = null;
+        _clock.Step();
+        _loop.RunFrame();
+        _scene.Renderer = _renderer;
+    });
+
+    /// <summary>Boxes the raw side draws: those our layer kept.</summary>
+    public int RawBoxes => _rawTransforms.Length;
 
     [Benchmark(Description = "engine: scene + loop + UI + renderer")]
     public void Engine() => WindowThread.Instance.Run(_engineFrame);
@@ -153,16 +184,29 @@ public class FrameBench
         BeginDrawing();
         ClearBackground(new RlColor(110, 199, 255, 255));
         BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        var t = _camera.Transform;
+        _rawShadow.Begin(_lightDir, t.Position + t.Forward * 8f);
+        var depth = _rawShadow.Material;
+        for (int i = 0; i < _rawTransforms.Length; i++) DrawMesh(_rawCube, depth, _rawTransforms[i]);
+        _rawShadow.End();
+        _rawLit.SetShadows(true, _rawShadow.LightViewProjection, ShadowMap.Slot);
+        Rlgl.ActiveTextureSlot(ShadowMap.Slot);
+        Rlgl.EnableTexture(_rawShadow.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.ProjectionMatrix(Width / (float)Height)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_camera.WorldToViewMatrix));
         Rlgl.SetCullFace(0);
+        var lit = _rawLit.Material;
         for (int i = 0; i < _rawTransforms.Length; i++)
         {
-            _rawMaterial.Maps[0].Color = _rawColors[i];
-            DrawMesh(_rawCube, _rawMaterial, _rawTransforms[i]);
+            lit.Maps[0].Color = _rawColors[i];
+            DrawMesh(_rawCube, lit, _rawTransforms[i]);
         }
         Rlgl.SetCullFace(1);
         EndMode3D();
+        Rlgl.ActiveTextureSlot(ShadowMap.Slot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         var panel = new RlColor(38, 51, 56, 230);
         foreach (var w in _rawWidgets)
         {
@@ -204,8 +248,8 @@ public class FrameBench
         RawFrame();
         Console.WriteLine($"// screenshot of the raw frame: {raw}");
         UnloadMesh(_rawCube);
-        MemFree(_rawMaterial.Maps);
-        UnloadShader(_rawShader);
+        _rawLit.Dispose();
+        _rawShadow.Dispose();
         UnloadFont(_rawFont);
         UnloadFont(_rawBold);
         _scene.Clear();

@@ -7,7 +7,7 @@ namespace Desktop.Bench;
 /// benchmark runner may call setups and workloads from different threads. Both sides of a comparison pay the same
 /// hand-over per call.
 /// </summary>
-internal sealed class WindowThread
+public sealed class WindowThread
 {
     private static readonly Lazy<WindowThread> s_instance = new(() => new WindowThread());
     private readonly SemaphoreSlim _go = new(0), _done = new(0);

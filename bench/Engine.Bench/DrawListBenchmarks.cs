@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Core;
 using Engine.Content;
+using Engine.Harness;
 using Engine.Rendering;
 using Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Engine.Harness;
 using Engine.UI;
 
 namespace Engine.Bench;

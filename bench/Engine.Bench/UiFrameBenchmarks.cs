@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Harness;
 using Engine.Rendering;
 using Engine.UI;
 

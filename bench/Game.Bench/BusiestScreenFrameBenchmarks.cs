@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Core.UI;
 using Engine;
 using Engine.UI;
+using Game.Harness;
 
 namespace Game.Bench;
 

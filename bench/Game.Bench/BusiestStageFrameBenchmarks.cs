@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Core;
 using Engine;
+using Game.Harness;
 
 namespace Game.Bench;
 

@@ -1,8 +1,18 @@
+using Bench.Shared;
 using BenchmarkDotNet.Running;
 using Game.Bench;
+using Game.Harness;
 
-// "soak [attempts]" runs the long soak and prints its figures; "cuts [stage] [cycles]" cuts and resets one cutting
-// stage again and again and prints what the game held; anything else goes to the benchmarks.
+// "check [frames to rank] [frames measured]" prints the frame budget's verdicts (bench/check.sh runs it).
+if (args.Length > 0 && args[0] == "check")
+{
+    int rank = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 300;
+    int measured = args.Length > 2 && int.TryParse(args[2], out int m) ? m : 3000;
+    FrameBudgetCheck.Run(rank, measured);
+    return Verdict.ExitCode;
+}
+
+// "cuts [stage] [cycles]" cuts and resets one cutting stage again and again and prints what the game held.
 if (args.Length > 0 && args[0] == "cuts")
 {
     int stage = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 12;
@@ -11,12 +21,20 @@ if (args.Length > 0 && args[0] == "cuts")
     Console.WriteLine(cuts);
     return cuts.Clean ? 0 : 1;
 }
+
+// "soak [attempts] [--window]" runs the long soak and prints its figures (with --window, through the window's renderer,
+// whose GPU holdings it then counts); anything else goes to the benchmarks.
 if (args.Length > 0 && args[0] == "soak")
 {
     int attempts = args.Length > 1 && int.TryParse(args[1], out int n) ? n : Soak.FullAttempts;
-    var report = Soak.Run(attempts, Console.WriteLine);
+    bool window = args.Contains("--window");
+    var report = window ? SoakWindow.Run(attempts, Console.WriteLine) : Soak.Run(attempts, Console.WriteLine);
     Console.WriteLine(report);
-    return report.Clean ? 0 : 1;
+    var c = System.Globalization.CultureInfo.InvariantCulture;
+    Verdict.Report($"soak: {attempts} attempts{(window ? " in a window" : "")}, no growth per attempt (managed <= {SoakReport.ManagedSlopeLimit} B, resident <= {SoakReport.ResidentSlopeLimit} B, GPU <= {SoakReport.GpuSlopeLimit}), no error, bodies back",
+        string.Create(c, $"managed {report.ManagedSlope:0.0} B, resident {report.ResidentSlope:0} B, GPU meshes {report.GpuMeshSlope:0.0000}, textures {report.GpuTextureSlope:0.0000} per attempt over {report.FittedSamples.Count} samples; {report.Errors.Count + report.MoreErrors} errors{(report.Exception is null ? "" : ", an exception")}"),
+        report.Clean && report.Judged);
+    return Verdict.ExitCode;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -29,7 +30,6 @@ namespace Physics.Bench;
 public class MixedPileBench
 {
     public const int Steps = 200;
-    private const int Count = 300;
     private const float Dt = Time.FixedStep;
 
     public enum PileStart { Fresh, Reused }
@@ -37,9 +37,16 @@ public class MixedPileBench
     [Params(PileStart.Fresh, PileStart.Reused)]
     public PileStart Start;
 
+    [Params(300, 1_000)]
+    public int Count { get; set; } = 300;
+
+    /// <summary>Steps per invocation; the check mode runs shorter invocations than the table.</summary>
+    public int StepsPerCall { get; set; } = Steps;
+
     private readonly record struct BodyPlan(int Kind, Vector3 Position, Quaternion Rotation, float Mass);
 
-    private static readonly BodyPlan[] Pile = MakePile();
+    private BodyPlan[] _pileCache = [];
+    private BodyPlan[] Pile => _pileCache.Length == Count ? _pileCache : _pileCache = MakePile(Count);
     private static readonly Vector3[] HullPoints =
     [
         new(-0.3f, -0.25f, -0.25f), new(0.3f, -0.25f, -0.25f), new(0.3f, -0.25f, 0.25f), new(-0.3f, -0.25f, 0.25f),
@@ -51,6 +58,8 @@ public class MixedPileBench
     private Rigidbody[] _bodies = [];
     private bool _listened;
     private World? _raw;
+    private bool _rawListened;
+    private RawHooks? _rawHooks;
     private RigidBody[] _rawBodies = [];
 
     /// <summary>Hears every hook and reads what a game would: the other side, the first point, the impulse.</summary>
@@ -59,12 +68,12 @@ public class MixedPileBench
         public int Events;
         public float Sum;
 
-        protected override void OnCollisionEnter(Collision collision) => Read(collision);
-        protected override void OnCollisionStay(Collision collision) => Read(collision);
-        protected override void OnCollisionExit(Collision collision) => Events++;
-        protected override void OnTriggerEnter(Collider other) => Events++;
-        protected override void OnTriggerStay(Collider other) => Events++;
-        protected override void OnTriggerExit(Collider other) => Events++;
+        protected internal override void OnCollisionEnter(Collision collision) => Read(collision);
+        protected internal override void OnCollisionStay(Collision collision) => Read(collision);
+        protected internal override void OnCollisionExit(Collision collision) => Events++;
+        protected internal override void OnTriggerEnter(Collider other) => Events++;
+        protected internal override void OnTriggerStay(Collider other) => Events++;
+        protected internal override void OnTriggerExit(Collider other) => Events++;
 
         private void Read(Collision collision)
         {
@@ -75,11 +84,11 @@ public class MixedPileBench
         }
     }
 
-    private static BodyPlan[] MakePile()
+    private static BodyPlan[] MakePile(int count)
     {
         var random = new Engine.Services.RandomSource(42);
-        var plans = new BodyPlan[Count];
-        for (int i = 0; i < Count; i++)
+        var plans = new BodyPlan[count];
+        for (int i = 0; i < count; i++)
         {
             int layer = i / 36, cell = i % 36;
             var p = new Vector3((cell % 6 - 2.5f) * 1.1f + random.Range(-0.1f, 0.1f), 0.6f + layer * 1.0f, (cell / 6 - 2.5f) * 1.1f + random.Range(-0.1f, 0.1f));
@@ -95,7 +104,7 @@ public class MixedPileBench
     [IterationSetup(Target = nameof(EngineLayerListened))]
     public void SetUpListenedLayer() => SetUpLayer(listened: true);
 
-    private void SetUpLayer(bool listened)
+    public void SetUpLayer(bool listened)
     {
         if (Start == PileStart.Reused && _scene is not null && _listened == listened)
         {
@@ -157,9 +166,14 @@ public class MixedPileBench
     }
 
     [IterationSetup(Target = nameof(JitterDirect))]
-    public void SetUpRaw()
+    public void SetUpRaw() => SetUpRaw(listened: false);
+
+    [IterationSetup(Target = nameof(JitterDirectListened))]
+    public void SetUpListenedRaw() => SetUpRaw(listened: true);
+
+    public void SetUpRaw(bool listened)
     {
-        if (Start == PileStart.Reused && _raw is not null)
+        if (Start == PileStart.Reused && _raw is not null && _rawListened == listened)
         {
             for (int i = 0; i < Count; i++)
             {
@@ -173,6 +187,8 @@ public class MixedPileBench
             }
             return;
         }
+        CleanUpRawNow();
+        _rawListened = listened;
         var settings = new PhysicsSettings();
         _raw = new World
         {
@@ -186,6 +202,17 @@ public class MixedPileBench
         floor.MotionType = MotionType.Static;
         floor.Friction = 0.6f;
         var hullPoints = HullPoints.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
+        _rawHooks = listened ? new RawHooks(_raw) : null;
+        if (listened)
+            foreach (float y in (float[])[1.5f, 4.5f])
+            {
+                var slab = _raw.CreateRigidBody();
+                var box = new BoxShape(8, 0.4f, 8);
+                slab.AddShape(box);
+                slab.Position = new JVector(0, y, 0);
+                slab.MotionType = MotionType.Static;
+                _rawHooks!.AddTrigger(box);
+            }
         _rawBodies = new RigidBody[Count];
         for (int i = 0; i < Count; i++)
         {
@@ -195,14 +222,16 @@ public class MixedPileBench
             {
                 0 => new BoxShape(0.8f, 0.5f, 0.6f),
                 1 => new SphereShape(0.35f),
-                _ => new PointCloudShape(hullPoints),
+                // The layer's own hull, as a mesh collider builds it, so both sides collide the same shape.
+                _ => new ColliderHullShape(null!, hullPoints),
             };
-            if (shape is PointCloudShape pc)
+            if (shape is ColliderHullShape hull)
             {
-                pc.CalculateMassInertia(out _, out var com, out _);
-                pc.Shift = -com;
+                hull.CalculateMassInertia(out _, out var com, out _);
+                hull.Shift = -com;
             }
             b.AddShape(shape);
+            _rawHooks?.Listen(b);
             b.Position = new JVector(s.Position.X, s.Position.Y, s.Position.Z);
             b.Orientation = new JQuaternion(s.Rotation.X, s.Rotation.Y, s.Rotation.Z, s.Rotation.W);
             b.SetMassInertia(s.Mass);
@@ -213,7 +242,7 @@ public class MixedPileBench
         }
     }
 
-    [IterationCleanup(Target = nameof(JitterDirect))]
+    [IterationCleanup(Targets = [nameof(JitterDirect), nameof(JitterDirectListened)])]
     public void CleanUpRaw()
     {
         if (Start == PileStart.Fresh) CleanUpRawNow();
@@ -223,6 +252,7 @@ public class MixedPileBench
     {
         _raw?.Dispose();
         _raw = null;
+        _rawHooks = null;
     }
 
     [GlobalCleanup]
@@ -233,10 +263,41 @@ public class MixedPileBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps, Description = "Jitter2 directly, per step")]
-    public void JitterDirect()
+    public void JitterDirect() => StepRaw();
+
+    [Benchmark(OperationsPerInvoke = Steps, Description = "Jitter2 directly, like listeners and triggers, per step")]
+    public void JitterDirectListened() => StepRaw();
+
+    public void StepRaw()
     {
         var world = _raw!;
-        for (int i = 0; i < Steps; i++) world.Step(Dt, false);
+        var hooks = _rawHooks;
+        for (int i = 0; i < StepsPerCall; i++)
+        {
+            world.Step(Dt, false);
+            hooks?.AfterStep();
+            ReadPoses();
+        }
+    }
+
+    private JVector[] _poses = [];
+    private JQuaternion[] _turns = [];
+
+    /// <summary>What any game on the library does after a step to draw it: the awake bodies' poses read out.</summary>
+    private void ReadPoses()
+    {
+        if (_poses.Length != _rawBodies.Length)
+        {
+            _poses = new JVector[_rawBodies.Length];
+            _turns = new JQuaternion[_rawBodies.Length];
+        }
+        for (int i = 0; i < _rawBodies.Length; i++)
+        {
+            var b = _rawBodies[i];
+            if (!b.IsActive) continue;
+            _poses[i] = b.Position;
+            _turns[i] = b.Orientation;
+        }
     }
 
     [Benchmark(OperationsPerInvoke = Steps, Description = "Engine physics layer, per step")]
@@ -245,15 +306,107 @@ public class MixedPileBench
     [Benchmark(OperationsPerInvoke = Steps, Description = "Engine layer, every hook heard, per step")]
     public void EngineLayerListened() => StepLayer();
 
-    private void StepLayer()
+    public void StepLayer()
     {
         IPhysicsSystem physics = _layer!;
-        for (int i = 0; i < Steps; i++)
+        for (int i = 0; i < StepsPerCall; i++)
         {
             physics.PushTransforms();
             physics.Step(Dt);
             physics.PullTransforms();
             physics.DispatchCallbacks();
         }
+    }
+}
+
+/// <summary>
+/// What the layer does for a game that hears every hook, done by hand on a raw world: contact begins and ends heard
+/// on every body, every lasting contact of an awake body read after each step (its points' summed impulse and first
+/// normal), and the trigger slabs kept out of the solve by a broad-phase filter, their overlaps found after each step
+/// by a tree query and an overlap test, with enters, stays and exits tracked per pair.
+/// </summary>
+internal sealed class RawHooks : IBroadPhaseFilter
+{
+    private readonly World _world;
+    private readonly HashSet<Arbiter> _touching = [];
+    private readonly List<RigidBodyShape> _triggers = [];
+    private readonly HashSet<RigidBodyShape> _triggerSet = [];
+    private readonly Dictionary<(ulong, ulong), long> _overlaps = [];
+    private readonly List<(ulong, ulong)> _leaving = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private long _pass;
+    public int Events;
+    public float Sum;
+
+    public RawHooks(World world)
+    {
+        _world = world;
+        world.BroadPhaseFilter = this;
+    }
+
+    public void AddTrigger(RigidBodyShape shape)
+    {
+        _triggers.Add(shape);
+        _triggerSet.Add(shape);
+    }
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        _triggerSet.Count == 0 || !(proxyA is RigidBodyShape a && _triggerSet.Contains(a)) && !(proxyB is RigidBodyShape b && _triggerSet.Contains(b));
+
+    public void Listen(RigidBody body)
+    {
+        body.BeginCollide += a => Begin(body, a);
+        body.EndCollide += a => End(body, a);
+    }
+
+    private void Begin(RigidBody self, Arbiter arb)
+    {
+        if (!ReferenceEquals(arb.Body1, self)) return;
+        _touching.Add(arb);
+        Read(arb);
+    }
+
+    private void End(RigidBody self, Arbiter arb)
+    {
+        if (!ReferenceEquals(arb.Body1, self)) return;
+        if (_touching.Remove(arb)) Events++;
+    }
+
+    public void AfterStep()
+    {
+        foreach (var arb in _touching)
+            if (arb.Body1.IsActive || arb.Body2.IsActive) Read(arb);
+        _pass++;
+        foreach (var trigger in _triggers)
+        {
+            var body = trigger.RigidBody!;
+            _candidates.Clear();
+            _world.DynamicTree.Query(_candidates, trigger.WorldBoundingBox);
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not RigidBodyShape other || ReferenceEquals(other, trigger) || other.RigidBody is not { } otherBody) continue;
+                if (otherBody.MotionType == MotionType.Static) continue;
+                if (!NarrowPhase.Overlap(trigger, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position)) continue;
+                var key = (trigger.ShapeId, other.ShapeId);
+                Events++;
+                _overlaps[key] = _pass;
+            }
+        }
+        _leaving.Clear();
+        foreach (var (key, seen) in _overlaps) if (seen != _pass) _leaving.Add(key);
+        foreach (var key in _leaving) { _overlaps.Remove(key); Events++; }
+    }
+
+    private void Read(Arbiter arb)
+    {
+        Events++;
+        ref var cd = ref arb.Handle.Data;
+        var sum = JVector.Zero;
+        if ((cd.UsageMask & 1u) != 0) sum += cd.Contact0.Normal * cd.Contact0.Impulse;
+        if ((cd.UsageMask & 2u) != 0) sum += cd.Contact1.Normal * cd.Contact1.Impulse;
+        if ((cd.UsageMask & 4u) != 0) sum += cd.Contact2.Normal * cd.Contact2.Impulse;
+        if ((cd.UsageMask & 8u) != 0) sum += cd.Contact3.Normal * cd.Contact3.Impulse;
+        Sum += sum.Y;
+        if (cd.UsageMask != 0) Sum += cd.Contact0.Normal.Y;
     }
 }

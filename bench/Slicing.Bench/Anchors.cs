@@ -26,23 +26,23 @@ internal static class Anchors
         if (p.ExitCode != 0) Console.WriteLine($"anchor setup failed with exit code {p.ExitCode}; the anchors' benchmarks will fail");
     }
 
-    private static IntPtr _cgal;
-    private static unsafe delegate* unmanaged<double*, int, int> _delaunay;
-    private static unsafe delegate* unmanaged<double*, int, double*, int, int> _constrained;
+    private static IntPtr s_cgal;
+    private static unsafe delegate* unmanaged<double*, int, int> s_delaunay;
+    private static unsafe delegate* unmanaged<double*, int, double*, int, int> s_constrained;
 
     private static unsafe void LoadCgal()
     {
-        if (_cgal != IntPtr.Zero) return;
-        _cgal = NativeLibrary.Load(Path.Combine(Folder, "libcgal_anchor.so"));
-        _delaunay = (delegate* unmanaged<double*, int, int>)NativeLibrary.GetExport(_cgal, "anchor_delaunay");
-        _constrained = (delegate* unmanaged<double*, int, double*, int, int>)NativeLibrary.GetExport(_cgal, "anchor_constrained");
+        if (s_cgal != IntPtr.Zero) return;
+        s_cgal = NativeLibrary.Load(Path.Combine(Folder, "libcgal_anchor.so"));
+        s_delaunay = (delegate* unmanaged<double*, int, int>)NativeLibrary.GetExport(s_cgal, "anchor_delaunay");
+        s_constrained = (delegate* unmanaged<double*, int, double*, int, int>)NativeLibrary.GetExport(s_cgal, "anchor_constrained");
     }
 
     /// <summary>CGAL's Delaunay triangulation of x, y pairs; returns its face count.</summary>
     public static unsafe int CgalDelaunay(double[] xy)
     {
         LoadCgal();
-        fixed (double* p = xy) return _delaunay(p, xy.Length / 2);
+        fixed (double* p = xy) return s_delaunay(p, xy.Length / 2);
     }
 
     /// <summary>CGAL's constrained Delaunay triangulation of an outline and a hole; returns the faces inside.</summary>
@@ -51,7 +51,7 @@ internal static class Anchors
         LoadCgal();
         fixed (double* o = outer)
         fixed (double* h = hole)
-            return _constrained(o, outer.Length / 2, h, hole.Length / 2);
+            return s_constrained(o, outer.Length / 2, h, hole.Length / 2);
     }
 
     /// <summary>A node process holding one point set; each run triangulates it a given number of times.</summary>

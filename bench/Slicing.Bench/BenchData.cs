@@ -34,6 +34,24 @@ internal static class BenchData
         return (outer, hole);
     }
 
+    /// <summary>An n × n lattice of integer points, row by row: every cell's four corners are cocircular.</summary>
+    public static Vector2[] Lattice(int n) =>
+        Enumerable.Range(0, n * n).Select(i => new Vector2(i % n, i / n)).ToArray();
+
+    /// <summary>
+    /// The outline of a square of side <paramref name="perSide"/> with a vertex at every integer step, counter-clockwise
+    /// from the origin: 4 × perSide vertices, all but the corners collinear with their neighbours.
+    /// </summary>
+    public static Vector2[] SquareOutline(int perSide)
+    {
+        var loop = new List<Vector2>(4 * perSide);
+        for (int i = 0; i < perSide; i++) loop.Add(new Vector2(i, 0));
+        for (int i = 0; i < perSide; i++) loop.Add(new Vector2(perSide, i));
+        for (int i = 0; i < perSide; i++) loop.Add(new Vector2(perSide - i, perSide));
+        for (int i = 0; i < perSide; i++) loop.Add(new Vector2(0, perSide - i));
+        return loop.ToArray();
+    }
+
     public static List<MeshVertex> Vertices(IEnumerable<Vector2> points) => points.Select(p => new MeshVertex(new Vector3(p, 0f))).ToList();
 
     public static double[] Interleaved(IEnumerable<Vector2> points) => points.SelectMany(p => new double[] { p.X, p.Y }).ToArray();

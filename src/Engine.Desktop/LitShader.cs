@@ -69,6 +69,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowMap, _lightVP, _shadowOn, _receive;
     private float _lastReceive = -1;
     private Vector3 _lastBoxHalf = new(-1);
+    private Vector3 _lastBoxCenter = new(float.NaN);
     private float _lastUnlit = -1;
     private bool _cutShown;
 
@@ -136,10 +137,15 @@ internal sealed class LitShader : IDisposable
     /// size for a mesh that is no box.</summary>
     public void SetBox(Vector3 center, Vector3 half)
     {
-        if (half == _lastBoxHalf && half == Vector3.Zero) return;
+        // A course is mostly boxes of one mesh: the same box again sends nothing.
+        if (half == _lastBoxHalf && (half == Vector3.Zero || center == _lastBoxCenter)) return;
+        if (half != _lastBoxHalf) SetShaderValue(Shader, _boxHalf, half, ShaderUniformDataType.Vec3);
         _lastBoxHalf = half;
-        SetShaderValue(Shader, _boxHalf, half, ShaderUniformDataType.Vec3);
-        if (half != Vector3.Zero) SetShaderValue(Shader, _boxCenter, center, ShaderUniformDataType.Vec3);
+        if (half != Vector3.Zero && center != _lastBoxCenter)
+        {
+            SetShaderValue(Shader, _boxCenter, center, ShaderUniformDataType.Vec3);
+            _lastBoxCenter = center;
+        }
     }
 
     /// <summary>The cut plane a material carries in its "CutPlaneNormal" and "CutPlaneOrigin" vectors (world space), or

@@ -17,7 +17,7 @@ return args switch
     ["difficulty", .. var rest] => DataTool.Difficulty.DifficultyCommand.Run(rest, Console.Out, Console.Error),
     ["replays", .. var rest] => DataTool.Replays.ReplayCheck.Run(rest, Console.Out, Console.Error),
     ["crash-saves", .. var rest] => await CrashSaves(rest),
-    [SaveCrashTest.CHILD_VERB, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
+    [SaveCrashTest.ChildVerb, var prefs, var seed] when int.TryParse(seed, out int s) => SaveCrashTest.RunChild(prefs, s),
     _ => Usage(),
 };
 

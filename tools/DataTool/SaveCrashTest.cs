@@ -14,7 +14,7 @@ namespace DataTool;
 public static class SaveCrashTest
 {
     /// <summary>The data tool's verb that runs the changing process.</summary>
-    public const string CHILD_VERB = "crash-saves-child";
+    public const string ChildVerb = "crash-saves-child";
 
     private static readonly (string Plain, string Encrypted)[] Pairs =
     [
@@ -129,7 +129,7 @@ public static class SaveCrashTest
         var tool = typeof(SaveCrashTest).Assembly.Location;
         var apphost = Path.ChangeExtension(tool, OperatingSystem.IsWindows() ? ".exe" : null);
         var start = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { tool } };
-        start.ArgumentList.Add(CHILD_VERB);
+        start.ArgumentList.Add(ChildVerb);
         start.ArgumentList.Add(prefsPath);
         start.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.RedirectStandardOutput = true;

@@ -10,7 +10,7 @@ namespace DataTool;
 /// </summary>
 public static class Validation
 {
-    public const string DOCUMENTS_FOLDER = "remote";
+    public const string DocumentsFolder = "remote";
 
     /// <summary>Writes each problem to <paramref name="errors"/> and a summary to <paramref name="output"/>; 0 when all
     /// is well, 1 otherwise.</summary>
@@ -23,15 +23,15 @@ public static class Validation
         }
         bool content = IsContentFolder(folder);
         var problems = new List<string>();
-        var documents = content ? Path.Combine(folder, DOCUMENTS_FOLDER) : folder;
-        problems.AddRange(DocumentValidator.ValidateFolder(documents).Select(p => content ? $"{DOCUMENTS_FOLDER}/{p}" : p));
+        var documents = content ? Path.Combine(folder, DocumentsFolder) : folder;
+        problems.AddRange(DocumentValidator.ValidateFolder(documents).Select(p => content ? $"{DocumentsFolder}/{p}" : p));
 
         int objectFiles = 0;
         if (content)
         {
             ContentTypes.Register(typeof(Level).Assembly);
             problems.AddRange(ContentValidator.ValidateFolder(folder));
-            problems.AddRange(CheckStageObjects(folder, Path.Combine(documents, DocumentValidator.MAP_FILE)));
+            problems.AddRange(CheckStageObjects(folder, Path.Combine(documents, DocumentValidator.MapFile)));
             objectFiles = ContentValidator.ObjectFolders
                 .Select(f => Path.Combine(folder, f))
                 .Where(Directory.Exists)
@@ -69,7 +69,7 @@ public static class Validation
                 problems.Add($"{StageSceneLoader.MainScene}: holds {managers.Length} map managers; the game needs exactly one");
                 return problems;
             }
-            var place = $"{DOCUMENTS_FOLDER}/{DocumentValidator.MAP_FILE}";
+            var place = $"{DocumentsFolder}/{DocumentValidator.MapFile}";
             for (int i = 0; i < maps.map.Length; i++)
             {
                 var m = maps.map[i];
@@ -86,6 +86,6 @@ public static class Validation
     }
 
     private static bool IsContentFolder(string folder) =>
-        Directory.Exists(Path.Combine(folder, DOCUMENTS_FOLDER))
+        Directory.Exists(Path.Combine(folder, DocumentsFolder))
         || ContentValidator.ObjectFolders.Any(f => Directory.Exists(Path.Combine(folder, f)));
 }

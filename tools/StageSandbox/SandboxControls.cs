@@ -94,9 +94,9 @@ public sealed class SandboxControls : Behaviour
     private void WriteDocuments()
     {
         int id = _ids[_stage];
-        File.WriteAllText(Path.Combine(_documents, DocumentValidator.MAP_FILE),
+        File.WriteAllText(Path.Combine(_documents, DocumentValidator.MapFile),
             $"{{ \"map\": [ {{ \"name\": \"Stage {id}\", \"backgroundHeight\": 0, \"levels\": [{id}] }} ] }}");
-        File.Copy(Path.Combine(_content, "remote", DocumentValidator.LEVEL_FILE), Path.Combine(_documents, DocumentValidator.LEVEL_FILE), overwrite: true);
+        File.Copy(Path.Combine(_content, "remote", DocumentValidator.LevelFile), Path.Combine(_documents, DocumentValidator.LevelFile), overwrite: true);
     }
 
     protected override void OnDestroy()
@@ -162,7 +162,7 @@ public sealed class SandboxControls : Behaviour
     // plays its map as the game would. Picking a stage again goes back to one stage.
     private void ShowEveryMap(MapManager map)
     {
-        File.Copy(Path.Combine(_content, "remote", DocumentValidator.MAP_FILE), Path.Combine(_documents, DocumentValidator.MAP_FILE), overwrite: true);
+        File.Copy(Path.Combine(_content, "remote", DocumentValidator.MapFile), Path.Combine(_documents, DocumentValidator.MapFile), overwrite: true);
         _solution = null;
         _waitingForMenu = false;
         _zigZagWhenLoaded = true;

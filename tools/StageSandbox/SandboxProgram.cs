@@ -1,8 +1,8 @@
 using System.Globalization;
 using Core;
 using Core.Desktop;
-using Engine.Content;
 using Engine;
+using Engine.Content;
 using Engine.Desktop;
 using Engine.Rendering;
 using Engine.Services;

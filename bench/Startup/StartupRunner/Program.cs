@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bench.Shared;
 
 // Times start-up as a player sees it: from the process being started to its first drawn frame, for the game (its menu
 // with the bundled documents read) and for a minimal Raylib-cs program, launched one after the other in the same run.
 // The first launch of each is cold (after the page cache is dropped, where that is allowed); the rest are warm. Both
 // start the same way, as their build output's own launcher. Then a few more launches of the game with its start-up
 // marks on (STARTUP_TRACE) show where its time goes, apart from the timed launches so that the marks cost them nothing.
+// The game's ready line is written once the frame that showed the menu is drawn, so both sides are timed to a frame on
+// the screen. Exits 1 when the warm ratio misses its goal.
 // Usage: StartupRunner [warm launches] (needs a display: xvfb-run -a -s "-screen 0 1280x1280x24" ...).
+
+const double Goal = 1.6;
 
 int warm = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(1, n) : 10;
 int launches = warm + 1;
@@ -43,7 +48,7 @@ var c = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(c, $"start-up to the first drawn frame, 1 cold and {warm} warm launches each ({(dropped ? "cold: page cache dropped" : "cold: page cache NOT dropped, first launch only")}):"));
 Console.WriteLine(string.Create(c, $"  game (menu, documents read): cold {coldGame:0} ms, warm median {warmGame:0} ms (min {gameTimes.Skip(1).Min():0}, max {gameTimes.Skip(1).Max():0})"));
 Console.WriteLine(string.Create(c, $"  minimal Raylib-cs program:   cold {coldMinimal:0} ms, warm median {warmMinimal:0} ms (min {minimalTimes.Skip(1).Min():0}, max {minimalTimes.Skip(1).Max():0})"));
-Console.WriteLine(string.Create(c, $"  ratio game / minimal: cold {coldGame / coldMinimal:0.00}x, warm {warmGame / warmMinimal:0.00}x (goal at most 2x)"));
+Console.WriteLine(string.Create(c, $"  ratio game / minimal: cold {coldGame / coldMinimal:0.00}x, warm {warmGame / warmMinimal:0.00}x (goal at most {Goal}x)"));
 Console.WriteLine(string.Create(c, $"where the game's time goes ({menuAt.Count} more warm launches with STARTUP_TRACE, medians; ms since the process started, the phase's own ms, JIT ms so far):"));
 double previous = 0;
 foreach (var phase in order.Where(p => marks[p].Count == menuAt.Count))
@@ -53,7 +58,10 @@ foreach (var phase in order.Where(p => marks[p].Count == menuAt.Count))
     previous = at;
 }
 Console.WriteLine(string.Create(c, $"  {"menu drawn",-12} {Median(menuAt),7:0} (as the runner saw it)"));
-return 0;
+double ratio = warmGame / warmMinimal;
+Verdict.Report($"start-up to the first drawn menu frame <= {Goal}x a minimal 540x960 Raylib-cs window",
+    string.Create(c, $"{ratio:0.00}x warm median of {warm} alternating launches (game {warmGame:0} ms, minimal {warmMinimal:0} ms; cold {coldGame / coldMinimal:0.00}x)"), ratio <= Goal);
+return Verdict.ExitCode;
 
 static double Launch(string exe, string[] arguments, string readyLine, bool quitByCommand, Action<string, double, double>? mark)
 {

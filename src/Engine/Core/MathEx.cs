@@ -62,6 +62,15 @@ public static class MathEx
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <summary>The normalised linear interpolation of two rotations at <paramref name="f"/> (not clamped), along the
+    /// shorter arc: <paramref name="b"/> is taken with flipped signs when it lies more than half a turn away.</summary>
+    public static Quaternion Nlerp(Quaternion a, Quaternion b, float f)
+    {
+        if (Quaternion.Dot(a, b) < 0f) b = -b;
+        return Quaternion.Normalize(new Quaternion(
+            a.X + (b.X - a.X) * f, a.Y + (b.Y - a.Y) * f, a.Z + (b.Z - a.Z) * f, a.W + (b.W - a.W) * f));
+    }
+
     /// <paramref name="current"/> moved toward <paramref name="target"/> by at most <paramref name="maxDelta"/>, never past it.
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

@@ -4,7 +4,7 @@ public sealed partial class Scene
 {
     // Inside a frame the loop's scene is a plain thread-static, which costs a frame nothing; between frames a host's
     // scene follows its own flow of execution (await included), so hosts side by side never see each other's.
-    [ThreadStatic] private static Scene? t_frameScene;
+    [ThreadStatic] private static Scene? s_frameScene;
     private static readonly AsyncLocal<Scene?> s_hostScene = new();
 
     /// <summary>
@@ -18,7 +18,7 @@ public sealed partial class Scene
     /// helpers find the scene's services here (<c>Scene.Running?.Services.Find&lt;Preferences&gt;()</c>). Two scenes
     /// run side by side — tests in parallel — each see their own.
     /// </remarks>
-    public static Scene? Running => t_frameScene ?? s_hostScene.Value;
+    public static Scene? Running => s_frameScene ?? s_hostScene.Value;
 
     /// <summary>The components of this scene that stand for one of a kind, found once and kept; see
     /// <see cref="SceneInstances"/>.</summary>
@@ -46,10 +46,10 @@ public sealed partial class Scene
 
         public FrameScope(Scene scene)
         {
-            _outer = t_frameScene;
-            t_frameScene = scene;
+            _outer = s_frameScene;
+            s_frameScene = scene;
         }
 
-        public void Dispose() => t_frameScene = _outer;
+        public void Dispose() => s_frameScene = _outer;
     }
 }

@@ -44,8 +44,9 @@ public sealed partial class Scene
     /// <summary>The UI routed and laid out by the loop; set by the first canvas, null for a scene without one.</summary>
     public IUiSystem? Ui { get; set; }
 
-    /// <summary>The running tweens, stepped by the loop after the frame routines; made on first use.</summary>
-    public UI.TweenSystem? Tweens { get; internal set; }
+    /// <summary>The live tweens (see <see cref="TweenSystem"/>); those the scene drives are stepped by the loop after the
+    /// frame routines. Made on first use.</summary>
+    public TweenSystem? Tweens { get; internal set; }
 
     /// <summary>Draws the scene at the draw point of the frame; null when headless.</summary>
     public IRenderSystem? Renderer { get; set; }

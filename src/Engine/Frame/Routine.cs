@@ -16,11 +16,11 @@ public sealed class Routine
         Owner = owner; Body = body; Scheduler = scheduler;
     }
 
-    [ThreadStatic] private static Routine? t_running;
+    [ThreadStatic] private static Routine? s_running;
 
     /// <summary>The routine whose step is running on this thread right now (null outside a step). Lets a routine body
     /// that was built without a component, such as a shared tween, read its owner's clock.</summary>
-    public static Routine? Running { get => t_running; internal set => t_running = value; }
+    public static Routine? Running { get => s_running; internal set => s_running = value; }
 
     /// <summary>The behaviour that owns the routine; the routine ends with its object.</summary>
     public Behaviour Owner { get; }

@@ -22,6 +22,10 @@ public abstract class Collider : Behaviour
     // The world's record of this collider while it is registered; never copied, and only this component's (see Rigidbody).
     [NonSerialized] private ColliderState? _state;
 
+    // Where this collider's shapes stand in the solve order, for as long as the component lives (see ShapeOrder).
+    [NonSerialized] internal long ShapePlace;
+    [NonSerialized] internal long ShapeGeneration;
+
     internal ColliderState? State
     {
         get => _state is { } s && ReferenceEquals(s.Owner, this) ? s : null;

@@ -10,14 +10,26 @@ internal interface IColliderShape
     ColliderState Owner { get; }
 }
 
-internal sealed class ColliderBoxShape(ColliderState owner, JVector size) : BoxShape(size), IColliderShape
+internal sealed class ColliderBoxShape : BoxShape, IColliderShape
 {
-    public ColliderState Owner { get; } = owner;
+    public ColliderBoxShape(ColliderState owner, JVector size) : base(size)
+    {
+        Owner = owner;
+        ShapeOrder.Number(this, owner);
+    }
+
+    public ColliderState Owner { get; }
 }
 
-internal sealed class ColliderSphereShape(ColliderState owner, float radius) : SphereShape(radius), IColliderShape
+internal sealed class ColliderSphereShape : SphereShape, IColliderShape
 {
-    public ColliderState Owner { get; } = owner;
+    public ColliderSphereShape(ColliderState owner, float radius) : base(radius)
+    {
+        Owner = owner;
+        ShapeOrder.Number(this, owner);
+    }
+
+    public ColliderState Owner { get; }
 }
 
 /// <summary>
@@ -40,6 +52,7 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
     public ColliderHullShape(ColliderState owner, ReadOnlySpan<JVector> points)
     {
         Owner = owner;
+        ShapeOrder.Number(this, owner);
         _points = points.ToArray();
         if (_points.Length < 4) throw new ArgumentException("A hull needs at least four points.", nameof(points));
         (_xs, _ys, _zs) = HullSampling.Columns(_points);
@@ -49,6 +62,9 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
     }
 
     public ColliderState Owner { get; }
+
+    /// <summary>The hull's points, unshifted.</summary>
+    internal ReadOnlySpan<JVector> Points => _points;
 
     /// <summary>Moves every point by this offset (the body's centre of mass goes to the origin).</summary>
     public JVector Shift
@@ -91,8 +107,14 @@ internal sealed class ColliderHullShape : RigidBodyShape, IColliderShape
 }
 
 /// <summary>A box or sphere placed off the body's centre of mass, or turned against the body.</summary>
-internal sealed class ColliderOffsetShape(ColliderState owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-    : TransformedShape(inner, translation, rotation), IColliderShape
+internal sealed class ColliderOffsetShape : TransformedShape, IColliderShape
 {
-    public ColliderState Owner { get; } = owner;
+    public ColliderOffsetShape(ColliderState owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation)
+    {
+        Owner = owner;
+        ShapeOrder.Number(this, owner);
+    }
+
+    public ColliderState Owner { get; }
 }

@@ -183,7 +183,116 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     /// <paramref name="placeKinematicBodies"/> it is put there at rest.</summary>
     public void RestartClock(bool placeKinematicBodies)
     {
-        if (!_disposed) Sync.RestartClock(placeKinematicBodies);
+        if (_disposed) return;
+        if (placeKinematicBodies) StartAfresh();
+        Sync.RestartClock(placeKinematicBodies);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    private static extern ref bool MarkedAsActive(Jitter2.Collision.Island island);
+
+    /// <summary>
+    /// Leaves nothing of what ran before in the library but the poses and velocities: the shapes are numbered again in
+    /// the hierarchy's order (the library solves contacts in the order of those numbers, and a body that left and came
+    /// back would have a newer one), every contact is dropped, so none warm-starts from an impulse of another run, and
+    /// every dynamic body is awake with its sleep timer at zero. A start made after any history then meets the same
+    /// numbers as one made in a freshly loaded scene; the contact hooks see no exit or new enter for touches that go on.
+    /// </summary>
+    private void StartAfresh()
+    {
+        // Colliders out of the simulation now get their place too: one that comes in later in the attempt (a piece
+        // that appears) then stands where it would in a fresh scene, not where it first came in long ago.
+        var place = new Dictionary<Collider, int>();
+        foreach (var o in _scene.AllObjects())
+            foreach (var c in o.GetComponents<Collider>())
+                if (place.TryAdd(c, place.Count)) ShapeOrder.Replace(c);
+        // Awake before the shapes go back, so that they come back into the broad phase awake and meet what they rest
+        // on in the first step, as in a fresh scene; the library wakes what is asked to at its next step otherwise.
+        foreach (var b in Registry.Bodies)
+            if (b.Body.MotionType != Jitter2.Dynamics.MotionType.Static) b.Body.SetActivationState(true);
+        MarkIslandsActive();
+        CheckDeactivation(_world);
+        MarkIslandsActive();
+        var shaped = Registry.Colliders.Where(c => c.Shape is not null && c.LibraryBody is not null)
+            .OrderBy(c => place.TryGetValue(c.Owner, out int i) ? i : int.MaxValue).ThenBy(c => c.Id).ToList();
+        foreach (var c in shaped)
+        {
+            Contacts.Purge(c, orphan: true);
+            c.LibraryBody!.RemoveShape(c.Shape!, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        foreach (var c in shaped)
+        {
+            if (!place.ContainsKey(c.Owner)) ShapeOrder.Replace(c.Owner);
+            ShapeOrder.Number(c.Shape!, c);
+            c.LibraryBody!.AddShape(c.Shape!, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        // The islands broke up with the contacts; none may count as at rest in the first step.
+        MarkIslandsActive();
+    }
+
+    private void MarkIslandsActive()
+    {
+        foreach (var b in Registry.Bodies)
+            if (b.Body.MotionType != Jitter2.Dynamics.MotionType.Static && b.Body.Island is { } island) MarkedAsActive(island) = true;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "CheckDeactivation")]
+    private static extern void CheckDeactivation(World world);
+
+    /// <summary>What the library holds beyond the poses, for tools that look for why two runs part: per body its
+    /// activity, sleep timer, island, pending velocity change and forces, and per contact the shapes' order and the
+    /// impulses it carries into the next step.</summary>
+    public string DescribeLibraryState()
+    {
+        if (_disposed) return "(disposed)";
+        var text = new System.Text.StringBuilder();
+        var sleep = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalSleepTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        var ids = _world.RigidBodies.SelectMany(b => b.Shapes).Select(s => s.ShapeId).Order().ToList();
+        static string NameOf(Jitter2.Dynamics.RigidBody b) => b.Tag switch
+        {
+            BodyState s => s.Owner.GameObject.Name,
+            ColliderState c => c.Owner.GameObject.Name,
+            _ => "null",
+        };
+        var islands = new Dictionary<Jitter2.Collision.Island, int>();
+        foreach (var b in _world.RigidBodies.OrderBy(NameOf, StringComparer.Ordinal).ThenBy(b => b.RigidBodyId))
+        {
+            if (b.Tag is null) continue;
+            ref var d = ref b.Data;
+            text.Append(NameOf(b)).Append(" #").Append(string.Join(",", b.Shapes.Select(s => ids.BinarySearch(s.ShapeId))));
+            if (b.MotionType != Jitter2.Dynamics.MotionType.Static)
+            {
+                int island = b.Island is { } i ? (islands.TryGetValue(i, out var n) ? n : islands[i] = islands.Count) : -1;
+                text.Append(b.IsActive ? " on" : " off").Append(" t").Append(sleep?.GetValue(b)).Append(" i").Append(island)
+                    .Append(" dv").Append(d.DeltaVelocity).Append(" dw").Append(d.DeltaAngularVelocity).Append(" F").Append(b.Force).Append(" T").Append(b.Torque)
+                    .Append(" m").Append(b.AllowedMotion).Append(" M").Append(b.Mass.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                    .Append(" I").Append(d.InverseInertiaWorld.M11.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',').Append(d.InverseInertiaWorld.M22.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',').Append(d.InverseInertiaWorld.M12.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                    .Append(" P").Append(d.Position.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',').Append(d.Position.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                foreach (var shape in b.Shapes)
+                    if (shape is ColliderHullShape hull)
+                    {
+                        ulong h = 14695981039346656037UL;
+                        foreach (var p in hull.Points) foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z]) h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+                        text.Append(" hull").Append(hull.Points.Length).Append(':').Append(h % 100000).Append(" shift").Append(hull.Shift);
+                    }
+            }
+            text.Append("; ");
+        }
+        foreach (var b in _world.RigidBodies.OrderBy(NameOf, StringComparer.Ordinal).ThenBy(b => b.RigidBodyId))
+            foreach (var a in b.Contacts.Where(a => ReferenceEquals(a.Body1, b)).OrderBy(a => a.Handle.Data.Key.Key1).ThenBy(a => a.Handle.Data.Key.Key2))
+            {
+                ref var cd = ref a.Handle.Data;
+                text.Append(NameOf(a.Body1)).Append('/').Append(NameOf(a.Body2)).Append(' ').Append(ids.BinarySearch(cd.Key.Key1)).Append(',').Append(ids.BinarySearch(cd.Key.Key2))
+                    .Append(" u").Append(cd.UsageMask).Append(" f").Append(cd.Friction).Append(" e").Append(cd.Restitution);
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((cd.UsageMask & (1u << k)) == 0) continue;
+                    var c = k switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+                    text.Append(" [").Append(c.Impulse).Append(' ').Append(c.TangentImpulse1).Append(' ').Append(c.TangentImpulse2).Append(' ').Append(c.RelativePosition1).Append(' ').Append(c.Flag).Append(']');
+                }
+                text.Append("; ");
+            }
+        return text.ToString();
     }
 
     // ---- queries ---------------------------------------------------------------------------------------------

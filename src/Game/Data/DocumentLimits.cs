@@ -11,24 +11,24 @@ namespace Core;
 public static class DocumentLimits
 {
     /// <summary>The longest map title, in UTF-16 characters.</summary>
-    public const int MAX_NAME_LENGTH = 64;
+    public const int MaxNameLength = 64;
 
     /// <summary>The largest end-block height or background height, either way, in world units.</summary>
-    public const float MAX_HEIGHT = 100f;
+    public const float MaxHeight = 100f;
 
     /// <summary>The largest contestor force or obstacle speed, either way.</summary>
-    public const float MAX_SPEED = 100f;
+    public const float MaxSpeed = 100f;
 
     /// <summary>The largest gold amount of any transaction.</summary>
-    public const int MAX_GOLD_AMOUNT = 1_000_000;
+    public const int MaxGoldAmount = 1_000_000;
 
     /// <summary>The range of a transaction's amount: prices above 0, grants and rewards from 0, and the slowed-down
-    /// obstacle speed (not gold) above 0 and within <see cref="MAX_SPEED"/>.</summary>
+    /// obstacle speed (not gold) above 0 and within <see cref="MaxSpeed"/>.</summary>
     public static (int Min, int Max) AmountRange(ETransaction transaction) => transaction switch
     {
-        ETransaction.GAME_START or ETransaction.SHOP => (0, MAX_GOLD_AMOUNT),
-        ETransaction.GAME_DELAY_VAL => (1, (int)MAX_SPEED),
-        _ => (1, MAX_GOLD_AMOUNT),
+        ETransaction.GAME_START or ETransaction.SHOP => (0, MaxGoldAmount),
+        ETransaction.GAME_DELAY_VAL => (1, (int)MaxSpeed),
+        _ => (1, MaxGoldAmount),
     };
 
     /// <summary>What is wrong with <paramref name="amount"/> as the amount of <paramref name="transaction"/>; null

@@ -9,7 +9,7 @@ namespace Core;
 /// Reads the downloaded documents into their records: the one reader of the game (the map manager and the wallet)
 /// and of the data tool's check, so that a document the check passes is one the game plays. A text that is empty, not
 /// UTF-8 JSON, of the wrong shape or member types, nested deeper than the reader allows, larger than
-/// <see cref="MAX_DOCUMENT_BYTES"/>, holding a number the game cannot use, or missing what the game cannot do without
+/// <see cref="MaxDocumentBytes"/>, holding a number the game cannot use, or missing what the game cannot do without
 /// is a broken document: the reader returns false with every reason and never throws.
 /// </summary>
 /// <remarks>Member names match record fields without regard to case, unknown members are ignored and missing ones
@@ -17,7 +17,7 @@ namespace Core;
 public static class DocumentReader
 {
     /// <summary>The largest document accepted, in UTF-8 bytes (the download cap uses the same figure).</summary>
-    public const int MAX_DOCUMENT_BYTES = 4 * 1024 * 1024;
+    public const int MaxDocumentBytes = 4 * 1024 * 1024;
 
     /// <summary>How a reason for a text that could not be parsed at all begins.</summary>
     public const string UNPARSABLE = "does not parse: ";
@@ -79,9 +79,9 @@ public static class DocumentReader
             if (m.levels == null) problems.Add($"map[{i}]: levels: missing");
             // A title written as null is an absent one, as a left-out title is: the map shows none.
             m.name ??= "";
-            if (m.name.Length > DocumentLimits.MAX_NAME_LENGTH)
-                problems.Add($"map[{i}]: name: {m.name.Length} characters, longer than {DocumentLimits.MAX_NAME_LENGTH}");
-            CheckRange(m.backgroundHeight, DocumentLimits.MAX_HEIGHT, $"map[{i}]: backgroundHeight", problems);
+            if (m.name.Length > DocumentLimits.MaxNameLength)
+                problems.Add($"map[{i}]: name: {m.name.Length} characters, longer than {DocumentLimits.MaxNameLength}");
+            CheckRange(m.backgroundHeight, DocumentLimits.MaxHeight, $"map[{i}]: backgroundHeight", problems);
         }
         return d;
     }
@@ -97,10 +97,10 @@ public static class DocumentReader
         else
         {
             // The common values are used as they stand (a -9999 among them selects nothing), so they take the range too.
-            CheckRange(c.common.leftHeight, DocumentLimits.MAX_HEIGHT, "common.leftHeight", problems);
-            CheckRange(c.common.rightHeight, DocumentLimits.MAX_HEIGHT, "common.rightHeight", problems);
-            CheckRange(c.common.playerSpeed, DocumentLimits.MAX_SPEED, "common.playerSpeed", problems);
-            CheckRange(c.common.obstacleSpeed, DocumentLimits.MAX_SPEED, "common.obstacleSpeed", problems);
+            CheckRange(c.common.leftHeight, DocumentLimits.MaxHeight, "common.leftHeight", problems);
+            CheckRange(c.common.rightHeight, DocumentLimits.MaxHeight, "common.rightHeight", problems);
+            CheckRange(c.common.playerSpeed, DocumentLimits.MaxSpeed, "common.playerSpeed", problems);
+            CheckRange(c.common.obstacleSpeed, DocumentLimits.MaxSpeed, "common.obstacleSpeed", problems);
         }
         int commonCount = c.common?.obstacleSpeed?.Length ?? 0;
         for (int i = 0; i < (c.levels?.Length ?? 0); i++)
@@ -108,11 +108,11 @@ public static class DocumentReader
             var l = c.levels![i];
             if (l == null) { problems.Add($"levels[{i}]: null"); continue; }
             var place = $"levels[{i}] (id {l.id})";
-            CheckRange(l.leftHeight, DocumentLimits.MAX_HEIGHT, $"{place}: leftHeight", problems, selectsCommon: true);
-            CheckRange(l.rightHeight, DocumentLimits.MAX_HEIGHT, $"{place}: rightHeight", problems, selectsCommon: true);
-            CheckRange(l.playerSpeed, DocumentLimits.MAX_SPEED, $"{place}: playerSpeed", problems, selectsCommon: true);
+            CheckRange(l.leftHeight, DocumentLimits.MaxHeight, $"{place}: leftHeight", problems, selectsCommon: true);
+            CheckRange(l.rightHeight, DocumentLimits.MaxHeight, $"{place}: rightHeight", problems, selectsCommon: true);
+            CheckRange(l.playerSpeed, DocumentLimits.MaxSpeed, $"{place}: playerSpeed", problems, selectsCommon: true);
             if (l.obstaclesSpeed == null) { problems.Add($"{place}: obstaclesSpeed: missing"); continue; }
-            CheckRange(l.obstaclesSpeed, DocumentLimits.MAX_SPEED, $"{place}: obstaclesSpeed", problems, selectsCommon: true);
+            CheckRange(l.obstaclesSpeed, DocumentLimits.MaxSpeed, $"{place}: obstaclesSpeed", problems, selectsCommon: true);
             for (int j = 0; j < l.obstaclesSpeed.Length; j++)
                 if (l.obstaclesSpeed[j] == LevelData.COMMON_VALUE && j >= commonCount)
                     problems.Add($"{place}: obstaclesSpeed[{j}]: -9999 but common.obstacleSpeed has no value at {j}");
@@ -157,8 +157,8 @@ public static class DocumentReader
     {
         value = null;
         if (string.IsNullOrWhiteSpace(text)) return Fail("the document is empty", out error);
-        if (text.Length > MAX_DOCUMENT_BYTES || Encoding.UTF8.GetByteCount(text) > MAX_DOCUMENT_BYTES)
-            return Fail($"the document is larger than {MAX_DOCUMENT_BYTES} bytes", out error);
+        if (text.Length > MaxDocumentBytes || Encoding.UTF8.GetByteCount(text) > MaxDocumentBytes)
+            return Fail($"the document is larger than {MaxDocumentBytes} bytes", out error);
         if (NotUtf8(text) is string encoding) return Fail(encoding, out error);
         try
         {

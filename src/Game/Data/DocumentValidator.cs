@@ -11,8 +11,8 @@ namespace Core;
 /// </summary>
 public static class DocumentValidator
 {
-    public const string MAP_FILE = "mapdata.json";
-    public const string LEVEL_FILE = "leveldata.json";
+    public const string MapFile = "mapdata.json";
+    public const string LevelFile = "leveldata.json";
 
     private static readonly string[] AmountFields = ["sta", "gsk", "gsl", "gslv", "gcn", "ch1"];
 
@@ -20,8 +20,8 @@ public static class DocumentValidator
     public static List<string> ValidateFolder(string folder)
     {
         var problems = new List<string>();
-        string? mapText = ReadAsTheGameDoes(folder, MAP_FILE, problems);
-        string? levelText = ReadAsTheGameDoes(folder, LEVEL_FILE, problems);
+        string? mapText = ReadAsTheGameDoes(folder, MapFile, problems);
+        string? levelText = ReadAsTheGameDoes(folder, LevelFile, problems);
         if (mapText == null || levelText == null) return problems;
         problems.AddRange(Validate(mapText, levelText));
         return problems;
@@ -32,13 +32,13 @@ public static class DocumentValidator
     {
         var problems = new List<string>();
         var levels = DocumentReader.ReadLevelDocument(levelText, out var levelProblems);
-        problems.AddRange(levelProblems.Select(p => $"{LEVEL_FILE}: {p}"));
+        problems.AddRange(levelProblems.Select(p => $"{LevelFile}: {p}"));
         var gold = DocumentReader.ReadGoldDocument(levelText, out var goldProblems);
-        problems.AddRange(goldProblems.Except(levelProblems).Select(p => $"{LEVEL_FILE}: for the wallet: {p}"));
+        problems.AddRange(goldProblems.Except(levelProblems).Select(p => $"{LevelFile}: for the wallet: {p}"));
         var ids = levels?.levels == null ? null : CheckStageIds(levels.levels, problems);
 
         var maps = DocumentReader.ReadMapDocument(mapText, out var mapProblems);
-        problems.AddRange(mapProblems.Select(p => $"{MAP_FILE}: {p}"));
+        problems.AddRange(mapProblems.Select(p => $"{MapFile}: {p}"));
         if (maps?.map != null) CheckMaps(maps.map, ids, problems);
 
         if (gold?.common != null) CheckAmounts(gold.common, problems);
@@ -50,7 +50,7 @@ public static class DocumentValidator
         var ids = new HashSet<int>();
         for (int i = 0; i < levels.Length; i++)
             if (levels[i] is { } l && !ids.Add(l.id))
-                problems.Add($"{LEVEL_FILE}: levels[{i}]: id {l.id} appears again; only the first entry is used");
+                problems.Add($"{LevelFile}: levels[{i}]: id {l.id} appears again; only the first entry is used");
         return ids;
     }
 
@@ -60,12 +60,12 @@ public static class DocumentValidator
         {
             var m = maps[i];
             if (m?.levels == null) continue;
-            var place = $"{MAP_FILE}: map[{i}] (\"{m.name}\")";
+            var place = $"{MapFile}: map[{i}] (\"{m.name}\")";
             if (m.levels.Length == 0) problems.Add($"{place}: levels: lists no stages");
             if (ids == null) continue;
             for (int j = 0; j < m.levels.Length; j++)
                 if (!ids.Contains(m.levels[j]))
-                    problems.Add($"{place}: levels[{j}]: stage {m.levels[j]} has no entry in {LEVEL_FILE}");
+                    problems.Add($"{place}: levels[{j}]: stage {m.levels[j]} has no entry in {LevelFile}");
         }
     }
 
@@ -74,7 +74,7 @@ public static class DocumentValidator
         string?[] values = [c.sta, c.gsk, c.gsl, c.gslv, c.gcn, c.ch1];
         for (int i = 0; i < AmountFields.Length; i++)
         {
-            var place = $"{LEVEL_FILE}: common.{AmountFields[i]}";
+            var place = $"{LevelFile}: common.{AmountFields[i]}";
             if (values[i] == null) { problems.Add($"{place}: missing (the game would use its default)"); continue; }
             // A sentinel that no decryption can produce tells a failed decryption from a decrypted text.
             const string failed = "\0";
@@ -92,7 +92,7 @@ public static class DocumentValidator
         var info = new FileInfo(path);
         if (!info.Exists) { problems.Add($"{name}: not found in {folder}"); return null; }
         // The download would hand the reader an empty text; say why instead.
-        if (info.Length > DocumentReader.MAX_DOCUMENT_BYTES) { problems.Add($"{name}: larger than {DocumentReader.MAX_DOCUMENT_BYTES} bytes"); return null; }
+        if (info.Length > DocumentReader.MaxDocumentBytes) { problems.Add($"{name}: larger than {DocumentReader.MaxDocumentBytes} bytes"); return null; }
 
         (bool Success, string Payload)? report = null;
         using (var routine = Networking.OnDownloadTextFile(new Uri(path).AbsoluteUri, (ok, text) => report = (ok, text)))

@@ -15,7 +15,7 @@ public static class Networking
     /// <summary>
     /// A frame routine that downloads the text at <paramref name="url"/> (asking caches for a fresh copy) and then calls
     /// <paramref name="callback"/> on the main thread: (false, error text) when no answer came or the host answered
-    /// with an error status, otherwise (true, body). A body larger than <see cref="DocumentReader.MAX_DOCUMENT_BYTES"/>
+    /// with an error status, otherwise (true, body). A body larger than <see cref="DocumentReader.MaxDocumentBytes"/>
     /// arrives as a success with an empty text, which the readers take for a broken document; the real cause is logged
     /// as an error here. Start it on one of the caller's components; stopping the routine aborts the request.
     /// </summary>
@@ -26,7 +26,7 @@ public static class Networking
         var scene = Routine.Running?.Owner.Scene ?? Scene.Running;
         using var request = WebRequest.Get(url, NoStore);
         request.Timeout = OptionsOf(scene).DownloadTimeout;
-        request.MaxBodyBytes = DocumentReader.MAX_DOCUMENT_BYTES;
+        request.MaxBodyBytes = DocumentReader.MaxDocumentBytes;
         request.Send();
         while (!request.IsDone) yield return Wait.NextFrame;
 

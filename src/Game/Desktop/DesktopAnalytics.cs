@@ -11,7 +11,7 @@ namespace Core.Desktop;
 /// </summary>
 public sealed class DesktopAnalytics
 {
-    public const string FILE_NAME = "analytics.jsonl";
+    public const string FileName = "analytics.jsonl";
 
     private readonly PlatformThread _writer;
     private readonly Log _log;
@@ -28,7 +28,7 @@ public sealed class DesktopAnalytics
     }
 
     /// <summary>The file in the user's data folder.</summary>
-    public static string DefaultPath => System.IO.Path.Combine(UserData.Folder, FILE_NAME);
+    public static string DefaultPath => System.IO.Path.Combine(UserData.Folder, FileName);
 
     public string Path { get; }
 
@@ -58,5 +58,7 @@ public sealed class DesktopAnalytics
         }
     }
 
+#pragma warning disable IDE1006 // the keys of the analytics file's lines
     internal sealed record Line(string time, string title, string level);
+#pragma warning restore IDE1006
 }

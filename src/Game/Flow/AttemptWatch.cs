@@ -5,15 +5,15 @@ namespace Core;
 
 /// <summary>
 /// Watches the ball of a stage after its release, for the map manager: an attempt that has had no outcome for
-/// <see cref="NO_OUTCOME_SECONDS"/> and whose ball has not moved more than <see cref="STILL_DISTANCE"/> in the last
-/// <see cref="STILL_SECONDS"/> is stuck (a lever that is never pulled, a ball wedged against a wall), so that the player
+/// <see cref="NoOutcomeSeconds"/> and whose ball has not moved more than <see cref="StillDistance"/> in the last
+/// <see cref="StillSeconds"/> is stuck (a lever that is never pulled, a ball wedged against a wall), so that the player
 /// is never left without a way on but quitting.
 /// </summary>
 public sealed class AttemptWatch
 {
-    public const float NO_OUTCOME_SECONDS = 10f;
-    public const float STILL_SECONDS = 2f;
-    public const float STILL_DISTANCE = 0.05f;
+    public const float NoOutcomeSeconds = 10f;
+    public const float StillSeconds = 2f;
+    public const float StillDistance = 0.05f;
 
     private readonly Queue<(double Time, Vector3 Position)> _samples = new();
     private Level? _stage;
@@ -47,11 +47,11 @@ public sealed class AttemptWatch
         var position = ball.Transform.Position;
         _samples.Enqueue((now, position));
         // Keep the last sample taken at or before the window's start, so a full window is known to be covered.
-        while (_samples.Count > 1 && ElementAt(1).Time <= now - STILL_SECONDS) _samples.Dequeue();
+        while (_samples.Count > 1 && ElementAt(1).Time <= now - StillSeconds) _samples.Dequeue();
 
-        if (now - _releasedAt < NO_OUTCOME_SECONDS || _samples.Peek().Time > now - STILL_SECONDS) return false;
+        if (now - _releasedAt < NoOutcomeSeconds || _samples.Peek().Time > now - StillSeconds) return false;
         foreach (var (_, p) in _samples)
-            if (Vector3.Distance(p, position) > STILL_DISTANCE) return false;
+            if (Vector3.Distance(p, position) > StillDistance) return false;
         Clear();
         return true;
     }

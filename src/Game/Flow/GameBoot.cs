@@ -5,7 +5,7 @@ namespace Core;
 
 /// <summary>
 /// Makes a scene ready for the game: it carries the services the game's static helpers reach through
-/// <see cref="Scene.Running"/> (the saved preferences, the tween registry, the platform bridge). The desktop program,
+/// <see cref="Scene.Running"/> (the saved preferences, the platform bridge). The desktop program,
 /// the stage sandbox and scene tests all start this way.
 /// </summary>
 public static class GameBoot
@@ -15,7 +15,6 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(preferences);
         scene.Services.Set(preferences);
-        if (scene.Services.Find<TweenRegistry>() is null) scene.Services.Set(new TweenRegistry());
         scene.Services.Set(bridge ?? scene.Services.Find<PlatformBridge>() ?? new PlatformBridge());
     }
 }

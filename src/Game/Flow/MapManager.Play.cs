@@ -185,8 +185,8 @@ public partial class MapManager
         {
             yield return Engine.Wait.NextFrame;
             if (!m_watch.Check(Time.Elapsed, out var stage)) continue;
-            Log.Warning($"[MapManager] {stage.Name}: no outcome {AttemptWatch.NO_OUTCOME_SECONDS} s after the ball was released, "
-                        + $"and it has stood still for {AttemptWatch.STILL_SECONDS} s: the attempt ends as failed.");
+            Log.Warning($"[MapManager] {stage.Name}: no outcome {AttemptWatch.NoOutcomeSeconds} s after the ball was released, "
+                        + $"and it has stood still for {AttemptWatch.StillSeconds} s: the attempt ends as failed.");
             stage.EndLevel(false);
             yield break;
         }

@@ -42,8 +42,8 @@ namespace Core;
 /// never during a transition (a second skip there would pass the next stage unplayed); and an outcome counts only for the
 /// stage being played, while playing or running (a ball that touches danger again after its stage ended cannot end
 /// the map twice). A map whose stages the scene or the level document lacks is reported as broken data, touching
-/// nothing saved; a released ball that has had no outcome for <see cref="AttemptWatch.NO_OUTCOME_SECONDS"/> and has
-/// stood still for <see cref="AttemptWatch.STILL_SECONDS"/> ends its attempt as failed.</para>
+/// nothing saved; a released ball that has had no outcome for <see cref="AttemptWatch.NoOutcomeSeconds"/> and has
+/// stood still for <see cref="AttemptWatch.StillSeconds"/> ends its attempt as failed.</para>
 /// <para>Calls go one way: the screens ask through <see cref="IGameFlow"/> (the game manager), this manager drives the
 /// stages, the stages report through their <see cref="Level.OnLevelCompleteCallback"/>, and the screens are told
 /// through the scene's <see cref="IGameScreens"/>. Downloads and retries are <see cref="MapDocuments"/>'s, the moves
@@ -55,10 +55,10 @@ public partial class MapManager : Behaviour
     /// <summary>The highest map index the start-up check keeps when it fills in missing encrypted copies.</summary>
     public const int SAVED_LEVEL_MAX = 40;
 
-    public const float CAMERA_SECONDS = StageTransition.CAMERA_SECONDS;
-    public const float CONTESTOR_SECONDS = StageTransition.CONTESTOR_SECONDS;
-    public const float CONTESTOR_DEGREES_PER_FRAME = StageTransition.CONTESTOR_DEGREES_PER_FRAME;
-    public const float ENTRY_DELAY = StageTransition.ENTRY_DELAY;
+    public const float CameraSeconds = StageTransition.CameraSeconds;
+    public const float ContestorSeconds = StageTransition.ContestorSeconds;
+    public const float ContestorDegreesPerFrame = StageTransition.ContestorDegreesPerFrame;
+    public const float EntryDelay = StageTransition.EntryDelay;
 
     private int m_currentMapIndex;
     private Camera? m_camera;
@@ -84,10 +84,10 @@ public partial class MapManager : Behaviour
     public static MapManager? Instance => Scene.Running?.Instances.Find<MapManager>();
 
     /// <summary>Where the map document is downloaded from.</summary>
-    public string MAP_DATA_URL => DataBaseUrl + DocumentValidator.MAP_FILE;
+    public string MAP_DATA_URL => DataBaseUrl + DocumentValidator.MapFile;
 
     /// <summary>Where the level document is downloaded from.</summary>
-    public string LEVEL_DATA_URL => DataBaseUrl + DocumentValidator.LEVEL_FILE;
+    public string LEVEL_DATA_URL => DataBaseUrl + DocumentValidator.LevelFile;
 
     private string DataBaseUrl => m_dataBaseUrlOverride ?? GameBuildSettings.DataBaseUrl;
 

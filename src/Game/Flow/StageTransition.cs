@@ -12,20 +12,20 @@ namespace Core;
 /// (entering or transition): leaving it, by a quit or a map laid out anew, stops them before they arrive.</remarks>
 public sealed class StageTransition
 {
-    public const float CAMERA_SECONDS = 1.0f;
-    public const float CONTESTOR_SECONDS = 1.0f;
-    public const float CONTESTOR_DEGREES_PER_FRAME = 1.5f;
-    public const float ENTRY_DELAY = 0.25f;
+    public const float CameraSeconds = 1.0f;
+    public const float ContestorSeconds = 1.0f;
+    public const float ContestorDegreesPerFrame = 1.5f;
+    public const float EntryDelay = 0.25f;
 
     private readonly FlowStates _flow;
 
     public StageTransition(FlowStates flow) => _flow = flow;
 
     /// <summary>The first stage of a map: <paramref name="camera"/> is placed on <paramref name="stage"/>'s camera point
-    /// and <paramref name="arrived"/> runs <see cref="ENTRY_DELAY"/> seconds later.</summary>
+    /// and <paramref name="arrived"/> runs <see cref="EntryDelay"/> seconds later.</summary>
     public void Enter(Level stage, Transform? camera, Action arrived)
     {
-        _flow.Start(Tweener.IE_DelayForAction(ENTRY_DELAY, arrived));
+        _flow.Start(Tweener.IE_DelayForAction(EntryDelay, arrived));
         camera?.SetPositionAndRotation(stage.CameraPoint.Position, stage.CameraPoint.Rotation);
     }
 
@@ -36,8 +36,8 @@ public sealed class StageTransition
     {
         if (camera is not null)
         {
-            _flow.Start(Tweener.IE_GlobalTranslate(camera, camera.Position, to.CameraPoint.Position, CAMERA_SECONDS));
-            _flow.Start(Tweener.IE_GlobalRotate(camera, camera.Rotation, to.CameraPoint.Rotation, CAMERA_SECONDS));
+            _flow.Start(Tweener.IE_GlobalTranslate(camera, camera.Position, to.CameraPoint.Position, CameraSeconds));
+            _flow.Start(Tweener.IE_GlobalRotate(camera, camera.Rotation, to.CameraPoint.Rotation, CameraSeconds));
         }
         void Arrive()
         {
@@ -50,9 +50,9 @@ public sealed class StageTransition
         {
             contestor.OnReset();
             var ball = contestor.Transform;
-            _flow.Start(Tweener.IE_RotateToward(ball, ball.Rotation, to.ContestorPoint.Rotation, CONTESTOR_DEGREES_PER_FRAME));
-            _flow.Start(Tweener.IE_GlobalTranslate(ball, ball.Position, to.ContestorPoint.Position, CONTESTOR_SECONDS, Arrive));
+            _flow.Start(Tweener.IE_RotateToward(ball, ball.Rotation, to.ContestorPoint.Rotation, ContestorDegreesPerFrame));
+            _flow.Start(Tweener.IE_GlobalTranslate(ball, ball.Position, to.ContestorPoint.Position, ContestorSeconds, Arrive));
         }
-        else _flow.Start(Tweener.IE_DelayForAction(CONTESTOR_SECONDS, Arrive));
+        else _flow.Start(Tweener.IE_DelayForAction(ContestorSeconds, Arrive));
     }
 }

@@ -161,6 +161,9 @@ public class Contestor : Behaviour
     /// <summary>Releases the body to physics and schedules one push for the next fixed step.</summary>
     public virtual void OnActive()
     {
+        // The ball's run is timed from its release: the physics steps meet its frames the same way after any start,
+        // also when the release waits for a piece that moves by the frame (a lift that started long before).
+        Time.RestartFixedSteps();
         m_isActivated = true;
         m_isContesting = true;
         m_runTimeCount = 0f;

@@ -71,7 +71,7 @@ public class Obstacle_ChainAttachment : Obstacle
             m_isRotatingForward = !m_isRotatingForward;
             return;
         }
-        m_chainRoot.Rotation = Tweener.Nlerp(m_swingFrom, m_swingTo, Math.Clamp(m_swingElapsed / m_swingSeconds, 0f, 1f));
+        m_chainRoot.Rotation = MathEx.Nlerp(m_swingFrom, m_swingTo, Math.Clamp(m_swingElapsed / m_swingSeconds, 0f, 1f));
         m_swingElapsed += Scene?.Time.FrameDeltaTime ?? 0f;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Physics;
 
@@ -28,7 +29,21 @@ public class Obstacle_Wood : Obstacle
     {
         base.Initialize(baseSpeed);
         if (m_overrideCenterOfMass.Exists())
-            m_rigidbody.CenterOfMass = m_rigidbody.Transform.InverseTransformPoint(m_overrideCenterOfMass.Position);
+            m_rigidbody.CenterOfMass = PointInBody(m_overrideCenterOfMass, m_rigidbody.Transform);
+    }
+
+    /// <summary>The point's place in the body's frame, from the local poses between them where it lies inside the body:
+    /// worked out from world positions it would differ in the last digits with the pose the plank happens to stand in,
+    /// and each attempt would start with another centre of mass.</summary>
+    private static Vector3 PointInBody(Transform point, Transform body)
+    {
+        var p = Vector3.Zero;
+        for (var t = point; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, body)) return p;
+            p = Vector3.Transform(p * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+        }
+        return body.InverseTransformPoint(point.Position);
     }
 
     public override void OnObstacleSnap()

@@ -30,6 +30,9 @@ public class UIStepInstruction : Behaviour
 
     internal int CurrentStep => m_currentStep;
 
+    /// <summary>The taps this marker counts.</summary>
+    internal int Steps => m_instructionStep;
+
     internal string Text => m_instructionText.Text;
 
     internal float Fill => m_instructionProgress.FillAmount;
@@ -41,6 +44,8 @@ public class UIStepInstruction : Behaviour
         m_isComplete = false;
         m_instructionStep = step;
         m_followTarget = followTarget;
+        // Taken where the marker is put as the attempt starts: the target may have moved by the time it shows.
+        if (m_followTarget.Exists()) m_followOffset = Transform.Position - m_followTarget.Position;
         m_instructionText.Text = m_currentStep.ToString(CultureInfo.InvariantCulture);
         m_instructionProgress.FillAmount = Ratio();
     }
@@ -69,15 +74,15 @@ public class UIStepInstruction : Behaviour
         m_instructionProgress.FillAmount = ratio;
     }
 
-    protected override void Start()
-    {
-        if (m_followTarget.Exists()) m_followOffset = Transform.Position - m_followTarget.Position;
-    }
-
     protected override void LateUpdate()
     {
+        // Across only: a marker riding a lift up and down would climb into the screen's top bar or out of the window,
+        // and it reads as the same piece's marker from its own height.
         if (m_isFollowing && m_followTarget.Exists())
-            Transform.Position = m_followTarget.Position + m_followOffset;
+        {
+            var p = m_followTarget.Position + m_followOffset;
+            Transform.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+        }
     }
 
     // A marker authored with no taps to count reads as done rather than dividing by zero.

@@ -33,7 +33,7 @@ public class Backdrop : Behaviour
     private const float FOOT = -120f;
 
     /// <summary>Columns per unit of width: enough for round crests at the nearest depth.</summary>
-    private const float COLUMNS_PER_UNIT = 2f;
+    private const float ColumnsPerUnit = 2f;
 
     private BackdropLayer[] m_layers = [];
     private Vector2 m_span = new(-160, 320);
@@ -53,7 +53,7 @@ public class Backdrop : Behaviour
     /// carrying the shading (the material is white and unlit).</summary>
     public static Mesh BuildBand(in BackdropLayer layer, Vector2 span)
     {
-        int columns = Math.Max(2, (int)MathF.Ceiling((span.Y - span.X) * COLUMNS_PER_UNIT)) + 1;
+        int columns = Math.Max(2, (int)MathF.Ceiling((span.Y - span.X) * ColumnsPerUnit)) + 1;
         var vertices = new Vector3[columns * 3];
         var normals = new Vector3[vertices.Length];
         var colors = new Vector4[vertices.Length];

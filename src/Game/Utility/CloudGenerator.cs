@@ -74,7 +74,7 @@ public class CloudGenerator : Behaviour
     /// frame).</summary>
     public void ClearCloud()
     {
-        var tweens = Scene!.Services.Find<TweenRegistry>();
+        var tweens = Scene!.Tweens;
         int slot = 0;
         for (int i = 0; i < Transform.ChildCount; i++)
         {

@@ -14,8 +14,9 @@ namespace Core.Utility;
 /// </summary>
 /// <remarks>
 /// It first runs once the window has a size, then again in every frame whose window size changed: a desktop window
-/// can be dragged to any shape. Each ratio reads 1 until the first run. The statics belong to the whole program, so
-/// the scene holds one scaler.
+/// can be dragged to any shape. The ratios belong to the scene the scaler runs in (scenes side by side keep their own),
+/// are read through the statics from that scene's code, and read 1 until the first run there; the scene holds one
+/// scaler.
 /// </remarks>
 public class FOVScaler : Behaviour
 {
@@ -25,22 +26,21 @@ public class FOVScaler : Behaviour
     private float m_widthHeightRatio;
     [NonSerialized] private Vector2 m_scaledFor;
 
-    /// <summary>Reference width over window width.</summary>
-    public static float WidthRatio { get; private set; } = 1f;
+    /// <summary>Reference width over window width, in the running scene.</summary>
+    public static float WidthRatio => Ratios?.Width ?? 1f;
 
-    /// <summary>Reference height over window height.</summary>
-    public static float HeightRatio { get; private set; } = 1f;
+    /// <summary>Reference height over window height, in the running scene.</summary>
+    public static float HeightRatio => Ratios?.Height ?? 1f;
 
-    /// <summary>The window's width-to-height ratio over the reference's: below 1 for a narrower window, above 1 for a
-    /// wider one.</summary>
-    public static float ScreenRatio { get; private set; } = 1f;
+    /// <summary>The window's width-to-height ratio over the reference's, in the running scene: below 1 for a narrower
+    /// window, above 1 for a wider one.</summary>
+    public static float ScreenRatio => Ratios?.Screen ?? 1f;
 
     /// <summary><see cref="WidthRatio"/> blended towards <see cref="HeightRatio"/> by the authored factor (clamped to
-    /// 0..1).</summary>
-    public static float BlendedRatio { get; private set; } = 1f;
+    /// 0..1), in the running scene.</summary>
+    public static float BlendedRatio => Ratios?.Blended ?? 1f;
 
-    /// <summary>Puts every ratio back to 1, as before any scaler ran (a program's or a test's fresh start).</summary>
-    public static void ResetRatios() => WidthRatio = HeightRatio = ScreenRatio = BlendedRatio = 1f;
+    private static ScreenRatios? Ratios => Scene.Running?.Services.Find<ScreenRatios>();
 
     protected override void Start() => StartRoutine(IE_ScaleWhenSized());
 
@@ -62,12 +62,15 @@ public class FOVScaler : Behaviour
         var screen = Scene!.Input.ScreenSize;
         if (!HasSize(screen) || m_baseScreen.X <= 0 || m_baseScreen.Y <= 0) return;
         m_scaledFor = screen;
+        var services = Scene!.Services;
+        var ratios = services.Find<ScreenRatios>();
+        if (ratios is null) services.Set(ratios = new ScreenRatios());
         float width = MathF.Floor(screen.X), height = MathF.Floor(screen.Y);
-        WidthRatio = m_baseScreen.X / width;
-        HeightRatio = m_baseScreen.Y / height;
-        ScreenRatio = width / height / (m_baseScreen.X / m_baseScreen.Y);
-        BlendedRatio = WidthRatio + (HeightRatio - WidthRatio) * Math.Clamp(m_widthHeightRatio, 0f, 1f);
-        if (m_camera.Exists()) m_camera.FieldOfView = FieldOfViewFor(m_baseFieldOfView, ScreenRatio);
+        ratios.Width = m_baseScreen.X / width;
+        ratios.Height = m_baseScreen.Y / height;
+        ratios.Screen = width / height / (m_baseScreen.X / m_baseScreen.Y);
+        ratios.Blended = ratios.Width + (ratios.Height - ratios.Width) * Math.Clamp(m_widthHeightRatio, 0f, 1f);
+        if (m_camera.Exists()) m_camera.FieldOfView = FieldOfViewFor(m_baseFieldOfView, ratios.Screen);
     }
 
     /// <summary>The field of view for a window of <paramref name="screenRatio"/>: a narrower window than the reference

@@ -33,6 +33,9 @@ public sealed class Fracture : Behaviour
     /// <summary>The object the pieces go under; null before the first fracture.</summary>
     public GameObject? FragmentRoot => fragmentRoot;
 
+    /// <summary>The first fracturing component of a process warms the cut's code up (see <see cref="CutWarmUp"/>).</summary>
+    protected override void Start() => CutWarmUp.Schedule(Scene);
+
     /// <summary>Invokes <c>onFracture</c> (no instigator, this object, its position) and fractures, whatever the trigger type.</summary>
     public void CauseFracture()
     {

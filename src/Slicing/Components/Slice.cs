@@ -28,6 +28,9 @@ public sealed class Slice : Behaviour
     /// <summary>The generation of this object's pieces: 0 on the authored object.</summary>
     public int CurrentSliceCount => currentSliceCount;
 
+    /// <summary>The first slicing component of a process warms the cut's code up (see <see cref="CutWarmUp"/>).</summary>
+    protected override void Start() => CutWarmUp.Schedule(Scene);
+
     /// <summary>
     /// Cuts the object along the plane through <paramref name="sliceOriginWorld"/> with normal
     /// <paramref name="sliceNormalWorld"/> (world space): the upper piece (the side the normal points to) is made first,

@@ -1,4 +1,4 @@
-using Game.Bench;
+using Game.Harness;
 
 namespace EndToEnd.Tests.Headless;
 

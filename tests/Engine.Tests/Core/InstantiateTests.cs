@@ -1,7 +1,7 @@
-using Xunit;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Rendering;
+using Xunit;
 
 namespace Engine.Tests.Core;
 

@@ -1,5 +1,5 @@
-using Xunit;
 using Engine.Hosting;
+using Xunit;
 
 namespace Engine.Tests.Core;
 

@@ -1,6 +1,6 @@
-using Xunit;
-using Engine.Bench;
+using Engine.Harness;
 using Engine.Hosting;
+using Xunit;
 
 namespace Engine.Tests.Frame;
 

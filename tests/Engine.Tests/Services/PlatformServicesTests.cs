@@ -24,9 +24,11 @@ public sealed class PlatformServicesTests
 
     private sealed class Listener(List<string> calls) : PlatformProxy("com.example.IListener")
     {
+#pragma warning disable IDE1006 // named as the Java interface names its methods
         public void onReceive() => calls.Add($"receive on {Environment.CurrentManagedThreadId}");
         public void onFailed(bool retry) => calls.Add($"failed {retry}");
         public void onThrow() => throw new InvalidOperationException("from the proxy");
+#pragma warning restore IDE1006
     }
 
     [Fact]
@@ -66,25 +68,6 @@ public sealed class PlatformServicesTests
         Assert.Throws<PlatformBridgeException>(() => bridge.GetClass("com.example.Missing"));
         Assert.Throws<PlatformBridgeException>(() => handle.CallStatic("missing"));
         Assert.Throws<PlatformBridgeException>(() => handle.GetStatic<int>("currentActivity"));
-    }
-
-    [Fact]
-    public void Stopping_a_target_stops_only_its_running_animations()
-    {
-        var registry = new TweenRegistry();
-        object a = new(), b = new();
-        var stopped = new List<string>();
-        registry.Register(a, () => stopped.Add("a1"));
-        var finished = registry.Register(a, () => stopped.Add("a2"));
-        registry.Register(a, () => stopped.Add("a3"));
-        registry.Register(b, () => stopped.Add("b1"));
-        finished.Dispose();
-
-        Assert.Equal(2, registry.StopAll(a));
-        Assert.Equal(["a1", "a3"], stopped);
-        Assert.Equal(0, registry.StopAll(a));
-        Assert.Equal(1, registry.CountFor(b));
-        Assert.False(finished.IsActive);
     }
 
     [Fact]

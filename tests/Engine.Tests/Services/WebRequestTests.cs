@@ -1,5 +1,5 @@
-using Snapcourse.Testing;
 using Engine.Services;
+using Snapcourse.Testing;
 using Xunit;
 
 namespace Engine.Tests.Services;

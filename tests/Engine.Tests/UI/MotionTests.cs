@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.Services;
 using Engine.UI;
 using Xunit;
 
@@ -62,14 +61,13 @@ public class MotionTests
     public void A_tween_ends_with_its_object_and_stops_with_every_animation_of_its_target()
     {
         using var ui = new UiScene();
-        var registry = new TweenRegistry();
-        ui.Host.Scene.Services.Set(registry);
+        var tweens = TweenSystem.For(ui.Host.Scene);
         var label = ui.Widget("gold", Vector2.Zero, Vector2.Zero, new(100, 100)).AddComponent<TextLabel>();
         label.Text = "100";
         var count = label.CountTo(150, 0.5f);
         ui.Host.StepSeconds(0.25);
         Assert.InRange(int.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture), 101, 149);
-        Assert.Equal(1, registry.StopAll(label));
+        Assert.Equal(1, tweens.StopAll(label));
         Assert.False(count.IsActive);
 
         var image = ui.Widget("ring", Vector2.Zero, Vector2.Zero, new(100, 100)).AddComponent<Image>();
@@ -78,6 +76,43 @@ public class MotionTests
         image.GameObject.SetActive(false);
         ui.Host.Step();
         Assert.False(fill.IsActive);
-        Assert.Equal(0, TweenSystem.For(ui.Host.Scene).Count);
+        Assert.Equal(0, tweens.Count);
     }
+
+    [Fact]
+    public void A_tween_a_routine_drives_lives_with_the_routine_not_with_its_target_and_never_takes_over()
+    {
+        using var host = new Hosting.HeadlessHost(0.1f);
+        var owner = host.Scene.CreateObject("owner").AddComponent<Owner>();
+        var target = host.Scene.CreateObject("target").Transform;
+        host.Step();                                               // so the first step sees a real frame time
+        int done = 0;
+        var first = owner.StartRoutine(Tween.Move(target, Vector3.Zero, new Vector3(10, 0, 0), 1f).Then(() => done++).Run());
+        var second = owner.StartRoutine(Tween.Move(target, Vector3.Zero, new Vector3(0, 10, 0), 1f).Then(() => done++).Run());
+        Assert.True(first.IsRunning && second.IsRunning);          // both drive the position, each in turn
+        Assert.Equal(2, TweenSystem.For(host.Scene).CountFor(target));
+
+        target.GameObject.SetActive(false);                        // the scene's tweens end here; these go on
+        host.Step(2);
+        Assert.Equal(new Vector3(0, 2, 0), target.Position);       // the later routine wrote last
+        Assert.True(first.IsRunning);
+
+        Assert.Equal(2, TweenSystem.For(host.Scene).StopAll(target));
+        host.Step();
+        Assert.False(first.IsRunning || second.IsRunning);
+        Assert.Equal(0, done);
+
+        var third = owner.StartRoutine(Tween.Scale(target, Vector3.One, new Vector3(3), 1f).Then(() => done++).Run());
+        var scene = TweenSystem.For(host.Scene);
+        host.Step();
+        owner.GameObject.SetActive(false);                         // the routine stops, and the tween with it
+        Assert.False(third.IsRunning);
+        Assert.Equal(0, scene.Count);
+        var scale = target.LocalScale;
+        host.Step(3);
+        Assert.Equal(scale, target.LocalScale);
+        Assert.Equal(0, done);
+    }
+
+    private sealed class Owner : Behaviour;
 }

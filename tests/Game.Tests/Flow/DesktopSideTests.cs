@@ -40,10 +40,12 @@ public sealed class DesktopSideTests : IDisposable
     private sealed class Recorder() : PlatformProxy("test.IAll")
     {
         public ConcurrentQueue<(string Call, int Thread)> Calls { get; } = new();
+#pragma warning disable IDE1006 // named as the Java interfaces name their methods
         public void onClose() => Calls.Enqueue(("onClose", Environment.CurrentManagedThreadId));
         public void onVideoCompleted(bool end) => Calls.Enqueue(($"onVideoCompleted {end}", Environment.CurrentManagedThreadId));
         public void onReceiveAd() => Calls.Enqueue(("onReceiveAd", Environment.CurrentManagedThreadId));
         public void onFailedToReceiveAd(bool retry) => Calls.Enqueue(($"onFailedToReceiveAd {retry}", Environment.CurrentManagedThreadId));
+#pragma warning restore IDE1006
     }
 
     private NamedClass Install(DesktopAdSettings settings, string? analytics = null)

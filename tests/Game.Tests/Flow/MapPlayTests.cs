@@ -70,7 +70,7 @@ public sealed class MapPlayTests
         Assert.False(first.IsStarted);
         Assert.Equal(0, flow.Ingame.CurrentProgress);
 
-        flow.Host.StepSeconds(MapManager.ENTRY_DELAY);
+        flow.Host.StepSeconds(MapManager.EntryDelay);
         Assert.True(first.IsStarted);
         flow.SnapAll(first);
         Assert.Equal(2, flow.Ingame.CurrentProgress);

@@ -80,8 +80,8 @@ public sealed class CheckerAgreesWithGameTests : IDisposable
     [MemberData(nameof(Documents))]
     public async Task The_check_passes_exactly_the_documents_the_game_plays(string what, byte[] map, byte[] level, bool plays, string message)
     {
-        File.WriteAllBytes(Path.Combine(_scene.Folder, DocumentValidator.MAP_FILE), map);
-        File.WriteAllBytes(Path.Combine(_scene.Folder, DocumentValidator.LEVEL_FILE), level);
+        File.WriteAllBytes(Path.Combine(_scene.Folder, DocumentValidator.MapFile), map);
+        File.WriteAllBytes(Path.Combine(_scene.Folder, DocumentValidator.LevelFile), level);
 
         var problems = DocumentValidator.ValidateFolder(_scene.Folder);
         bool gamePlays = await TheGamePlays();
@@ -95,12 +95,12 @@ public sealed class CheckerAgreesWithGameTests : IDisposable
     // load of the level document, which shows a message box when it refuses it.
     private async Task<bool> TheGamePlays()
     {
-        var map = await Download(DocumentValidator.MAP_FILE);
-        var level = await Download(DocumentValidator.LEVEL_FILE);
+        var map = await Download(DocumentValidator.MapFile);
+        var level = await Download(DocumentValidator.LevelFile);
         bool maps = DocumentReader.TryReadMapDocument(map, out _, out _) && DocumentReader.TryReadLevelDocument(level, out _, out _);
 
         var wallet = _scene.Host.Scene.CreateObject("Wallet").AddComponent<WalletManager>();
-        wallet.GoldDataUrlOverride = FileUrl(DocumentValidator.LEVEL_FILE);
+        wallet.GoldDataUrlOverride = FileUrl(DocumentValidator.LevelFile);
         await _scene.Pump(() => _scene.Screens.Loading.Count == 2);
         return maps && _scene.Screens.Boxes.Count == 0;
     }

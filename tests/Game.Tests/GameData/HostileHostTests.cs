@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Text;
-using Snapcourse.Testing;
 using Core;
 using Core.Utility;
 using Engine;
 using Engine.Services;
+using Snapcourse.Testing;
 using Xunit;
 
 namespace Game.Tests.GameData;

@@ -1,8 +1,8 @@
-using Snapcourse.Testing;
 using Core;
 using Core.Utility;
 using Engine;
 using Engine.Services;
+using Snapcourse.Testing;
 using Xunit;
 
 namespace Game.Tests.GameData;

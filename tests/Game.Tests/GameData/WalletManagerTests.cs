@@ -1,6 +1,6 @@
-using Snapcourse.Testing;
 using Core;
 using Core.Utility;
+using Snapcourse.Testing;
 using Xunit;
 
 namespace Game.Tests.GameData;

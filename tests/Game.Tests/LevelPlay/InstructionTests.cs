@@ -18,6 +18,9 @@ public sealed class InstructionTests
         Assert.True(markers[0].GameObject.ActiveSelf);
         Assert.False(markers[1].GameObject.ActiveSelf);
         Assert.Equal(("2", 0f), (markers[0].Text, markers[0].Fill));
+        // Each floats at the markers' height over the piece it counts for, apart from the other.
+        Assert.Equal(new Vector3(0, 3, 0), markers[0].Transform.Position);
+        Assert.Equal(new Vector3(2, 3, 0), markers[1].Transform.Position);
 
         rig.Tap();
         Assert.Equal("1", markers[0].Text);
@@ -29,11 +32,10 @@ public sealed class InstructionTests
         rig.Tap();
         Assert.Equal("0", markers[0].Text);
         Assert.True(markers[0].IsComplete);
-        Assert.True(markers[1].GameObject.ActiveSelf);   // the next shows; the completed one stays shown
-        Assert.True(markers[0].GameObject.ActiveSelf);
+        Assert.True(markers[1].GameObject.ActiveSelf);   // the next shows; the completed one makes way for it
+        Assert.False(markers[0].GameObject.ActiveSelf);
         Assert.Equal("1", markers[1].Text);
         rig.Host.Step(6);
-        Assert.Equal(1f, markers[0].Fill);
 
         rig.Tap();                                    // completes B and releases the contestor
         Assert.True(markers[1].IsComplete);
@@ -62,17 +64,18 @@ public sealed class InstructionTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_following_marker_rides_with_its_target_and_another_stays_where_the_template_put_it(bool following)
+    public void A_following_marker_rides_across_with_its_target_at_its_own_height_and_another_stays_where_it_was_put(bool following)
     {
         using var rig = new StageRig(obstacles: 2, following: following);
         rig.Begin([2f, 2f]);
         var marker = rig.Manager.Instructions[0];
-        rig.Host.Step();                              // first shown: the offset is captured
+        rig.Host.Step();
         var offset = marker.Transform.Position - rig.Obstacles[0].Transform.Position;
         var spawn = marker.Transform.Position;
         rig.Host.Step(20);
         Assert.NotEqual(new Vector3(0, 5, 0), rig.Obstacles[0].Transform.Position);
-        var expected = following ? rig.Obstacles[0].Transform.Position + offset : spawn;
+        var across = rig.Obstacles[0].Transform.Position + offset;
+        var expected = following ? new Vector3(across.X, spawn.Y, across.Z) : spawn;
         Assert.True(Vector3.Distance(expected, marker.Transform.Position) < 1e-4f, $"{expected} vs {marker.Transform.Position}");
     }
 }

@@ -376,6 +376,11 @@ public sealed class PhysicalObstacleTests
         var (host, plank, body) = Plank(overrideCentre: true);
         using (host)
         {
+            // Initialized again while leaning at an odd angle, it gets the very same centre, to the last digit.
+            body.Transform.Rotation = MathEx.FromEulerDegrees(0, 0, 37.3f);
+            plank.Initialize(1f);
+            Assert.Equal(new Vector3(0, -0.8f, 0), body.CenterOfMass);
+            body.Transform.Rotation = Quaternion.Identity;
             plank.Initialize(1f);
             Assert.Equal(new Vector3(0, -0.8f, 0), body.CenterOfMass);
             Assert.True(Vector3.Distance(new Vector3(0, 0.2f, 0), body.WorldCenterOfMass) < 1e-5f);

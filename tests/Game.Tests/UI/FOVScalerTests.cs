@@ -8,7 +8,6 @@ using Xunit;
 namespace Game.Tests.UI;
 
 /// <summary>The field-of-view scaler on a camera, for windows of several shapes.</summary>
-[Collection(ScreenRatioCollection.Name)]
 public sealed class FOVScalerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -17,18 +16,13 @@ public sealed class FOVScalerTests : IDisposable
 
     public FOVScalerTests()
     {
-        FOVScaler.ResetRatios();
         var go = _host.Scene.CreateObject("Main Camera");
         _camera = go.AddComponent<Camera>();
         _scaler = go.AddComponent<FOVScaler>().Set("m_camera", _camera).Set("m_baseScreen", new System.Numerics.Vector2(1080, 1920))
             .Set("m_baseFieldOfView", 60f);
     }
 
-    public void Dispose()
-    {
-        FOVScaler.ResetRatios();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(1080, 1920, 1.0, 1.0, 1.0, 60.0)]           // the reference shape keeps its view
@@ -73,5 +67,24 @@ public sealed class FOVScalerTests : IDisposable
         _host.SetScreenSize(1080, 960);                           // width ratio 1, height ratio 2
         _host.Step(2);
         Assert.Equal(blended, FOVScaler.BlendedRatio, 4);
+    }
+
+    [Fact]
+    public void Scenes_side_by_side_keep_their_own_ratios()
+    {
+        using var other = new HeadlessHost();
+        var camera = other.Scene.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.GameObject.AddComponent<FOVScaler>().Set("m_camera", camera).Set("m_baseFieldOfView", 60f);
+        other.SetScreenSize(1280, 720);
+        _host.SetScreenSize(1080, 2340);
+        other.Step(2);
+        _host.Step(2);
+
+        _host.Scene.EnterAsHost();
+        Assert.Equal(0.8205f, FOVScaler.ScreenRatio, 3);
+        other.Scene.EnterAsHost();
+        Assert.Equal(3.16049f, FOVScaler.ScreenRatio, 3);
+        Assert.Equal(73.125f, _camera.FieldOfView, 2);
+        Assert.Equal(60f, camera.FieldOfView, 2);
     }
 }

@@ -7,8 +7,8 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Services;
 using Engine.UI;
-using Game.Tests.GameData;
 using Game.Tests.Flow;
+using Game.Tests.GameData;
 using Game.Tests.LevelPlay;
 using Xunit;
 

@@ -10,7 +10,6 @@ using Xunit;
 namespace Game.Tests.UI;
 
 /// <summary>The zig-zag map: its columns, its positions scaled by the screen ratio, its holder.</summary>
-[Collection(ScreenRatioCollection.Name)]
 public sealed class ZigZagMapTests
 {
     [Theory]
@@ -39,64 +38,50 @@ public sealed class ZigZagMapTests
     public async Task Nodes_stand_on_the_zig_zag_scaled_by_the_screen_ratio_and_the_holder_fits_the_maps(float width, float height, float ratio)
     {
         using var flow = Flow(4);
-        FOVScaler.ResetRatios();
-        var scaler = flow.Camera.GameObject.AddComponent<FOVScaler>().Set("m_camera", flow.Camera);
-        try
+        flow.Camera.GameObject.AddComponent<FOVScaler>().Set("m_camera", flow.Camera);
+        flow.Host.SetScreenSize(width, height);
+        await flow.Loaded();
+        flow.Map.UpdateHighestLevelData(1);
+        Assert.Equal(ratio, FOVScaler.ScreenRatio, 3);
+
+        flow.Ui.ShowScreen<UIMap>();
+        flow.Host.Step();
+
+        var map = flow.Ui.GetUIScreen<UIMap>()!;
+        var holder = map.NodeHolder;
+        Assert.Equal(1000f, holder.SizeDelta.Y);               // 200 × (4 + 1), from the authored step
+        Assert.Equal(new Vector2(0, 1000), holder.AnchoredPosition);
+        var nodes = holder.GameObject.GetComponentsInChildren<UIMapNode>();
+        Assert.Equal([0, 1, 2, 3], nodes.Select(n => n.NodeIndex));
+        Assert.Equal([false, false, true, true], nodes.Select(n => n.IsLocked));
+        float[] columns = [0, 1, 2, 1];
+        for (int i = 0; i < nodes.Length; i++)
         {
-            flow.Host.SetScreenSize(width, height);
-            await flow.Loaded();
-            flow.Map.UpdateHighestLevelData(1);
-            Assert.Equal(ratio, FOVScaler.ScreenRatio, 3);
-
-            flow.Ui.ShowScreen<UIMap>();
-            flow.Host.Step();
-
-            var map = flow.Ui.GetUIScreen<UIMap>()!;
-            var holder = map.NodeHolder;
-            Assert.Equal(1000f, holder.SizeDelta.Y);               // 200 × (4 + 1), from the authored step
-            Assert.Equal(new Vector2(0, 1000), holder.AnchoredPosition);
-            var nodes = holder.GameObject.GetComponentsInChildren<UIMapNode>();
-            Assert.Equal([0, 1, 2, 3], nodes.Select(n => n.NodeIndex));
-            Assert.Equal([false, false, true, true], nodes.Select(n => n.IsLocked));
-            float[] columns = [0, 1, 2, 1];
-            for (int i = 0; i < nodes.Length; i++)
-            {
-                var at = nodes[i].RectTransform.AnchoredPosition;
-                Assert.Equal((-300 + 300 * columns[i]) * ratio, at.X, 3);
-                Assert.Equal((150 + 200 * i) * ratio, at.Y, 3);
-            }
-
-            nodes[1].Get<Button>("m_nodeButton").Click();
-            Assert.IsType<UIIngame>(flow.Ui.CurrentScreen);
-            Assert.Equal(1, flow.Map.CurrentMapIndex);
+            var at = nodes[i].RectTransform.AnchoredPosition;
+            Assert.Equal((-300 + 300 * columns[i]) * ratio, at.X, 3);
+            Assert.Equal((150 + 200 * i) * ratio, at.Y, 3);
         }
-        finally
-        {
-            EngineObject.Destroy(scaler);
-            FOVScaler.ResetRatios();
-        }
+
+        nodes[1].Get<Button>("m_nodeButton").Click();
+        Assert.IsType<UIIngame>(flow.Ui.CurrentScreen);
+        Assert.Equal(1, flow.Map.CurrentMapIndex);
     }
 
     [Fact]
     public async Task A_window_wider_than_the_reference_lays_the_nodes_out_again_and_the_holder_grows_to_reach_the_last()
     {
         using var flow = Flow(4);
-        FOVScaler.ResetRatios();
         flow.Camera.GameObject.AddComponent<FOVScaler>().Set("m_camera", flow.Camera);
-        try
-        {
-            await flow.Loaded();
-            flow.Ui.ShowScreen<UIMap>();
-            flow.Host.Step();
-            var holder = flow.Ui.GetUIScreen<UIMap>()!.NodeHolder;
+        await flow.Loaded();
+        flow.Ui.ShowScreen<UIMap>();
+        flow.Host.Step();
+        var holder = flow.Ui.GetUIScreen<UIMap>()!.NodeHolder;
 
-            flow.Host.SetScreenSize(2160, 1920);                  // twice the reference's shape
-            flow.Host.Step(2);
+        flow.Host.SetScreenSize(2160, 1920);                  // twice the reference's shape
+        flow.Host.Step(2);
 
-            var last = holder.GameObject.GetComponentsInChildren<UIMapNode>().Single(n => n.NodeIndex == 3);
-            Assert.Equal(new Vector2(0, (150 + 600) * 2), last.RectTransform.AnchoredPosition);
-            Assert.Equal(2000f, holder.SizeDelta.Y);
-        }
-        finally { FOVScaler.ResetRatios(); }
+        var last = holder.GameObject.GetComponentsInChildren<UIMapNode>().Single(n => n.NodeIndex == 3);
+        Assert.Equal(new Vector2(0, (150 + 600) * 2), last.RectTransform.AnchoredPosition);
+        Assert.Equal(2000f, holder.SizeDelta.Y);
     }
 }

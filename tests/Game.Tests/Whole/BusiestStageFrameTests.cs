@@ -1,4 +1,4 @@
-using Game.Bench;
+using Game.Harness;
 using Xunit;
 
 namespace Game.Tests.Whole;

@@ -60,7 +60,7 @@ public static class DifficultyCommand
             errors.WriteLine("error: --write measures every stage; leave out --stages");
             return 2;
         }
-        var maps = DocumentReader.ReadMapDocument(File.ReadAllText(Path.Combine(content, "remote", DocumentValidator.MAP_FILE)), out var mapProblems);
+        var maps = DocumentReader.ReadMapDocument(File.ReadAllText(Path.Combine(content, "remote", DocumentValidator.MapFile)), out var mapProblems);
         if (maps is null || mapProblems.Count > 0)
         {
             errors.WriteLine("error: the map document does not read: " + string.Join("; ", mapProblems));

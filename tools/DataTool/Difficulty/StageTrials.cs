@@ -20,7 +20,7 @@ public sealed class StageTrials : IDisposable
     public const double FrameSeconds = 1.0 / 60.0;
 
     /// <summary>Beyond its last tap, an attempt that has not ended after this long never ends.</summary>
-    public const double EndsWithin = AttemptWatch.NO_OUTCOME_SECONDS + AttemptWatch.STILL_SECONDS + 8;
+    public const double EndsWithin = AttemptWatch.NoOutcomeSeconds + AttemptWatch.StillSeconds + 8;
 
     private readonly string _documents;
     private readonly MapManager _map = null!;
@@ -34,8 +34,8 @@ public sealed class StageTrials : IDisposable
     {
         StageId = stageId;
         _documents = Directory.CreateTempSubdirectory("snapcourse-trials-").FullName;
-        File.Copy(Path.Combine(content, "remote", DocumentValidator.LEVEL_FILE), Path.Combine(_documents, DocumentValidator.LEVEL_FILE));
-        File.WriteAllText(Path.Combine(_documents, DocumentValidator.MAP_FILE),
+        File.Copy(Path.Combine(content, "remote", DocumentValidator.LevelFile), Path.Combine(_documents, DocumentValidator.LevelFile));
+        File.WriteAllText(Path.Combine(_documents, DocumentValidator.MapFile),
             JsonSerializer.Serialize(new { map = new[] { new { name = "Trial", backgroundHeight = 0.0, levels = new[] { Math.Max(stageId, 1) } } } }));
 
         Host = new HeadlessHost((float)FrameSeconds);
@@ -58,7 +58,7 @@ public sealed class StageTrials : IDisposable
         _map = scene.FindObjectOfType<MapManager>() ?? throw new InvalidOperationException("The scene has no map manager.");
         var url = new Uri(_documents + "/").AbsoluteUri;
         _map.DataBaseUrlOverride = url;
-        scene.FindObjectOfType<WalletManager>()!.GoldDataUrlOverride = url + DocumentValidator.LEVEL_FILE;
+        scene.FindObjectOfType<WalletManager>()!.GoldDataUrlOverride = url + DocumentValidator.LevelFile;
         var giveUp = DateTime.UtcNow.AddSeconds(30);
         while (_map.LevelDatas is null || _map.MapData is null || !HasSlowSpeed())
         {

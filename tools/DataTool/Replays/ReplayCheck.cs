@@ -124,12 +124,15 @@ public static class ReplayCheck
         bool syncs = trials.Solution is not null;
         var atOnce = Enumerable.Repeat((float)DifficultyMeter.AtOnce, trials.Taps).ToArray();
         List<string>? first = null;
+        bool deep = Environment.GetEnvironmentVariable("REPLAY_DEEP") is "1";
         for (int r = 0; r < replays; r++)
         {
-            if (path == 3) trials.Attempt(atOnce, syncs: false);
+            // The first run is the reference: through a map start, as the check holds the others to, unless slowed.
+            int through = r == 0 && Paths[path] != Restart.Slowed ? 0 : path;
+            if (through == 3) trials.Attempt(atOnce, syncs: false);
             var frames = new List<string>();
             long? steps0 = null;
-            var outcome = trials.Attempt(seconds, syncs, Paths[path] == Restart.Slowed, restart: Paths[path], ballPath: _ =>
+            var outcome = trials.Attempt(seconds, syncs, Paths[through] == Restart.Slowed, restart: Paths[through], ballPath: _ =>
             {
                 var line = new StringBuilder();
                 steps0 ??= trials.Host.Scene.Time.FixedStepCount;
@@ -139,6 +142,11 @@ public static class ReplayCheck
                         line.Append(body.GameObject.Name).Append(' ').Append(body.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(body.IsKinematic ? " k" : "").Append(" v").Append(body.Velocity.ToString("R", CultureInfo.InvariantCulture)).Append(" w").Append(body.AngularVelocity.ToString("R", CultureInfo.InvariantCulture)).Append(body.IsSleeping ? " zz" : "").Append("; ");
                 foreach (var o in trials.Stage.Obstacles)
                     line.Append(o.Name).Append(' ').Append(o.Transform.Position.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(o.Transform.Rotation.ToString()).Append("; ");
+                if (deep)
+                    foreach (var t in trials.Stage.GetComponentsInChildren<Engine.Transform>())
+                        if (t.GetComponentInParent<Core.UIInstructionManager>() is null)
+                            line.Append(t.GameObject.Name).Append(' ').Append(t.Position.ToString("R", CultureInfo.InvariantCulture)).Append(t.Rotation.ToString()).Append("; ");
+                if (deep && trials.Host.Scene.Physics is Engine.Physics.PhysicsWorld world) line.Append(world.DescribeLibraryState());
                 frames.Add(line.ToString());
             });
             if (Environment.GetEnvironmentVariable("REPLAY_DUMP") is { } dump) File.WriteAllLines(dump + r, frames);
@@ -148,7 +156,7 @@ public static class ReplayCheck
                 string a = f < first.Count ? first[f] : "(ended)", b = f < frames.Count ? frames[f] : "(ended)";
                 if (a == b) continue;
                 var pa = a.Split("; "); var pb = b.Split("; ");
-                var differ = pa.Zip(pb).Where(x => x.First != x.Second).Take(4).Select(x => x.First + "  vs  " + x.Second);
+                var differ = pa.Zip(pb).Where(x => x.First != x.Second).Take(8).Select(x => x.First + "  vs  " + x.Second);
                 return $"replay {r} ({outcome}) parts at frame {f}:\n  " + string.Join("\n  ", differ) + (pa.Length != pb.Length ? $"\n  {pa.Length} vs {pb.Length} entries" : "");
             }
         }

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine.Bench;
+namespace Engine.Harness;
 
 /// <summary>
 /// A headless scene in steady play, for what an engine frame costs and allocates: balls rolling in the lanes of a

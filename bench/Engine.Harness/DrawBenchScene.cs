@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine.Bench;
+namespace Engine.Harness;
 
 /// <summary>
 /// The scene the drawing benchmarks draw: 200 lit boxes in rows before a camera and a sun, and 30 widgets with text

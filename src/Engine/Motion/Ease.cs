@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>The shape of a tween's progress over its time.</summary>
 public enum Ease

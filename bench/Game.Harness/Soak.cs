@@ -3,7 +3,7 @@ using Core;
 using Core.UI;
 using Engine;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// A long session of the scripted player, through the menu, the map manager and the screens: stage after stage of the
@@ -26,13 +26,21 @@ public static class Soak
     /// <summary>Gold the player is topped up to, so every paid help is affordable.</summary>
     private const int Purse = 10_000;
 
-    /// <summary>Plays <paramref name="attempts"/> stage attempts; <paramref name="progress"/> hears a line now and then.</summary>
-    public static SoakReport Run(int attempts, Action<string>? progress = null, int seed = 20)
+    /// <summary>Attempts between two samples of what the game holds, from the baseline on: the points the growth per
+    /// attempt is fitted to.</summary>
+    public const int SampleEvery = 10;
+
+    /// <summary>Plays <paramref name="attempts"/> stage attempts; <paramref name="progress"/> hears a line now and then.
+    /// <paramref name="attach"/> may give the harness a real renderer (and its GPU count) before the game loads.</summary>
+    public static SoakReport Run(int attempts, Action<string>? progress = null, int seed = 20, Action<GameHarness>? attach = null)
     {
         var report = new SoakReport { Attempts = attempts };
         var clock = Stopwatch.StartNew();
         // Seeded: the sky's cloud pictures and the cuts' directions are drawn at random, from the clock otherwise.
-        using var game = new GameHarness(seed).Loaded();
+        using var game = new GameHarness(seed);
+        attach?.Invoke(game);
+        report.RealGpu = game.GpuHeld is not null;
+        game.Loaded();
         game.Host.Step(30);
         report.AtMenu = game.Held();
         var session = new Session(game, new Random(seed), report);
@@ -43,14 +51,17 @@ public static class Soak
             for (int i = 1; i <= attempts; i++)
             {
                 session.Attempt();
-                if (i == baselineAt || i == attempts)
+                if (i == baselineAt || i == attempts || (i > baselineAt && (i - baselineAt) % SampleEvery == 0))
                 {
                     session.BackToMenu();
                     long bytes = FullCollection();
                     var held = game.Held();
+                    long resident = ResidentBytes();
+                    report.Samples.Add(new SoakReport.Sample(i, bytes, resident, held));
                     if (i == baselineAt) { report.BaselineBytes = bytes; report.AtBaseline = held; }
                     if (i == attempts) { report.FinalBytes = bytes; report.AtEnd = held; }
-                    progress?.Invoke($"after {i} attempts: {bytes / 1024.0:0} KB managed, {held}");
+                    if (i == baselineAt || i == attempts || i % 100 == 0)
+                        progress?.Invoke($"after {i} attempts: {bytes / 1024.0:0} KB managed, {resident / 1024.0:0} KB resident, {held}");
                 }
                 else if (i % 100 == 0) progress?.Invoke($"{i} attempts");
                 session.TakeLog();
@@ -66,12 +77,38 @@ public static class Soak
         return report;
     }
 
+    /// <summary>The process's resident set (VmRSS), or -1 where the system does not say.</summary>
+    public static long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        return -1;
+    }
+
     private static long FullCollection()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return GC.GetTotalMemory(forceFullCollection: true);
+        // Aggressive: the heap also gives its free pages back, so the resident figure that follows is of live memory.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+        return GC.GetTotalMemory(forceFullCollection: false);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>Hands the native heap's free pages back to the system (glibc), for the same reason.</summary>
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>The player's hand: one attempt at a time, then what to do with its outcome.</summary>

@@ -1,6 +1,6 @@
 using Engine.Physics;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// The managed bytes the frames of a per-frame benchmark allocate on the main thread, summed over every frame it ran:

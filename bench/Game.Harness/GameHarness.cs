@@ -10,7 +10,7 @@ using Engine.Rendering;
 using Engine.Services;
 using Engine.UI;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// The whole game on a headless host, as the program starts it: the game's scene with its stages, managers and screens,
@@ -119,13 +119,18 @@ public sealed class GameHarness : IDisposable
         return found.Length > 0 ? found[0] : throw new InvalidOperationException($"No map lists stage {stage.ID}.");
     }
 
-    /// <summary>What the game holds that a leak would grow: physics bodies and colliders, meshes and textures the
-    /// window would keep on the GPU (the glyph atlas counts as one), objects in the scene.</summary>
+    /// <summary>When set, what a real renderer holds on the GPU (meshes, textures), counted instead of the draw list's
+    /// distinct meshes and textures.</summary>
+    public Func<(int Meshes, int Textures)>? GpuHeld { get; set; }
+
+    /// <summary>What the game holds that a leak would grow: physics bodies and colliders, meshes and textures on the
+    /// GPU (the real renderer's count when <see cref="GpuHeld"/> is set, else what the draw list would keep there, the
+    /// glyph atlas counted as one), objects in the scene.</summary>
     public Holdings Held()
     {
         var physics = (PhysicsWorld)Scene.Physics!;
-        return new Holdings(physics.BodyCount, physics.ColliderCount, Draws.DistinctMeshes(), Draws.DistinctTextures() + 1,
-            Scene.AllObjects().Count());
+        var (meshes, textures) = GpuHeld?.Invoke() ?? (Draws.DistinctMeshes(), Draws.DistinctTextures() + 1);
+        return new Holdings(physics.BodyCount, physics.ColliderCount, meshes, textures, Scene.AllObjects().Count());
     }
 
     public void Dispose()

@@ -1,7 +1,7 @@
 using Core;
 using Engine;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// A player who plays one stage of the game again and again, as the menu's play path starts it: its map is started,

@@ -1,6 +1,6 @@
 using Core;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// Cuts and resets of one cutting stage, again and again, on the headless game: the stage is started from its map, tapped

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>
 /// The window's renderer up to the GPU: every frame it works out the world's draw list for the main camera on the

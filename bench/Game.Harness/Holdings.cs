@@ -1,4 +1,4 @@
-namespace Game.Bench;
+namespace Game.Harness;
 
 /// <summary>What the running game holds at one moment: physics bodies and colliders, meshes and textures on the GPU,
 /// objects in the scene.</summary>
