@@ -57,7 +57,7 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen) : IClassFixture<
         game.WaitFor("result pass");
         game.WaitForStill();
         game.Screenshot(Shot("5-pass"));
-        game.WaitFor($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0", 10);
+        game.WaitForOrSeen($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0");
         game.WaitForStill();
         game.Screenshot(Shot("6-next-map"));
     }

@@ -139,7 +139,13 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Waits until the screens stand still after the last line waited for: every motion that ends by itself
     /// has ended and every label is drawn. Wait for the line that says what changed first.</summary>
-    public void WaitForStill(double seconds = 15) => WaitFor("still", seconds);
+    public void WaitForStill(double seconds = 15)
+    {
+        // Already still when nothing the game reports came after the last "still" waited through.
+        var last = _seen.LastOrDefault(l => !l.StartsWith("clock ", StringComparison.Ordinal) && !l.StartsWith("stats ", StringComparison.Ordinal)
+                                            && !l.StartsWith("screenshot ", StringComparison.Ordinal));
+        if (last != "still") WaitFor("still", seconds);
+    }
 
     /// <summary>Waits until the program has run <paramref name="frames"/> more frames (by its "stats" lines): time for
     /// something that is not meant to happen to show that it did.</summary>
@@ -175,6 +181,10 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>The last line starting with <paramref name="prefix"/> among those waited through so far, if any.</summary>
     public string? Last(string prefix) => _seen.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>The line starting with <paramref name="prefix"/> if it was among those waited through so far (a wait for
+    /// something printed after it went past it), else the next one.</summary>
+    public string WaitForOrSeen(string prefix, double seconds = 30) => Last(prefix) ?? WaitFor(prefix, seconds);
 
     /// <summary>Whether a line starting with <paramref name="prefix"/> was among those waited through so far.</summary>
     public bool HasPrinted(string prefix) => _seen.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));

@@ -137,7 +137,7 @@ public abstract class ScreensEndToEndTests(VirtualScreen screen, int w, int h)
         game.WaitFor("result pass", 20);
         game.WaitForStill();
         game.Screenshot(Shot(w, h, "14-pass"));
-        game.WaitFor($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0", 10);             // the next map, by itself
+        game.WaitForOrSeen($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0");             // the next map, by itself
         game.WaitForStill();
         game.Screenshot(Shot(w, h, "15-next-map"));
 
