@@ -21,6 +21,9 @@ public sealed class AudioService : IAudioService, IDisposable
     private Music? _music;
     private bool _musicLoops;
     private bool _muted;
+    private bool _effectsMuted;
+    private bool _musicMuted;
+    private float _musicVolume = 1f;
     private bool _opened;
     private bool _available;
 
@@ -50,7 +53,34 @@ public sealed class AudioService : IAudioService, IDisposable
     public void UsePreferences(Preferences preferences)
     {
         _preferences = preferences;
-        if (!_forcedMute) Muted = preferences.GetInt(IAudioService.MutedKey, 0) != 0;
+        if (_forcedMute) return;
+        Muted = preferences.GetInt(IAudioService.MutedKey, 0) != 0;
+        _effectsMuted = preferences.GetInt(IAudioService.EffectsMutedKey, 0) != 0;
+        MusicMuted = preferences.GetInt(IAudioService.MusicMutedKey, 0) != 0;
+    }
+
+    public bool EffectsMuted
+    {
+        get => _effectsMuted;
+        set { _effectsMuted = value; Keep(IAudioService.EffectsMutedKey, value); }
+    }
+
+    public bool MusicMuted
+    {
+        get => _musicMuted;
+        set
+        {
+            _musicMuted = value;
+            if (_music is { } m) SetMusicVolume(m, value ? 0 : _musicVolume);
+            Keep(IAudioService.MusicMutedKey, value);
+        }
+    }
+
+    private void Keep(string key, bool value)
+    {
+        if (_preferences is not { } p || _forcedMute) return;
+        p.SetInt(key, value ? 1 : 0);
+        p.Save();
     }
 
     public bool Muted
@@ -70,7 +100,7 @@ public sealed class AudioService : IAudioService, IDisposable
 
     public void PlaySound(AudioClip clip, float volume = 1f)
     {
-        if (_muted || !IsAvailable) return;
+        if (_muted || _effectsMuted || !IsAvailable) return;
         if (!_sounds.TryGetValue(clip.File, out var sound))
         {
             if (!CanRead(clip)) return;
@@ -90,7 +120,8 @@ public sealed class AudioService : IAudioService, IDisposable
         if (!IsMusicValid(music)) { Fail(clip); return; }
         music.Looping = loop;
         _musicLoops = loop;
-        SetMusicVolume(music, Math.Clamp(volume, 0, 1));
+        _musicVolume = Math.Clamp(volume, 0, 1);
+        SetMusicVolume(music, _musicMuted ? 0 : _musicVolume);
         PlayMusicStream(music);
         _music = music;
     }

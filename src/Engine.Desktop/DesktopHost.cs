@@ -44,6 +44,20 @@ public sealed class DesktopHost : IApplication
     /// <summary>Ends the run after the current frame.</summary>
     public void Quit() => _quit = true;
 
+    private bool _fullscreen;
+
+    /// <summary>The window fills the screen without a border (F11 and the command line's --fullscreen toggle it too).</summary>
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set
+        {
+            if (value == _fullscreen) return;
+            ToggleBorderlessWindowed();
+            _fullscreen = value;
+        }
+    }
+
     /// <summary>Writes a line to standard output in scripted runs (tests wait for these). A line reported during a frame
     /// is written once that frame is drawn, so a reader that sees it can also see what it says.</summary>
     public void Report(string line)
@@ -93,7 +107,7 @@ public sealed class DesktopHost : IApplication
             SetWindowMinSize(240, 320);
             SetTargetFPS(Options.TargetFps);
             SetIcon();
-            if (Options.Fullscreen) ToggleBorderlessWindowed();
+            if (Options.Fullscreen) Fullscreen = true;
             Scene.Services.Set<IApplication>(this);
 
             Audio = new AudioService(Scene.Log, Options.Mute);
@@ -166,7 +180,7 @@ public sealed class DesktopHost : IApplication
             if (Frames == 1) Report($"ready {GetScreenWidth()}x{GetScreenHeight()}");
             var now = new Vector2(GetScreenWidth(), GetScreenHeight());
             if (now != size) { size = now; Report($"resized {now.X}x{now.Y}"); }
-            if (Scene.Input.KeyDown(Key.F11)) ToggleBorderlessWindowed();
+            if (Scene.Input.KeyDown(Key.F11)) Fullscreen = !Fullscreen;
             if (Options.Frames is { } n && Frames >= n) break;
             if (Options.QuitAfter is { } s && clock.Now >= s) break;
         }

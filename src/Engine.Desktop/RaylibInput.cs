@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Feeds the window's mouse, wheel, keys and size into the engine's input once per frame. Key presses come from
+/// Feeds the window's mouse, wheel, keys, first gamepad and size into the engine's input once per frame. Key presses come from
 /// raylib's queue and left-button presses from the X server's raw events (<see cref="X11Buttons"/>), so neither a fast
 /// key nor a quick click is lost; the engine holds back a release that arrives with its press.
 /// </summary>
@@ -18,6 +18,18 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private readonly HashSet<KeyboardKey> _held = new();
     private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseHeld;
+    private readonly HashSet<GamepadButton> _padHeld = new();
+    private Vector2 _lastStick;
+
+    // The pad's buttons the engine reads, by raylib's names (the face buttons by their place: A is the lower one).
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] s_pad =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+    ];
 
     public void Poll(Input input)
     {
@@ -50,6 +62,32 @@ public sealed class RaylibInput : IInputSource, IDisposable
             if (IsKeyDown(k)) continue;
             _held.Remove(k);
             input.Push(new InputEvent(InputEventKind.KeyUp, Key: s_keys[k]));
+        }
+        PollPad(input);
+    }
+
+    /// <summary>The first pad's buttons and left stick, as pad events; the engine turns them into the keys they stand
+    /// for.</summary>
+    private void PollPad(Input input)
+    {
+        if (!IsGamepadAvailable(0))
+        {
+            foreach (var (raylib, pad) in s_pad)
+                if (_padHeld.Remove(raylib)) input.Push(new InputEvent(InputEventKind.PadUp, Button: pad));
+            if (_lastStick != Vector2.Zero) { _lastStick = Vector2.Zero; input.Push(new InputEvent(InputEventKind.Stick, Vector2.Zero)); }
+            return;
+        }
+        foreach (var (raylib, pad) in s_pad)
+        {
+            bool down = IsGamepadButtonDown(0, raylib);
+            if (down && _padHeld.Add(raylib)) input.Push(new InputEvent(InputEventKind.PadDown, Button: pad));
+            else if (!down && _padHeld.Remove(raylib)) input.Push(new InputEvent(InputEventKind.PadUp, Button: pad));
+        }
+        var stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (Vector2.DistanceSquared(stick, _lastStick) > 0.0025f)
+        {
+            _lastStick = stick;
+            input.Push(new InputEvent(InputEventKind.Stick, stick));
         }
     }
 

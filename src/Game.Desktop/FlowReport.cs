@@ -12,7 +12,8 @@ namespace Snapcourse.Desktop;
 /// <c>dialog TITLE|off</c> (the question box), <c>debug on|off</c> (the designers' debug text), <c>gold N</c> (the
 /// wallet's balance changed), <c>stage started ID map N place K at T</c> (a stage takes taps, at T seconds of game
 /// time), <c>clock T</c> (every frame while a stage takes taps), <c>taps N</c> (the taps counted on the progress bar),
-/// <c>result pass|fail K</c> (a map's result, with the failed stage's place), <c>overlay
+/// <c>result pass|fail K</c> (a map's result, with the failed stage's place), <c>focus NAME</c> (the focus ring moved to
+/// the button NAME, or <c>focus none</c> when it went away), <c>overlay
 /// interstitial|closable|video|none</c> (the advertisement over the game, and an interstitial once its countdown lets
 /// it close), and <c>still</c> once, after any of these, the screens have stopped moving (every motion that ends by
 /// itself has ended and every label's glyphs are drawn). The window tests wait for these lines rather than for a
@@ -36,6 +37,8 @@ public sealed class FlowReport : Behaviour
     private DesktopAdOverlay? _ads;
     private bool _moved = true;
     private int _settledFrames;
+    private string? _focus;
+    private string? _praise;
 
     public void Setup(Action<string> report) => _report = line =>
     {
@@ -64,10 +67,18 @@ public sealed class FlowReport : Behaviour
     {
         if (UIManager.Instance is not { } ui) return;
         var screen = ui.CurrentScreen?.GetType().Name ?? "none";
-        if (screen != _screen) _report($"screen {_screen = screen}");
+        bool newScreen = screen != _screen;
+        if (newScreen) _report($"screen {_screen = screen}");
+        if (newScreen && ui.CurrentScreen is UIMapV2 mapScreen)
+            foreach (var node in mapScreen.GetComponentsInChildren<UIMapNode>())
+                if (node.StarsShown > 0) _report($"stars {node.NodeIndex + 1} {node.StarsShown}");
 
         bool loading = ui.GetUIScreen<UILoading>()?.IsShowed ?? false;
         if (loading != _loading) _report($"loading {((_loading = loading) ? "on" : "off")}");
+
+        var keys = Engine.UI.UiSystem.For(Scene!);
+        var focus = keys.FocusVisible && keys.Focused is { IsActiveAndEnabled: true } f ? f.GameObject.Name : "none";
+        if (focus != (_focus ?? "none")) _report($"focus {_focus = focus}");
 
         // A box answered may uncover another at once, and one raised may cover another: each is a new box.
         var box = ui.GetUIScreen<UIMessage>();
@@ -96,6 +107,10 @@ public sealed class FlowReport : Behaviour
         if (taps != _taps) _report($"taps {_taps = taps}");
         bool result = ingame is not null && ingame.IsShowed && ingame.ResultShown;
         if (result && !_result) _report(ingame!.ResultPassed ? "result pass -1" : $"result fail {map.LevelIndex}");
+        if (result && !_result && ingame!.ResultPassed) _report($"result stars {ingame.LastStars}");
+        var praise = ingame?.PraiseShown;
+        if (praise is not null && praise != _praise) _report($"praise {praise}");
+        _praise = praise;
         _result = result;
     }
 }

@@ -18,6 +18,19 @@ public interface IAudioService
     /// <summary>Stops the music, if any.</summary>
     void StopMusic();
 
+    /// <summary>Silences the effects only (the music plays on); kept under <see cref="EffectsMutedKey"/>. A service
+    /// that cannot tell effects from music has no such switch.</summary>
+    bool EffectsMuted { get => false; set { } }
+
+    /// <summary>Silences the music only (the effects play on); kept under <see cref="MusicMutedKey"/>.</summary>
+    bool MusicMuted { get => false; set { } }
+
     /// <summary>The preferences key under which <see cref="Muted"/> is kept (1 for muted).</summary>
     public const string MutedKey = "AUDIO_MUTED";
+
+    /// <summary>The preferences key of <see cref="EffectsMuted"/> (1 for muted).</summary>
+    public const string EffectsMutedKey = "AUDIO_EFFECTS_MUTED";
+
+    /// <summary>The preferences key of <see cref="MusicMuted"/> (1 for muted).</summary>
+    public const string MusicMutedKey = "AUDIO_MUSIC_MUTED";
 }

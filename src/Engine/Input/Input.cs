@@ -3,14 +3,26 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A raw input event, as a backend or a test delivers it.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Wheel = 0);
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Wheel = 0,
+    PadButton Button = PadButton.None);
+
+/// <summary>The buttons of a gamepad the game reads, by their place on a common pad.</summary>
+public enum PadButton
+{
+    /// <summary>No button (an event that is not a pad button's).</summary>
+    None = 0,
+#pragma warning disable CS1591 // a button's name is its description
+    A, B, X, Y, Start, Select, Up, Down, Left, Right,
+#pragma warning restore CS1591
+}
 
 /// <summary>What an <see cref="InputEvent"/> reports: the pointer moved, went down or up (at its position), the wheel
-/// turned (by its notches), a key went down or up, or the screen took a new size (its position is the size).</summary>
+/// turned (by its notches), a key went down or up, the screen took a new size (its position is the size), a gamepad
+/// button went down or up, or the pad's left stick moved (its position is the deflection, -1 to 1 each way, y down).</summary>
 public enum InputEventKind
 {
 #pragma warning disable CS1591 // the kinds are described together above
-    PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Resize,
+    PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Resize, PadDown, PadUp, Stick,
 #pragma warning restore CS1591
 }
 
@@ -27,6 +39,9 @@ public interface IInputSource
 /// <remarks>
 /// A press and its release that arrive in the same frame are not lost: the release is held back to the next frame,
 /// so the press is seen as down for one frame and released in the next.
+/// A gamepad plays as the keys it stands for (<see cref="PadKey"/>): A and Start are Enter (a tap, a confirmation), B
+/// is Escape (back), the D-pad and the left stick are the arrow keys (the stick counts once it is pushed past
+/// <see cref="StickPress"/> and lets go below <see cref="StickRelease"/>), so everything that reads keys reads the pad.
 /// </remarks>
 public sealed class Input
 {
@@ -36,6 +51,42 @@ public sealed class Input
     private readonly object _gate = new();
 
     internal Input() { }
+
+    /// <summary>How far the left stick must be pushed along one axis to count as that arrow key.</summary>
+    public const float StickPress = 0.6f;
+
+    /// <summary>Below this deflection a pushed stick counts as let go.</summary>
+    public const float StickRelease = 0.3f;
+
+    private Key _stickKey;
+
+    /// <summary>The key a gamepad button plays as; <see cref="Key.None"/> for a button the game does not read.</summary>
+    public static Key PadKey(PadButton button) => button switch
+    {
+        PadButton.A or PadButton.Start => Key.Enter,
+        PadButton.B => Key.Escape,
+        PadButton.Up => Key.Up,
+        PadButton.Down => Key.Down,
+        PadButton.Left => Key.Left,
+        PadButton.Right => Key.Right,
+        _ => Key.None,
+    };
+
+    /// <summary>The arrow key a stick deflection plays as, given the one it played as before (the hysteresis between
+    /// <see cref="StickPress"/> and <see cref="StickRelease"/>).</summary>
+    public static Key StickKey(Vector2 deflection, Key before)
+    {
+        float ax = MathF.Abs(deflection.X), ay = MathF.Abs(deflection.Y);
+        if (before != Key.None && MathF.Max(ax, ay) >= StickRelease)
+        {
+            // Held in the same direction: it stays until the stick comes back or turns clearly to another side.
+            var along = ax >= ay ? (deflection.X < 0 ? Key.Left : Key.Right) : (deflection.Y < 0 ? Key.Up : Key.Down);
+            if (along == before || MathF.Max(ax, ay) < StickPress) return before;
+            return along;
+        }
+        if (MathF.Max(ax, ay) < StickPress) return Key.None;
+        return ax >= ay ? (deflection.X < 0 ? Key.Left : Key.Right) : (deflection.Y < 0 ? Key.Up : Key.Down);
+    }
 
     /// <summary>Where the pointer is this frame, in screen pixels from the top left of the drawing area.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -83,6 +134,23 @@ public sealed class Input
         Push(new InputEvent(InputEventKind.Resize, size));
     }
 
+    /// <summary>A pad button as the key it plays as; other events as they are.</summary>
+    private static InputEvent Translate(InputEvent e) => e.Kind switch
+    {
+        InputEventKind.PadDown => new InputEvent(InputEventKind.KeyDown, Key: PadKey(e.Button)),
+        InputEventKind.PadUp => new InputEvent(InputEventKind.KeyUp, Key: PadKey(e.Button)),
+        _ => e,
+    };
+
+    private void MoveStick(Vector2 deflection)
+    {
+        var key = StickKey(deflection, _stickKey);
+        if (key == _stickKey) return;
+        if (_stickKey != Key.None && _held.Remove(_stickKey)) _up.Add(_stickKey);
+        _stickKey = key;
+        if (key != Key.None && _held.Add(key)) { _down.Add(key); _wentDown.Add(key); }
+    }
+
     /// <summary>Turns the queued events into this frame's state. Called by the loop at the start of each frame.</summary>
     internal void BeginFrame()
     {
@@ -96,7 +164,7 @@ public sealed class Input
         {
             while (_queue.Count > 0)
             {
-                var e = _queue.Peek();
+                var e = Translate(_queue.Peek());
                 // Hold a release back to the next frame when its press came in this one.
                 if (e.Kind == InputEventKind.PointerUp && pointerWentDown) break;
                 if (e.Kind == InputEventKind.KeyUp && keysWentDown.Contains(e.Key)) break;
@@ -119,12 +187,13 @@ public sealed class Input
                         break;
                     case InputEventKind.Wheel: WheelDelta += e.Wheel; break;
                     case InputEventKind.KeyDown:
-                        if (_held.Add(e.Key)) { _down.Add(e.Key); keysWentDown.Add(e.Key); }
+                        if (e.Key != Key.None && _held.Add(e.Key)) { _down.Add(e.Key); keysWentDown.Add(e.Key); }
                         break;
                     case InputEventKind.KeyUp:
                         if (_held.Remove(e.Key)) _up.Add(e.Key);
                         break;
                     case InputEventKind.Resize: ScreenSize = e.Position; Resized = true; break;
+                    case InputEventKind.Stick: MoveStick(e.Position); break;
                 }
             }
         }

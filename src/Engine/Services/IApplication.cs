@@ -8,4 +8,7 @@ public interface IApplication
 {
     /// <summary>Ends the program after the current frame, as closing its window does.</summary>
     void Quit();
+
+    /// <summary>Whether the program fills the screen; a program that cannot (a test, a tool) stays as it is.</summary>
+    bool Fullscreen { get => false; set { } }
 }

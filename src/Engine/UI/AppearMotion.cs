@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 
 namespace Engine.UI;
 
@@ -10,7 +11,8 @@ namespace Engine.UI;
 /// result that bounces in, buttons that arrive one after another.
 /// </summary>
 /// <remarks>The starting values are written at once, so a delayed widget waits in its starting state. Hiding the
-/// widget midway ends the motion; it plays from the start the next time.</remarks>
+/// widget midway ends the motion; it plays from the start the next time. With reduced motion (<see cref="MotionSettings"/>)
+/// only the fade plays: the widget stands at its authored scale and place from the start.</remarks>
 public sealed class AppearMotion : Behaviour
 {
     /// <summary>Seconds of frame time from the starting values to the authored ones, after
@@ -35,6 +37,9 @@ public sealed class AppearMotion : Behaviour
     /// <summary>The easing of the fade.</summary>
     public Ease FadeEase { get; set; } = Ease.OutQuad;
 
+    /// <summary>Played through the scene's audio each time the motion plays (a dialog's opening); none when not set.</summary>
+    public AudioClip? Sound { get; set; }
+
     [NonSerialized] private Vector3 _scale = Vector3.One;
     [NonSerialized] private Vector2 _place;
     [NonSerialized] private bool _known;
@@ -54,12 +59,19 @@ public sealed class AppearMotion : Behaviour
     public void Play()
     {
         if (!_known || Scene is null) return;
-        if (FromScale != 1f)
+        if (Sound is not null) Scene.Services.Find<IAudioService>()?.PlaySound(Sound);
+        bool still = MotionSettings.IsReduced(this);
+        if (still)
+        {
+            Transform.LocalScale = _scale;
+            if (GetComponent<RectTransform>() is { } at) at.AnchoredPosition = _place;
+        }
+        if (FromScale != 1f && !still)
         {
             Transform.LocalScale = _scale * FromScale;
             this.ScaleTo(_scale, Duration, Ease).From(new Vector4(_scale * FromScale, 1)).Delay(Delay);
         }
-        if (FromOffset != Vector2.Zero && GetComponent<RectTransform>() is { } rect)
+        if (FromOffset != Vector2.Zero && !still && GetComponent<RectTransform>() is { } rect)
         {
             rect.AnchoredPosition = _place + FromOffset;
             rect.MoveTo(_place, Duration, Ease).From(_place + FromOffset).Delay(Delay);

@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// springs back with a small overshoot when let go; a click that came too quickly to be seen held (a quick tap, Enter on
 /// a dialog) still sinks and springs once; while the pointer is over it the button grows to <see cref="HoverScale"/>.
 /// </summary>
-/// <remarks>The face rests where it was authored; each time the button is shown again it starts from rest, whatever a
+/// <remarks>With reduced motion (<see cref="MotionSettings"/>) the face still sinks and comes back, without the
+/// overshoot, and the button does not grow under the pointer. The face rests where it was authored; each time the button is shown again it starts from rest, whatever a
 /// motion cut short by hiding it had left.</remarks>
 public sealed class ButtonMotion : Behaviour
 {
@@ -72,7 +73,7 @@ public sealed class ButtonMotion : Behaviour
             else SpringFace();
         }
         bool over = _button.IsHovered && _button.Interactable && !down;
-        if (over != _over && HoverScale != 1f)
+        if (over != _over && HoverScale != 1f && !MotionSettings.IsReduced(this))
         {
             _over = over;
             this.ScaleTo(over ? _restScale * HoverScale : _restScale, 0.12f);
@@ -93,6 +94,6 @@ public sealed class ButtonMotion : Behaviour
 
     private void SpringFace()
     {
-        if (Face.Exists() && Face.GameObject.ActiveInHierarchy) Face.MoveTo(_rest, SpringSeconds, Ease.OutBack);
+        if (Face.Exists() && Face.GameObject.ActiveInHierarchy) Face.MoveTo(_rest, SpringSeconds, MotionSettings.IsReduced(this) ? Ease.OutQuad : Ease.OutBack);
     }
 }

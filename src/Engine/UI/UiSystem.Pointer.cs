@@ -19,7 +19,7 @@ public sealed partial class UiSystem
 
     /// <summary>Whether the UI took this frame's tap: the press (<see cref="TookPointer"/>), or Space or Enter while a
     /// modal panel was open.</summary>
-    public bool TookTap => TookPointer || (_keysTaken && (_scene.Input.KeyDown(Key.Space) || _scene.Input.KeyDown(Key.Enter)));
+    public bool TookTap => TookPointer || ((_keysTaken || _focusTook) && (_scene.Input.KeyDown(Key.Space) || _scene.Input.KeyDown(Key.Enter)));
 
     /// <summary>A tap for the game this frame: the input's tap (a press, Space or Enter) that no widget and no overlay
     /// took. What game code reads instead of <see cref="Input.Tapped"/>.</summary>
@@ -124,7 +124,7 @@ public sealed partial class UiSystem
             foreach (var c in e.Object.ComponentList)
             {
                 if (c is not Button b) continue;
-                b.IsHovered = b == hovered;
+                b.IsHovered = b == hovered || (FocusVisible && b == _focused);
                 b.IsPressed = b == _pressed && b.IsHovered;
                 if (b.Target is { } g) g.StateTint = b.CurrentTint;
             }

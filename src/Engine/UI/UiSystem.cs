@@ -68,6 +68,7 @@ public sealed partial class UiSystem : IUiSystem
     {
         var input = _scene.Input;
         int modal = TopModalIndex();
+        RouteFocus(input, modal);
         RoutePointer(input, modal);
         RouteKeys(input, modal);
     }
@@ -78,6 +79,7 @@ public sealed partial class UiSystem : IUiSystem
         AdvanceScrolling(_scene.Time.FrameDeltaTime);
         Layout(_scene.Input.ScreenSize);
         DrawList.Build(_elements);
+        DrawFocus();
     }
 
     /// <summary>The top-most object under <paramref name="screenPoint"/> (window pixels) that takes the pointer, or null;

@@ -54,6 +54,10 @@ public partial class GameManager : Behaviour, IGameFlow, IRoutineHost
 
     public MapData[]? MapData => Map("reading the maps")?.MapData;
 
+    public int CurrentMapIndex => Map("reading the map in play")?.CurrentMapIndex ?? 0;
+
+    public Level? CurrentStage => Map("reading the stage in play")?.CurrentLevel;
+
     public bool Offers(PaidHelp help) => Map("offering paid help")?.Offers(help) ?? false;
 
     public void Help(PaidHelp help)

@@ -29,6 +29,12 @@ public interface IGameFlow
     /// <summary>The maps, once the map document has been read.</summary>
     MapData[]? MapData { get; }
 
+    /// <summary>The map index laid out last (the one being played), for what the screens show of it.</summary>
+    int CurrentMapIndex => PlayerLevel;
+
+    /// <summary>The stage being played, or null; the screens only read it (its taps, its outcome).</summary>
+    Level? CurrentStage => null;
+
     /// <summary>Starts map <paramref name="mapIndex"/>.</summary>
     void StartGame(int mapIndex);
 

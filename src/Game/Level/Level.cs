@@ -41,6 +41,7 @@ public partial class Level : Behaviour
     [NonSerialized] private Vector3 m_leftCubeDefaultPosition;
     [NonSerialized] private Vector3 m_rightCubeDefaultPosition;
     [NonSerialized] private bool m_cubesCaptured;
+    [NonSerialized] private SnapFeedback? m_snapFeedback;
     [NonSerialized] private ResetRigidbody[]? m_resetBodies;
 
     /// <summary>Told when an attempt ends; runs the subscribers present when the invocation starts, in order.</summary>
@@ -143,6 +144,7 @@ public partial class Level : Behaviour
         int k = m_obstacleIndex;
         m_obstacleIndex = k + 1;
         m_obstacles[k].OnObstacleSnap();
+        (m_snapFeedback ??= SnapFeedback.For(this))?.Play(m_obstacles[k]);
         if (m_obstacleIndex == m_obstacles.Length)
         {
             m_isGameStarted = false;

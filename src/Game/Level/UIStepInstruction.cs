@@ -57,6 +57,8 @@ public class UIStepInstruction : Behaviour
         m_currentStep--;
         m_instructionText.Text = m_currentStep.ToString(CultureInfo.InvariantCulture);
         StartRoutine(IE_FillProgress(Ratio(), FillSeconds));
+        // The marker answers the tap it counted; with reduced motion it only counts.
+        Wobble.Of(this).Pop(m_isComplete ? 1.35f : 1.2f, 0.28f);
     }
 
     /// <summary>Animates the fill from where it stands to <paramref name="ratio"/> over <paramref name="duration"/>

@@ -29,8 +29,10 @@ public partial class UIIngame
         }));
     }
 
+    /// <summary>Continue from the failed stage; with too little gold the shop opens, as for skip and slow-down (a
+    /// purchase that fails without a word leaves the player wondering whether the press was heard).</summary>
     public void OnContinueButtonPressed() => OfferPaidHelp(PaidHelp.Continue, ETransaction.GAME_CONTINUE, WalletManager.GAME_CONTINUE_DEFAULT,
-        CONTINUE_TITLE, CONTINUE_MESSAGE, () => Game("continue")?.Help(PaidHelp.Continue), onShort: null);
+        CONTINUE_TITLE, CONTINUE_MESSAGE, () => Game("continue")?.Help(PaidHelp.Continue), () => Manager("the shop")?.OnShop());
 
     public void OnSkipLevelPressed() => OfferPaidHelp(PaidHelp.Skip, ETransaction.GAME_SKIP, WalletManager.GAME_SKIP_DEFAULT,
         SKIP_TITLE, SKIP_MESSAGE, () => Game("skip")?.Help(PaidHelp.Skip), () => Manager("the shop")?.OnShop());
@@ -67,7 +69,7 @@ public partial class UIIngame
                 Log.Warning($"[UIIngame] {title} is no longer possible ({game.State}): nothing is taken.");
                 return;
             }
-            try { wallet.WidthDrawFor(transaction, defaultPrice, onPaid, onShort); }
+            try { wallet.WidthDrawFor(transaction, defaultPrice, () => { NotePaidHelp(transaction); onPaid(); }, onShort); }
             catch (InvalidOperationException e) { Log.Warning($"[UIIngame] {title}: {e.Message}"); }
         });
     }

@@ -56,6 +56,7 @@ public partial class UIIngame : UIScreen
     private AudioClip? m_passSound;
     private AudioClip? m_failSound;
     private AudioClip? m_coinSound;
+    private AudioClip? m_winSound;
     [NonSerialized] private int m_levelProgress;
     [NonSerialized] private int m_currentProgress;
     [NonSerialized] private WalletManager? m_wallet;
@@ -119,6 +120,7 @@ public partial class UIIngame : UIScreen
         m_failedPanel.SetActive(false);
         m_playButton.GameObject.SetActive(true);
         m_notification.GameObject.SetActive(false);
+        ResetRewardView();
         m_goldCount?.Cancel();
         if (Wallet("the gold label") is { } wallet) m_goldAmount.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
     }
@@ -133,6 +135,7 @@ public partial class UIIngame : UIScreen
     {
         m_levelProgress = levelProgress;
         ResetProgress();
+        BeginMapScore();
     }
 
     private void ResetProgress()
@@ -149,7 +152,9 @@ public partial class UIIngame : UIScreen
         m_progressFill.FillAmount = (float)m_currentProgress / (float)m_levelProgress;
         ui.OnProcessGame();
         // The tap that snaps the last piece lets the ball go.
-        PlaySound(game.State == FlowState.Running ? m_releaseSound : m_snapSound);
+        bool released = game.State == FlowState.Running;
+        PlaySound(released ? m_releaseSound : m_snapSound);
+        if (released) Wobble.Of(m_progressFill).Pop(1.08f, 0.3f);
     }
 
     /// <summary>Reaches the stage without the check and without advancing the bar; nothing triggers it.</summary>
@@ -166,7 +171,10 @@ public partial class UIIngame : UIScreen
             return;
         }
         if (int.TryParse(m_goldAmount.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) && gold > shown)
+        {
             PlaySound(m_coinSound);
+            Wobble.Of(m_goldAmount).Pop(1.3f, 0.35f);
+        }
         m_goldCount = m_goldAmount.CountTo(gold, GOLD_COUNT_SECONDS);
     }
 
@@ -176,6 +184,7 @@ public partial class UIIngame : UIScreen
         bool offered = Game("offering skip and slow-down") is { } game && game.Offers(PaidHelp.Skip);
         if (m_skipLevelButton.GameObject.ActiveSelf != offered) m_skipLevelButton.GameObject.SetActive(offered);
         if (m_slowLevelButton.GameObject.ActiveSelf != offered) m_slowLevelButton.GameObject.SetActive(offered);
+        UpdateReward();
     }
 
     /// <summary>The result of the map; <paramref name="levelIndex"/> is the failed stage's place in the map (-1 after a
@@ -184,11 +193,14 @@ public partial class UIIngame : UIScreen
     {
         m_playButton.GameObject.SetActive(false);
         m_notification.GameObject.SetActive(true);
+        ShowRewardResult(isPass);
         if (isPass)
         {
             m_failedPanel.SetActive(false);
             m_notification.Text = PASS_TEXT;
             PlaySound(m_passSound);
+            // The confetti's own sparkle, over the jingle.
+            PlaySound(m_winSound);
             m_nextLevel = StartRoutine(Core.Utility.Tweener.IE_DelayForAction(NEXT_LEVEL_DELAY, () =>
                 Manager("the next map")?.OnPlay((Game("the next map")?.PlayerLevel ?? 0) + 1)));
         }
@@ -197,6 +209,7 @@ public partial class UIIngame : UIScreen
             m_failedPanel.SetActive(true);
             m_notification.Text = FAIL_TEXT;
             PlaySound(m_failSound);
+            Wobble.Of(m_notification).Shake(30f, 0.45f);
             m_replayButton.GameObject.SetActive(true);
             m_continueButton.GameObject.SetActive(levelIndex > 0);
         }

@@ -8,8 +8,8 @@ using Engine.UI;
 
 namespace Core.UI;
 
-/// <summary>The menu: play the saved level, open the map screen, open the shop, and turn the sound on or off (kept in
-/// the preferences by the audio). A button left unauthored is simply not offered.</summary>
+/// <summary>The menu: play the saved level, open the map screen, open the shop, turn the sound on or off (kept in
+/// the preferences by the audio) and open the settings. A button left unauthored is simply not offered.</summary>
 /// <remarks>Escape on the menu asks whether to leave the game.</remarks>
 public class UIMenu : UIScreen
 {
@@ -23,6 +23,8 @@ public class UIMenu : UIScreen
     private Button? m_shopButton;
     private Button? m_soundButton;
     private TextLabel? m_soundIcon;
+    private Button? m_settingsButton;
+    private UISettings? m_settings;
 
     protected override void OnEnable()
     {
@@ -30,6 +32,7 @@ public class UIMenu : UIScreen
         m_playButton?.OnClick.AddListener(OnPlayButtonPressed);
         m_shopButton?.OnClick.AddListener(OnShopButtonPressed);
         m_soundButton?.OnClick.AddListener(OnSoundButtonPressed);
+        m_settingsButton?.OnClick.AddListener(OnSettingsButtonPressed);
     }
 
     protected override void OnDisable()
@@ -38,6 +41,7 @@ public class UIMenu : UIScreen
         m_playButton?.OnClick.RemoveListener(OnPlayButtonPressed);
         m_shopButton?.OnClick.RemoveListener(OnShopButtonPressed);
         m_soundButton?.OnClick.RemoveListener(OnSoundButtonPressed);
+        m_settingsButton?.OnClick.RemoveListener(OnSettingsButtonPressed);
     }
 
     /// <summary>Shows the menu with the sound button telling whether the sound is on; the map button shows only when
@@ -75,6 +79,9 @@ public class UIMenu : UIScreen
         audio.Muted = !audio.Muted;
         ShowSoundState();
     }
+
+    /// <summary>Opens the settings over the menu.</summary>
+    public void OnSettingsButtonPressed() => m_settings?.ShowScreen();
 
     /// <summary>Back from the menu is leaving the game: asked first, since it is one key away from play.</summary>
     public override void OnEscape()

@@ -194,6 +194,23 @@ public class DrawListTests
         Assert.InRange(label.Block.Width, 300, 400);
     }
 
+    [Fact]
+    public void The_first_frame_that_shows_a_label_draws_every_one_of_its_letters_rendered_in_the_background()
+    {
+        using var ui = new UiScene();
+        var fonts = UiSystem.For(ui.Host.Scene).Fonts;
+        fonts.Folder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        var label = ui.Widget("title", Vector2.Zero, new(540, 960), new(900, 200)).AddComponent<TextLabel>();
+        label.Font = "Comfortaa-Bold.ttf"; label.FontSize = 120; label.WordWrap = false;
+        label.Text = "Snapcourse";
+        ui.Host.Step();
+
+        var list = UiSystem.For(ui.Host.Scene).DrawList;
+        Assert.Equal(0, fonts.Atlas.Pending);
+        int quads = list.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).Sum(c => c.IndexCount) / 6;
+        Assert.Equal(label.Block!.Glyphs.Count, quads);                   // all ten letters, in the very first frame
+    }
+
     private sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

@@ -125,18 +125,22 @@ public sealed class PaidHelpTests
     }
 
     [Fact]
-    public async Task With_too_little_gold_continue_closes_the_dialog_and_nothing_else_happens()
+    public async Task With_too_little_gold_continue_opens_the_shop_whose_back_button_returns_to_the_failure_as_it_was()
     {
         using var flow = Flow();
         await flow.Loaded();
         flow.StartMap(0);
         flow.Play(flow.Map.LevelList[0], pass: true);
         flow.Play(flow.Map.LevelList[1], pass: false);
+        int gold = flow.Wallet.Gold;
 
         flow.Ingame.OnContinueButtonPressed();
         flow.Dialog.OnYesButtonPressed();
 
         Assert.False(flow.Dialog.IsShowed);
+        Assert.IsType<UIShop>(flow.Ui.CurrentScreen);                 // as skip and slow-down do: not a silent nothing
+        Assert.Equal(gold, flow.Wallet.Gold);
+        flow.Ui.GetUIScreen<UIShop>()!.OnBackButtonPressed();
         Assert.IsType<UIIngame>(flow.Ui.CurrentScreen);
         Assert.True(flow.Ingame.Get<GameObject>("m_failedPanel").ActiveSelf);
         Assert.False(flow.Map.IsGameStart);

@@ -72,7 +72,7 @@ public sealed class ScreenFeedbackTests
         flow.Ui.OnReplay();
         flow.Host.Until("the map starts again", () => flow.Map.LevelList[0].IsStarted, 2);
         foreach (var stage in flow.Map.LevelList.ToArray()) flow.Play(stage, pass: true);
-        Assert.Equal("pass", speaker.Played[^1]);
+        Assert.Equal(["pass", "win"], speaker.Played[^2..]);       // the jingle, and the sparkle of the confetti
     }
 
     [Fact]

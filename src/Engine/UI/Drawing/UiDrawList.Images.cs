@@ -246,3 +246,26 @@ public sealed partial class UiDrawList
         }
     }
 }
+
+public sealed partial class UiDrawList
+{
+    /// <summary>A ring around <paramref name="e"/>'s rectangle, a little outside it: a white line inside one of
+    /// <paramref name="color"/>, so it shows on light and dark alike.</summary>
+    internal void AddFocusRing(in UiElement e, Color color)
+    {
+        var r = e.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float ppu = e.PixelsPerUnit;
+        float gap = MathF.Max(4, 10 * ppu), line = MathF.Max(3, 9 * ppu), white = MathF.Max(2, 5 * ppu);
+        var outer = Inset(r, -(gap + line));
+        var middle = Inset(r, -gap);
+        var inner = Inset(r, -(gap - white));
+        float radius = MathF.Min(r.Height, r.Width) * 0.5f;
+        radius = MathF.Min(radius, 44 * ppu);
+        _rotation = e.Rotation; _rotated = e.IsRotated; _alpha = 1;
+        Use(UiDrawKind.Shapes, null, e with { Clipped = false });
+        Ring(outer, radius + gap + line, middle, radius + gap, color, feather: true);
+        Ring(middle, radius + gap, inner, MathF.Max(0, radius + gap - white), Color.White, feather: true);
+        CloseCommand();
+    }
+}

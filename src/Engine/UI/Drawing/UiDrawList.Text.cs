@@ -17,6 +17,7 @@ public sealed partial class UiDrawList
         if (color.A <= 0.002f) return;
 
         int band = GlyphAtlas.BandFor(block.PixelSize);
+        if (!Whole(block, band)) return;
         var (bandSize, spread) = GlyphAtlas.Bands[band];
         float scale = block.PixelSize / bandSize;
         // Field units per screen pixel: the field spans ±spread band pixels over 0..1.
@@ -32,6 +33,17 @@ public sealed partial class UiDrawList
         }
         if (outline > 0) Glyphs(block, r.Min, band, scale, label.OutlineColor * new Color(1, 1, 1, color.A), e, 0.5f - outline, 0);
         Glyphs(block, r.Min, band, scale, color, e, 0.5f, 0);
+    }
+
+    /// <summary>Whether every glyph of the block is in the atlas (asking for those that are not): a label is drawn
+    /// whole or not at all, never with letters missing.</summary>
+    private bool Whole(TextBlock block, int band)
+    {
+        var atlas = _fonts.Atlas;
+        bool whole = true;
+        foreach (var g in block.Glyphs)
+            if (!atlas.Get(g.Font, g.Glyph, band).Ready) whole = false;
+        return whole;
     }
 
     private void Glyphs(TextBlock block, Vector2 origin, int band, float scale, Color color, in UiElement e, float edge, float softness)

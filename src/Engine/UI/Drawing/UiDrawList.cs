@@ -39,7 +39,18 @@ public sealed partial class UiDrawList
     /// <summary>The atlas the <see cref="UiDrawKind.Text"/> runs sample.</summary>
     public GlyphAtlas Atlas => _fonts.Atlas;
 
+    /// <summary>The longest a frame waits for the glyphs its labels ask for the first time: a new screen's text is
+    /// rendered in a few milliseconds on the atlas's workers, and the first frames after launch are slow anyway.</summary>
+    internal static readonly TimeSpan WholeTextWait = TimeSpan.FromMilliseconds(300);
+
     internal void Build(IReadOnlyList<UiElement> elements)
+    {
+        BuildOnce(elements);
+        // New characters were asked for: the frame waits for them and is built again with its text whole.
+        if (_fonts.Atlas.Pending > 0 && _fonts.Atlas.AwaitPending(WholeTextWait)) BuildOnce(elements);
+    }
+
+    private void BuildOnce(IReadOnlyList<UiElement> elements)
     {
         _vertexCount = _indexCount = _commandCount = 0;
         _packedAlpha = -1;

@@ -5,8 +5,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// The signed-distance glyphs every label draws with, in one single-channel texture. A glyph is rendered once, in the
-/// background, the first time it is asked for, and kept; until it is ready the label leaves it out, so new characters
-/// never stall a frame. Two size bands keep text crisp from small print to headlines.
+/// background, the first time it is asked for, and kept. A frame that asks for new glyphs waits a moment for them
+/// (<see cref="AwaitPending"/>), so a screen's first frame shows its text whole; a label whose glyphs are still not all
+/// there after that is left out whole rather than drawn with holes. Two size bands keep text crisp from small print to headlines.
 /// </summary>
 /// <remarks>Asked from the main thread; the workers only render bitmaps. The backend uploads the texture, and then only
 /// the regions written since (<see cref="TakeDirty"/>).</remarks>
@@ -23,6 +24,7 @@ public sealed class GlyphAtlas
 
     private readonly Dictionary<Key, Entry> _entries = new();
     private readonly ConcurrentQueue<(Key Key, GlyphSdf Sdf)> _done = new();
+    private readonly SemaphoreSlim _finished = new(0);
     private readonly BlockingCollection<Key> _work = new();
     private readonly List<(int X, int Y, int W, int H)> _dirty = new();
     private int _shelfX, _shelfY, _shelfHeight;
@@ -66,8 +68,13 @@ public sealed class GlyphAtlas
         if (_entries.TryGetValue(key, out var e)) return e;
         _entries[key] = default;
         Pending++;
-        if (Synchronous) Store(key, Render(key));
-        else { StartWorkers(); _work.Add(key); }
+        if (Synchronous)
+        {
+            Store(key, Render(key));
+            return _entries[key];
+        }
+        StartWorkers();
+        _work.Add(key);
         return default;
     }
 
@@ -75,6 +82,22 @@ public sealed class GlyphAtlas
     internal void Pump()
     {
         while (_done.TryDequeue(out var d)) Store(d.Key, d.Sdf);
+    }
+
+    /// <summary>Waits, at most <paramref name="longest"/>, for every glyph asked for to be rendered, writing each into
+    /// the texture as it comes; false when some are still out when the time is up.</summary>
+    internal bool AwaitPending(TimeSpan longest)
+    {
+        var until = DateTime.UtcNow + longest;
+        Pump();
+        while (Pending > 0)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            _finished.Wait(left);
+            Pump();
+        }
+        return true;
     }
 
     private static GlyphSdf Render(Key key)
@@ -121,6 +144,7 @@ public sealed class GlyphAtlas
                         sdf = new GlyphSdf(0, 0, 0, 0, []);       // a broken glyph draws as nothing
                     }
                     _done.Enqueue((key, sdf));
+                    _finished.Release();
                 }
             })
             { IsBackground = true, Name = $"glyphs {i}" }.Start();
