@@ -198,7 +198,7 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixtu
 
         screen.Xdotool($"windowsize {window} 1280 720");
         game.WaitFor("resized 1280x720");
-        game.WaitForStill();
+        game.WaitFrames(3);                                        // laid out for the new size
         var landscape = game.Screenshot(Shot("15-course-landscape"));
         Assert.Equal(1280, landscape.Width);
         // The lava under the course (its red) and the ball's blue show in both shapes: nothing fell off the edges.
