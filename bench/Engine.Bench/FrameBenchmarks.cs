@@ -3,7 +3,8 @@ using Engine;
 
 namespace Engine.Bench;
 
-/// <summary>What the loop costs per behaviour per frame: 1,000 behaviours with an empty Update, against an empty scene.</summary>
+/// <summary>What the loop costs per behaviour per frame: behaviours with an empty Update, each on an object of its own,
+/// against an empty scene. The goal line after the table gives the cost per behaviour, (frame − empty frame) / count.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -15,7 +16,7 @@ public class FrameBenchmarks
     private Loop _loaded = null!, _empty = null!;
     private ManualClock _loadedClock = null!, _emptyClock = null!;
 
-    [Params(1000)]
+    [Params(1000, 10_000, 100_000)]
     public int Behaviours;
 
     [GlobalSetup]
@@ -40,5 +41,5 @@ public class FrameBenchmarks
     public void EmptySceneFrame() => Frame(_empty, _emptyClock);
 
     [Benchmark]
-    public void FrameWith1000Behaviours() => Frame(_loaded, _loadedClock);
+    public void FrameWithBehaviours() => Frame(_loaded, _loadedClock);
 }

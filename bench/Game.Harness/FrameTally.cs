@@ -49,6 +49,15 @@ public sealed class FrameTally(PhysicsWorld physics)
         MaxBytes = Math.Max(MaxBytes, bytes);
     }
 
+    /// <summary>Adds the frame another tally measured (<see cref="Begin"/> and <see cref="End"/> were called on it),
+    /// for sorting frames into kinds after they ran.</summary>
+    public void Take(FrameTally measured, bool ballRunning = false)
+    {
+        _startLibrary = measured._startLibrary;
+        _frameBytes = measured._frameBytes;
+        Add(ballRunning: ballRunning);
+    }
+
     public override string ToString() =>
         $"{Bytes:N0} B allocated over {Frames} frames (warm-up included), in {AllocatingFrames} of them (at most {MaxBytes:N0} B in one); "
         + $"{LibraryBytes:N0} B more by the physics library; {RunningFrames} frames of the ball running"

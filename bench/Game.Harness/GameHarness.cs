@@ -29,7 +29,9 @@ public sealed class GameHarness : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("game-harness-").FullName;
         var content = ContentRoot.Find();
-        Host = new HeadlessHost();
+        // The game's log file leaves debug lines out, so the game builds none; a harness that kept them would count
+        // per-frame diagnostics the player's game never makes.
+        Host = new HeadlessHost(logLevel: LogLevel.Message);
         var scene = Host.Scene;
         PhysicsWorld.Install(scene);
         var fonts = UiSystem.For(scene).Fonts;

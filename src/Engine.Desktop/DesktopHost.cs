@@ -15,7 +15,9 @@ namespace Engine.Desktop;
 /// Everything happens on the thread that calls <see cref="Run"/>. F11 toggles fullscreen; Escape is left to the game
 /// (it is the back key). Scripted runs (see <see cref="DesktopOptions"/>) print one line per event on standard output:
 /// <c>ready WxH</c>, <c>resized WxH</c>, <c>screenshot ok|failed PATH</c>, <c>stats …</c> (frames, GPU meshes and
-/// textures, physics bodies and colliders, scene objects, each a name followed by its count), <c>quit</c>.
+/// textures, physics bodies and colliders, scene objects, each a name followed by its count), <c>alloc …</c> (what the
+/// window thread's frames allocated since the last <c>alloc</c>: frames counted, bytes, frames that allocated, the most
+/// one did, the physics library's own bytes apart, frames left out because they reported an event), <c>quit</c>.
 /// </remarks>
 public sealed class DesktopHost : IApplication
 {
@@ -23,6 +25,33 @@ public sealed class DesktopHost : IApplication
     private readonly List<string> _framed = new();
     private bool _inFrame;
     private bool _quit;
+    private FrameBytes _frameBytes;
+    private long _reportingBytes;
+
+    /// <summary>The managed bytes of the frames since the last <c>alloc</c> command: the whole frame on the window
+    /// thread (input, game, physics, drawing, audio), the physics library's growth of its own pools and the script's
+    /// reporter apart. A frame that reported an event (a stage started, a screen shown; not the clock a stage reports
+    /// every frame) is one of the flow's, left out, and so are the first frames of the run.</summary>
+    private struct FrameBytes
+    {
+        public int Frames, Allocating, LeftOut;
+        public long Bytes, Max, Library;
+
+        public void Add(long bytes, long library, bool counted)
+        {
+            if (!counted) { LeftOut++; return; }
+            Frames++;
+            Library += library;
+            bytes -= library;
+            if (bytes == 0) return;
+            Allocating++;
+            Bytes += bytes;
+            Max = Math.Max(Max, bytes);
+        }
+
+        public override readonly string ToString() =>
+            $"alloc frames {Frames} bytes {Bytes} allocating {Allocating} max {Max} library {Library} left-out {LeftOut}";
+    }
 
     public DesktopHost(DesktopOptions options, string contentRoot, Log? log = null)
     {
@@ -37,6 +66,10 @@ public sealed class DesktopHost : IApplication
     public Loop? Loop { get; private set; }
     public RaylibRenderer? Renderer { get; private set; }
     public AudioService? Audio { get; private set; }
+
+    /// <summary>Tells the frame's allocation count that a scripted run's reporter made <paramref name="bytes"/> on the
+    /// window thread in this frame: its lines are the script's, not the program's, and are not counted.</summary>
+    public void CountReporting(long bytes) => _reportingBytes += bytes;
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
@@ -164,6 +197,10 @@ public sealed class DesktopHost : IApplication
             if (Options.ScreenshotFrame is { } at && Frames + 1 == at && Options.Screenshot is { } shot2)
                 Renderer!.RequestScreenshot(shot2);
 
+            var physics = Physics.PhysicsWorld.Of(Scene);
+            long library = physics?.LibraryAllocatedBytes ?? 0;
+            _reportingBytes = 0;
+            long start = GC.GetAllocatedBytesForCurrentThread();
             _inFrame = true;
             if (steady is not null)
             {
@@ -171,11 +208,21 @@ public sealed class DesktopHost : IApplication
                 steady.Advance(Math.Clamp(tick - lastReal, frameSeconds, 2 * frameSeconds));
                 lastReal = tick;
             }
+            long bytes;
+            bool flowEvent;
             try { Loop.RunFrame(); }
-            finally { FlushFramed(); }
+            finally
+            {
+                bytes = GC.GetAllocatedBytesForCurrentThread() - start - _reportingBytes;
+                flowEvent = _framed.Exists(static l => !l.StartsWith("clock ", StringComparison.Ordinal));
+                FlushFramed();
+            }
             Frames++;
             if (Frames <= TracedFrames) StartupTrace.Mark($"frame{Frames}");
+            long audioStart = GC.GetAllocatedBytesForCurrentThread();
             Audio!.Update();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - audioStart;
+            _frameBytes.Add(bytes, (physics?.LibraryAllocatedBytes ?? 0) - library, counted: !flowEvent && Frames > TracedFrames);
 
             if (Frames == 1) Report($"ready {GetScreenWidth()}x{GetScreenHeight()}");
             var now = new Vector2(GetScreenWidth(), GetScreenHeight());
@@ -218,6 +265,10 @@ public sealed class DesktopHost : IApplication
             {
                 case "screenshot" when parts.Length == 2: Renderer!.RequestScreenshot(parts[1]); break;
                 case "quit": _quit = true; break;
+                case "alloc":
+                    Report(_frameBytes.ToString());
+                    _frameBytes = default;
+                    break;
                 case "stats":
                     var (meshes, textures) = Renderer!.GpuResourceCount;
                     var physics = Physics.PhysicsWorld.Of(Scene);

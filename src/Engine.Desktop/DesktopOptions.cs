@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// How a desktop program's window runs, from its command line. The scripted switches are for automated runs:
 /// <c>--frames N</c> quits after N frames, <c>--screenshot PATH</c> writes the last of those frames (or the frame of
 /// <c>--screenshot-frame N</c>), <c>--quit-after S</c> quits after S seconds, <c>--commands</c> reads commands from
-/// standard input (<c>screenshot PATH</c>, <c>stats</c>, <c>quit</c>) and reports on standard output.
+/// standard input (<c>screenshot PATH</c>, <c>stats</c>, <c>alloc</c>, <c>quit</c>) and reports on standard output.
 /// </summary>
 public sealed record DesktopOptions
 {
@@ -46,7 +46,7 @@ public sealed record DesktopOptions
           --frames N              quit after N frames
           --screenshot PATH       write a PNG of the last frame (or of --screenshot-frame N)
           --quit-after SECONDS    quit after this long
-          --commands              read 'screenshot PATH', 'stats' and 'quit' lines from standard input
+          --commands              read 'screenshot PATH', 'stats', 'alloc' and 'quit' lines from standard input
           --steady-clock          a frame lasts one to two frames of game time, however long it takes (scripted runs)
         """;
 

@@ -13,11 +13,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly X11Buttons? _x11 = X11Buttons.TryOpen(out _);
     private readonly List<bool> _buttons = new();
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private readonly Action<bool> _addButton;
 
     private static readonly Dictionary<KeyboardKey, Key> s_keys = BuildKeyMap();
     private readonly HashSet<KeyboardKey> _held = new();
     private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseHeld;
+    private readonly List<KeyboardKey> _released = new();
     private readonly HashSet<GamepadButton> _padHeld = new();
     private Vector2 _lastStick;
 
@@ -30,6 +33,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
         (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
     ];
+
+    public RaylibInput() => _addButton = _buttons.Add;
 
     public void Poll(Input input)
     {
@@ -57,9 +62,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
             _held.Add(k);
             input.Push(new InputEvent(InputEventKind.KeyDown, Key: key));
         }
-        foreach (var k in _held.ToArray())
+        _released.Clear();
+        foreach (var k in _held)
+            if (!IsKeyDown(k)) _released.Add(k);
+        foreach (var k in _released)
         {
-            if (IsKeyDown(k)) continue;
             _held.Remove(k);
             input.Push(new InputEvent(InputEventKind.KeyUp, Key: s_keys[k]));
         }
@@ -99,7 +106,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private void PollX11(Input input, Vector2 mouse)
     {
         _buttons.Clear();
-        _x11!.Poll(_buttons.Add);
+        _x11!.Poll(_addButton);
         foreach (bool down in _buttons)
         {
             if (down && !_mouseHeld && PointerOverWindow())

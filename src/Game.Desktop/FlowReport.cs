@@ -23,6 +23,7 @@ namespace Snapcourse.Desktop;
 public sealed class FlowReport : Behaviour
 {
     private Action<string> _report = _ => { };
+    private Action<long> _spent = _ => { };
     private string? _screen;
     private bool _loading;
     private string? _message;
@@ -40,15 +41,32 @@ public sealed class FlowReport : Behaviour
     private string? _focus;
     private string? _praise;
 
-    public void Setup(Action<string> report) => _report = line =>
+    /// <param name="report">Writes a line.</param>
+    /// <param name="spent">Told what each look allocated: the lines are the script's, not the game's garbage.</param>
+    public void Setup(Action<string> report, Action<long> spent)
     {
-        if (line != "still" && !line.StartsWith("clock ", StringComparison.Ordinal)) _moved = true;
-        report(line);
-    };
+        _report = line =>
+        {
+            if (line != "still" && !line.StartsWith("clock ", StringComparison.Ordinal)) _moved = true;
+            report(line);
+        };
+        _spent = spent;
+    }
 
     protected override void LateUpdate()
     {
-        Flow();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            Look();
+            Settle();
+        }
+        finally { _spent(GC.GetAllocatedBytesForCurrentThread() - start); }
+    }
+
+    /// <summary>The advertisement over the game, and whether the screens have stopped moving.</summary>
+    private void Settle()
+    {
         _ads ??= Scene!.FindObjectOfType<DesktopAdOverlay>(includeInactive: true);
         if (_ads is { } ads)
         {
@@ -63,7 +81,7 @@ public sealed class FlowReport : Behaviour
         else if (_moved && _settledFrames >= 2) { _moved = false; _report("still"); }
     }
 
-    private void Flow()
+    private void Look()
     {
         if (UIManager.Instance is not { } ui) return;
         var screen = ui.CurrentScreen?.GetType().Name ?? "none";

@@ -57,6 +57,6 @@ public sealed class GameProgram : DesktopProgram
                       ?? throw new ContentException(AdsOverlay, "", null, "the file has no DesktopAdOverlay");
         StartupTrace.Mark("overlay");
         DesktopPlatformSide.Install(scene, scene.Services.Get<PlatformBridge>(), overlay, DesktopAdSettings.FromBuild(scene.Log));
-        if (host.Options.Scripted) scene.CreateObject("Flow Report").AddComponent<FlowReport>().Setup(host.Report);
+        if (host.Options.Scripted) scene.CreateObject("Flow Report").AddComponent<FlowReport>().Setup(host.Report, host.CountReporting);
     }
 }

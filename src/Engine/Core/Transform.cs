@@ -276,13 +276,16 @@ public sealed class Transform : Component
     /// <summary>Finds a descendant by a slash-separated path of child names, e.g. <c>"Course/Slider"</c>.</summary>
     public Transform? Find(string path)
     {
+        // Walked over spans: game code looks children up in the middle of play, where a split would be garbage.
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            if (part == "..") { t = t._parent; if (t is null) return null; continue; }
+            var part = path.AsSpan(range);
+            if (part.IsEmpty) continue;
+            if (part is "..") { t = t._parent; if (t is null) return null; continue; }
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
         }

@@ -15,11 +15,11 @@ namespace Engine.Hosting;
 public sealed class HeadlessHost : IDisposable
 {
     /// <summary>A host whose frames each last <paramref name="frameSeconds"/> of game time; its scene has no physics until one is
-    /// installed, and becomes the running scene of the calling code.</summary>
-    public HeadlessHost(float frameSeconds = 1f / 60f)
+    /// installed, and becomes the running scene of the calling code. Its log keeps lines from <paramref name="logLevel"/> up.</summary>
+    public HeadlessHost(float frameSeconds = 1f / 60f, LogLevel logLevel = LogLevel.Debug)
     {
         FrameSeconds = frameSeconds;
-        Log = new CaptureSink();
+        Log = new CaptureSink { MinimumLevel = logLevel };
         Scene = new Scene(new Log(Log)) { RethrowExceptions = true };
         Loop = new Loop(Scene, Clock);
         Scene.EnterAsHost();

@@ -33,7 +33,8 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
 
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
-        body.AllowedMotion = rb.AllowedMotion;
+        body.AllowedMotion = rb.LibraryMotion;
+        b.Held = rb.HeldLinear;
         body.EnableCcd = rb.ContinuousCollisionDetection;
         body.DeactivationThreshold = (settings.SleepAngularSpeed, settings.SleepSpeed);   // (angular, linear)
         body.DeactivationTime = TimeSpan.FromSeconds(settings.SleepDelay);

@@ -32,6 +32,9 @@ internal sealed class BodyState
     /// <summary>The transform's change stamp the body was last brought in line with.</summary>
     public long Stamp;
 
+    /// <summary>The push of transforms in which the body's shapes were last brought in line with its colliders.</summary>
+    public long ShapesPushed = -1;
+
     /// <summary>The transform's scale the shapes were made for.</summary>
     public Vector3 Scale;
 
@@ -56,6 +59,27 @@ internal sealed class BodyState
 
     /// <summary>A kinematic body has a velocity of its own that must end when its transform stops.</summary>
     public bool KinematicMoving;
+
+    /// <summary>The frozen lines the world holds itself (<see cref="Rigidbody.HeldLinear"/>), and the position the body
+    /// had along them when the substep began.</summary>
+    public MotionAxes Held;
+    public JVector HeldAt;
+
+    /// <summary>Notes where a dynamic body stands along its held lines before the library moves it.</summary>
+    public void HoldBeforeSubstep()
+    {
+        if (Held != MotionAxes.None && IsDynamic) HeldAt = Body.Data.Position;
+    }
+
+    /// <summary>Puts a dynamic body back where it stood along its held lines, with no velocity along them.</summary>
+    public void HoldAfterSubstep()
+    {
+        if (Held == MotionAxes.None || !IsDynamic) return;
+        ref var d = ref Body.Data;
+        if ((Held & MotionAxes.LinearX) != 0) { d.Position.X = HeldAt.X; d.Velocity.X = 0; }
+        if ((Held & MotionAxes.LinearY) != 0) { d.Position.Y = HeldAt.Y; d.Velocity.Y = 0; }
+        if ((Held & MotionAxes.LinearZ) != 0) { d.Position.Z = HeldAt.Z; d.Velocity.Z = 0; }
+    }
 
     /// <summary>How a kinematic body follows its transform.</summary>
     public KinematicTrack Track;
@@ -130,7 +154,8 @@ internal sealed class BodyState
 
     public void OnConstraintsChanged()
     {
-        Body.AllowedMotion = Owner.AllowedMotion;
+        Body.AllowedMotion = Owner.LibraryMotion;
+        Held = Owner.HeldLinear;
         if (!IsDynamic) return;
         Body.Velocity = Owner.MaskLinear(Body.Velocity.ToV()).ToJ();
         Body.AngularVelocity = Owner.MaskAngular(Body.AngularVelocity.ToV()).ToJ();

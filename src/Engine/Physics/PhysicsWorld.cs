@@ -51,6 +51,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         Joints = new JointSet(this, _world, _rules, Contacts);
         Registry = new BodyRegistry(this, _world, settings, Shapes, Contacts, Joints, _rules, _waker);
         Sync = new TransformSync(_world, scene.Time, settings, Registry, Shapes, Contacts, _waker);
+        _world.PreSubStep += _ => { foreach (var b in Registry.Bodies) b.HoldBeforeSubstep(); };
+        _world.PostSubStep += _ => { foreach (var b in Registry.Bodies) b.HoldAfterSubstep(); };
     }
 
     /// <summary>

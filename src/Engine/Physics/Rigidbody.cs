@@ -270,6 +270,35 @@ public sealed partial class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// The frozen positions the world holds itself rather than the library: those along which nothing is left free.
+    /// </summary>
+    /// <remarks>
+    /// A frozen axis whose two perpendicular rotations are frozen too (a ball kept to a plane, a box frozen in X and in
+    /// rotation) leaves the body no motion at all along that line; the library would still solve the friction of each
+    /// contact along a direction next to it, with an effective mass of one over nearly nothing (1e15 and more for a
+    /// ball rolling on a floor), and now and then one over exactly nothing, which turns the body's pose to NaN. With the
+    /// line left open to the library every contact direction has at least the body's own mass; the world puts the
+    /// position back and clears the velocity along it after each substep.
+    /// </remarks>
+    internal MotionAxes HeldLinear
+    {
+        get
+        {
+            var m = MotionAxes.None;
+            bool rx = (_constraints & RigidbodyConstraints.FreezeRotationX) != 0;
+            bool ry = (_constraints & RigidbodyConstraints.FreezeRotationY) != 0;
+            bool rz = (_constraints & RigidbodyConstraints.FreezeRotationZ) != 0;
+            if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0 && ry && rz) m |= MotionAxes.LinearX;
+            if ((_constraints & RigidbodyConstraints.FreezePositionY) != 0 && rx && rz) m |= MotionAxes.LinearY;
+            if ((_constraints & RigidbodyConstraints.FreezePositionZ) != 0 && rx && ry) m |= MotionAxes.LinearZ;
+            return m;
+        }
+    }
+
+    /// <summary>What the library is told the body may do: the allowed motion, and the lines the world holds itself.</summary>
+    internal MotionAxes LibraryMotion => AllowedMotion | HeldLinear;
+
     internal Vector3 MaskLinear(Vector3 v)
     {
         if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;

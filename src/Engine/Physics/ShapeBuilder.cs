@@ -58,8 +58,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
             var c = colliders[i];
             var ct = c.Owner.Transform;
             var scale = ct.LossyScale;
-            var relPos = ReferenceEquals(ct, t) ? Vector3.Zero : Vector3.Transform(ct.Position - pivot, inverse);
-            var relRot = ReferenceEquals(ct, t) ? Quaternion.Identity : Quaternion.Normalize(inverse * ct.Rotation);
+            var (relPos, relRot) = ReferenceEquals(ct, t) ? (Vector3.Zero, Quaternion.Identity) : PoseIn(ct, t, pivot, inverse);
             parts[i] = new Part(c, c.Owner.IsTrigger, c.Owner.Describe(scale), relPos, relRot, scale);
             if (parts[i].G.Kind == ShapeKind.Hull) changed |= EnsureHull(c, body, parts[i].G, relPos, relRot, scale);
         }
@@ -95,6 +94,30 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
+    /// <summary>
+    /// The pose of <paramref name="ct"/> in the frame of its body's transform <paramref name="t"/>: position in metres
+    /// along the body's axes, rotation relative to the body's.
+    /// </summary>
+    /// <remarks>
+    /// Composed from the local poses between the two, so it is the same to the bit however far the body is from the
+    /// origin and however it turns: taken from the world poses, a child collider of a moving body would seem to move
+    /// with float error and its shape be made again every step. A collider outside the body's hierarchy (never the
+    /// case for a built body) falls back to the world poses.
+    /// </remarks>
+    private static (Vector3 Position, Quaternion Rotation) PoseIn(Transform ct, Transform t, Vector3 pivot, Quaternion inverse)
+    {
+        var position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        var n = ct;
+        for (; n is not null && !ReferenceEquals(n, t); n = n.Parent)
+        {
+            position = n.LocalPosition + Vector3.Transform(n.LocalScale * position, n.LocalRotation);
+            rotation = n.LocalRotation * rotation;
+        }
+        if (n is null) return (Vector3.Transform(ct.Position - pivot, inverse), Quaternion.Normalize(inverse * ct.Rotation));
+        return (t.LossyScale * position, Quaternion.Normalize(rotation));
+    }
+
     private static Vector3 WeightedCentroid(ReadOnlySpan<Part> parts)
     {
         Vector3 sum = Vector3.Zero;
@@ -126,8 +149,7 @@ internal sealed class ShapeBuilder(World world, ContactTracker contacts, Waker w
         {
             if (!ReferenceEquals(c.FindRigidbodyInParents(), rb)) continue;
             var ct = c.Transform;
-            var relPos = Vector3.Transform(ct.Position - t.Position, inverse);
-            var relRot = Quaternion.Normalize(inverse * ct.Rotation);
+            var (relPos, relRot) = ReferenceEquals(ct, t) ? (Vector3.Zero, Quaternion.Identity) : PoseIn(ct, t, t.Position, inverse);
             var g = c.Describe(ct.LossyScale);
             if (g.Kind == ShapeKind.Hull)
             {

@@ -25,6 +25,7 @@ internal sealed class TransformSync
     private readonly Waker _waker;
     private readonly List<(BodyState Body, int Depth)> _writes = new();
     private long _lastPushFrame = -1;
+    private long _pushes;
 
     public TransformSync(World world, Time time, PhysicsSettings settings, BodyRegistry registry, ShapeBuilder shapes,
         ContactTracker contacts, Waker waker)
@@ -42,6 +43,7 @@ internal sealed class TransformSync
 
     public void Push()
     {
+        _pushes++;
         bool newFrame = _time.FrameCount != _lastPushFrame;
         _lastPushFrame = _time.FrameCount;
         var bodies = _registry.Bodies;
@@ -90,7 +92,13 @@ internal sealed class TransformSync
             var wanted = collider.FindRigidbodyInParents()?.State;
             if (wanted is not null && !ReferenceEquals(wanted.World, c.World)) wanted = null;
             if (!ReferenceEquals(wanted, body) || !ReferenceEquals(ct.Parent, c.SeenParent)) _registry.Reattach(c);
-            else if (body is not null) _shapes.Rebuild(body);
+            else if (body is not null && body.ShapesPushed != _pushes)
+            {
+                // One look over a body's colliders covers them all: a moving body carries its child colliders' stamps
+                // along every step, and a look per child would cost the square of their number.
+                body.ShapesPushed = _pushes;
+                _shapes.Rebuild(body);
+            }
             else if (c.StaticBody is { } sb) MoveStatic(c, sb);
         }
     }

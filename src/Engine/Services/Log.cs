@@ -114,6 +114,12 @@ public sealed class CaptureSink : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
 
+    /// <summary>The least level kept: debug lines by default; a host standing in for the game's own log can take what
+    /// the game's log file takes, so per-frame diagnostics are not even built.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Debug;
+
+    LogLevel ILogSink.MinimumLevel => MinimumLevel;
+
     /// <inheritdoc/>
     public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
 

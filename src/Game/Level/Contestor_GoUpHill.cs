@@ -1,5 +1,4 @@
 using System.Numerics;
-using Core.Utility;
 using Engine;
 using Engine.Physics;
 
@@ -16,6 +15,10 @@ public class Contestor_GoUpHill : Contestor
     private const float ClimbSeconds = 1.5f;
 
     [NonSerialized] protected bool m_isGoUpHill;
+    [NonSerialized] private bool m_climbing;
+    [NonSerialized] private long m_climbStartFrame;
+    [NonSerialized] private Vector3 m_climbFrom, m_climbTo;
+    [NonSerialized] private float m_climbTime;
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -37,13 +40,44 @@ public class Contestor_GoUpHill : Contestor
         m_rigidbody.IsKinematic = true;
 
         var lift = new Vector3(0, r, 0);
-        StartRoutine(Tweener.IE_GlobalTranslate(Transform, c + lift, p + lift, ClimbSeconds, () =>
+        m_climbFrom = c + lift;
+        m_climbTo = p + lift;
+        m_climbTime = 0f;
+        m_climbing = true;
+        m_climbStartFrame = Scene!.Time.FrameCount;
+        StepClimb();
+    }
+
+    // The climb is stepped here rather than by a routine, which would be garbage made in the middle of the ball's run;
+    // it steps as a frame routine started in the contact would: its first step at once, then one a frame from the next.
+    protected override void Update()
+    {
+        if (m_climbing && Scene!.Time.FrameCount != m_climbStartFrame) StepClimb();
+    }
+
+    // Deactivated, the ball's routines would end: so does the climb.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        m_climbing = false;
+    }
+
+    /// <summary>One step of the climb, as the game's timed tweens take it: the time so far checked, the pose written,
+    /// then the frame's time added; at the top the ball is launched.</summary>
+    private void StepClimb()
+    {
+        if (m_climbTime >= ClimbSeconds)
         {
+            Transform.Position = m_climbTo;
+            m_climbing = false;
             m_rigidbody.UseGravity = true;
             m_rigidbody.IsKinematic = false;
             m_rigidbody.AddForce(Transform.Right * m_force, ForceMode.VelocityChange);
             Transform.EulerAngles = Vector3.Zero;
-        }));
+            return;
+        }
+        Transform.Position = m_climbFrom + (m_climbTo - m_climbFrom) * Math.Clamp(m_climbTime / ClimbSeconds, 0f, 1f);
+        m_climbTime += Scene?.Time.FrameDeltaTime ?? 0f;
     }
 
     private void PointUpAlong(Vector3 normal)

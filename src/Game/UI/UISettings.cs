@@ -1,6 +1,6 @@
 using Engine;
-using Engine.Rendering;
 using Engine.Audio;
+using Engine.Rendering;
 using Engine.Services;
 using Engine.UI;
 

@@ -89,6 +89,45 @@ public class KinematicCarryTests
         Assert.True(MathF.Abs(Quaternion.Dot(table.Transform.Rotation, expected)) > 0.99999f);
     }
 
+    /// <summary>
+    /// A kinematic body far from the origin, turned and moved every step, keeps the shapes of its child colliders, the
+    /// farthest ones from its pivot included: their place on the body has not changed, whatever float error the world
+    /// poses carry. (Made again, each would cost its contacts and some garbage every step.)
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(500f)]
+    public void A_moving_body_keeps_its_child_colliders_shapes(float away)
+    {
+        using var f = new PhysicsFixture();
+        var tray = f.Scene.CreateObject("Tray");
+        tray.Transform.Position = new Vector3(away, 0, away);
+        var body = tray.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var parts = new List<BoxCollider>();
+        foreach (float z in new[] { 0f, 40f, -100f, 200f })
+        {
+            var part = f.Scene.CreateObject($"Part {z}", tray.Transform);
+            part.Transform.LocalPosition = new Vector3(3, 0.5f, z);
+            part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+            var box = part.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1, 1, 2);
+            parts.Add(box);
+        }
+        f.Step();
+        var shapes = parts.Select(p => p.State!.Shape).ToArray();
+        Assert.All(shapes, Assert.NotNull);
+
+        for (int i = 1; i <= 120; i++)
+        {
+            tray.Transform.SetPositionAndRotation(new Vector3(away + 0.01f * i, 0, away),
+                Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1, 0.2f)), 0.21f * MathF.Sin(i * 0.05f)));
+            f.Step();
+        }
+
+        for (int i = 0; i < parts.Count; i++) Assert.Same(shapes[i], parts[i].State!.Shape);
+    }
+
     /// <summary>Moves (or turns) its object for <see cref="Duration"/> seconds from the hook its mode names.</summary>
     private sealed class PlatformDrive : Behaviour
     {

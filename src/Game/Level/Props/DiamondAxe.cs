@@ -35,12 +35,24 @@ public class DiamondAxe : Behaviour
 
     /// <summary>The wind-up and the strike, <paramref name="duration"/> seconds in all; each leg reads its forms when it
     /// starts.</summary>
+    /// <remarks>Both legs run in this one routine, stepped as the game's timed tweens step (the time so far checked,
+    /// the pose written, then the frame's time added), the strike starting in the frame the wind-up ends: a routine
+    /// started for the strike would be garbage made in the middle of play.</remarks>
     public IEnumerator<Wait> IE_SwingAxe(float duration)
     {
-        yield return Wait.For(StartRoutine(Tweener.IE_GlobalRotate(
-            m_pivot, m_swingStartForm.Rotation, m_swingTwistForm.Rotation, duration * 5f / 6f)));
-        yield return Wait.For(StartRoutine(Tweener.IE_GlobalRotate(
-            m_pivot, m_swingTwistForm.Rotation, m_swingTargetForm.Rotation, duration / 6f)));
+        for (int leg = 0; leg < 2; leg++)
+        {
+            var from = leg == 0 ? m_swingStartForm.Rotation : m_swingTwistForm.Rotation;
+            var to = leg == 0 ? m_swingTwistForm.Rotation : m_swingTargetForm.Rotation;
+            float seconds = leg == 0 ? duration * 5f / 6f : duration / 6f;
+            for (float t = 0f; m_pivot.Exists();)
+            {
+                if (t >= seconds) { m_pivot.Rotation = to; break; }
+                m_pivot.Rotation = MathEx.Nlerp(from, to, Math.Clamp(t / seconds, 0f, 1f));
+                t += m_pivot.Scene?.Time.FrameDeltaTime ?? 0f;
+                yield return Wait.NextFrame;
+            }
+        }
         m_onAxeChopEvents?.Invoke();
     }
 }

@@ -1,4 +1,3 @@
-using Core.Utility;
 using Engine;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
@@ -34,13 +33,25 @@ public class DiamondSword : Behaviour
     }
 
     /// <summary>The slash out and back, <paramref name="duration"/> seconds in all.</summary>
+    /// <remarks>Both legs run in this one routine, stepped as the game's timed tweens step (the time so far checked,
+    /// the pose written, then the frame's time added), the way back starting in the frame the way out ends: a routine
+    /// started for the way back would be garbage made in the middle of play.</remarks>
     public IEnumerator<Wait> IE_SwingAxe(float duration)
     {
         m_sliceTrail?.SetActive(true);
-        yield return Wait.For(StartRoutine(Tweener.IE_GlobalTranslate(
-            m_pivot, m_sliceStartPoint.Position, m_sliceTargetPoint.Position, duration * 0.5f)));
-        yield return Wait.For(StartRoutine(Tweener.IE_GlobalTranslate(
-            m_pivot, m_sliceTargetPoint.Position, m_sliceStartPoint.Position, duration * 0.5f)));
+        float half = duration * 0.5f;
+        for (int leg = 0; leg < 2; leg++)
+        {
+            var from = leg == 0 ? m_sliceStartPoint.Position : m_sliceTargetPoint.Position;
+            var to = leg == 0 ? m_sliceTargetPoint.Position : m_sliceStartPoint.Position;
+            for (float t = 0f; m_pivot.Exists();)
+            {
+                if (t >= half) { m_pivot.Position = to; break; }
+                m_pivot.Position = from + (to - from) * Math.Clamp(t / half, 0f, 1f);
+                t += m_pivot.Scene?.Time.FrameDeltaTime ?? 0f;
+                yield return Wait.NextFrame;
+            }
+        }
         m_sliceTrail?.SetActive(false);
         m_onSwordSliceEvents?.Invoke();
     }
