@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Builds the solution and runs every test project. On a fresh machine it first installs what is missing:
-# the NuGet packages (restore) and, as root, the virtual screen and X/GL libraries the window tests need.
+# Builds the solution and runs every test project, the projects side by side. On a fresh machine it first installs
+# what is missing: the NuGet packages (restore) and, as root, the virtual screen and X/GL libraries the window tests need.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -41,32 +41,24 @@ log "format check (beside the tests; artifacts/test-logs/format.txt)"
 nice -n 10 dotnet format Snapcourse.sln --verify-no-changes --no-restore >artifacts/test-logs/format.txt 2>&1 &
 format_pid=$!
 
-# The window tests need a display: bring up a virtual one when there is none.
-# Xvfb picks a free display itself and names it once it accepts connections; -noreset keeps it from restarting
-# (and refusing connections for a moment) each time the last window of one test closes.
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  dfile=$(mktemp)
-  Xvfb -displayfd 3 -noreset -screen 0 1280x1280x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 150); do [ -s "$dfile" ] && break; sleep 0.1; done
-  if [ -s "$dfile" ]; then
-    export DISPLAY=":$(head -n1 "$dfile" | tr -d '[:space:]')"
-    for _ in $(seq 100); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
-  else
-    log "the virtual screen did not start; the window tests will start their own or skip"
-  fi
-  rm -f "$dfile"
-fi
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+# The test projects run side by side, each into its own log; the window tests start a virtual screen (Xvfb) for each
+# of their classes, so they need no display from here. The results are read from the logs in a fixed order.
+projects=(tests/*/*.csproj)
+pids=()
+for proj in "${projects[@]}"; do
+  name=$(basename "$proj" .csproj)
+  log "test $name (started)"
+  dotnet test "$proj" -c Release --no-build -nologo >"artifacts/test-logs/$name.txt" 2>&1 &
+  pids+=($!)
+done
+for pid in "${pids[@]}"; do wait "$pid"; done
 
 passed=0; failed=0; broken=0
-mkdir -p artifacts/test-logs
-for proj in tests/*/*.csproj; do
+for proj in "${projects[@]}"; do
   name=$(basename "$proj" .csproj)
   log "test $name"
   out="artifacts/test-logs/$name.txt"
-  dotnet test "$proj" -c Release --no-build -nologo 2>&1 | tee "$out" | grep -E '^(Passed|Failed)!|error|\[FAIL\]|Failed ' | head -60
+  grep -E '^(Passed|Failed)!|error|\[FAIL\]|Failed ' "$out" | head -60
   # A failure's own message, so a log of a run elsewhere says why and not only which.
   grep -E -A8 '^ +Error Message:' "$out" | head -80
   line=$(grep -E '(Passed|Failed)! +- +Failed: ' "$out" | tail -1)

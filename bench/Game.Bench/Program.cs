@@ -12,6 +12,16 @@ if (args.Length > 0 && args[0] == "check")
     return Verdict.ExitCode;
 }
 
+// "cuts [stage] [cycles]" cuts and resets one cutting stage again and again and prints what the game held.
+if (args.Length > 0 && args[0] == "cuts")
+{
+    int stage = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 12;
+    int cycles = args.Length > 2 && int.TryParse(args[2], out int c) ? c : 500;
+    var cuts = CutSoak.Run(stage, cycles);
+    Console.WriteLine(cuts);
+    return cuts.Clean ? 0 : 1;
+}
+
 // "soak [attempts] [--window]" runs the long soak and prints its figures (with --window, through the window's renderer,
 // whose GPU holdings it then counts); anything else goes to the benchmarks.
 if (args.Length > 0 && args[0] == "soak")

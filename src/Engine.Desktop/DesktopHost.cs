@@ -181,7 +181,11 @@ public sealed class DesktopHost : IApplication
 
     private void RunFrames()
     {
-        var clock = new RealClock();
+        // A steady clock moves on by the real time a frame took, but by at least one frame and at most two.
+        var real = new RealClock();
+        var steady = Options.SteadyClock ? new ManualClock() : null;
+        IClock clock = steady is not null ? steady : real;
+        double frameSeconds = 1.0 / (Options.TargetFps > 0 ? Options.TargetFps : 60), lastReal = 0;
         Loop = new Loop(Scene, clock);
         var size = new Vector2(GetScreenWidth(), GetScreenHeight());
         while (!_quit)
@@ -198,6 +202,12 @@ public sealed class DesktopHost : IApplication
             _reportingBytes = 0;
             long start = GC.GetAllocatedBytesForCurrentThread();
             _inFrame = true;
+            if (steady is not null)
+            {
+                double tick = real.Now;
+                steady.Advance(Math.Clamp(tick - lastReal, frameSeconds, 2 * frameSeconds));
+                lastReal = tick;
+            }
             long bytes;
             bool flowEvent;
             try { Loop.RunFrame(); }

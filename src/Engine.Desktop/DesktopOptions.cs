@@ -22,6 +22,11 @@ public sealed record DesktopOptions
     public bool Commands { get; init; }
     public bool Mute { get; init; }
 
+    /// <summary>Whether a frame lasts at most two frames (2/<see cref="TargetFps"/> s) of game time however long it
+    /// takes, and at least one, so that a scripted run on a loaded machine plays nearly as on an idle one, only slower:
+    /// without it a slow frame lasts up to a tenth of a second, and taps timed by the game's clock land late.</summary>
+    public bool SteadyClock { get; init; }
+
     /// <summary>Whether the log file also takes the debug lines (per-frame diagnostics), which it leaves out by default.</summary>
     public bool DebugLog { get; init; }
 
@@ -42,6 +47,7 @@ public sealed record DesktopOptions
           --screenshot PATH       write a PNG of the last frame (or of --screenshot-frame N)
           --quit-after SECONDS    quit after this long
           --commands              read 'screenshot PATH', 'stats', 'alloc' and 'quit' lines from standard input
+          --steady-clock          a frame lasts one to two frames of game time, however long it takes (scripted runs)
         """;
 
     /// <summary>Reads the window switches of <paramref name="args"/> over <paramref name="defaults"/>; any other switch
@@ -81,6 +87,7 @@ public sealed record DesktopOptions
                     o = o with { QuitAfter = sec };
                     break;
                 case "--commands": o = o with { Commands = true }; break;
+                case "--steady-clock": o = o with { SteadyClock = true }; break;
                 default:
                     if (programSwitch is null || !programSwitch(a, Next)) throw new FormatException($"Unknown option '{a}'.");
                     break;

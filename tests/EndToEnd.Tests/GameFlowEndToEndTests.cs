@@ -7,8 +7,7 @@ namespace EndToEnd.Tests;
 /// by taps at its stages' authored solution times, the pass result and the next map starting by itself; and a failed
 /// map offering replay, then continue once a later stage fails. The program tells what it shows on standard output.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class GameFlowEndToEndTests(VirtualScreen screen)
+public sealed class GameFlowEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     // Window pixels at the default 540 × 960 (half the 1080 × 1920 reference): the buttons where the screens lay them out,
     // a tap on the course clear of every widget, and the interstitial's close button.
@@ -44,7 +43,7 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
 
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
-        Thread.Sleep(300);
+        game.WaitForStill();
         var menu = game.Screenshot(Shot("2-menu"));
         Assert.True(Count(menu, Screens.RectOf("Menu/Panel/Card/Play"), GameScreens.Green) > 5000, "the play button shows");
 
@@ -56,10 +55,10 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         PlayStage(game, window, "stage started 2 map 0 place 1", Shot("4-stage-2"));
 
         game.WaitFor("result pass");
-        Thread.Sleep(300);
+        game.WaitForStill();
         game.Screenshot(Shot("5-pass"));
-        game.WaitFor($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0", 10);
-        Thread.Sleep(200);
+        game.WaitForOrSeen($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0");
+        game.WaitForStill();
         game.Screenshot(Shot("6-next-map"));
     }
 
@@ -70,34 +69,32 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "120");
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
-        Thread.Sleep(300);
+        game.WaitForStill();
         Click(window, Play.X, Play.Y);
 
         game.WaitFor("stage started 1 map 0 place 0");
-        Click(window, TapX, TapY);                         // both pieces snapped at once, far below the blocks
-        Thread.Sleep(120);
-        Click(window, TapX, TapY);
+        DoubleTap(game, window);                           // both pieces snapped at once, far below the blocks
         game.WaitFor("result fail 0", 15);
-        Thread.Sleep(700);                                 // the result bounces in, its buttons pop after it
+        game.WaitForStill();                               // the result bounces in, its buttons pop after it
         var failedFirst = game.Screenshot(Shot("7-fail-first-stage"));
         Assert.True(Count(failedFirst, Screens.RectOf("Ingame/Panel/Failed/Replay"), GameScreens.Green) > 5000, "replay is offered");
         var continueRect = Screens.RectOf("Ingame/Panel/Failed/Continue");   // the ball's blue half may roll behind it
         Assert.True(Count(failedFirst, continueRect, GameScreens.Blue) < continueRect.Width * continueRect.Height * 0.15, "continue is not offered");
 
         Click(window, Replay.X, Replay.Y);                  // an interstitial first, closable after its countdown
-        Thread.Sleep(800);
+        game.WaitFor("overlay interstitial");
+        game.WaitForStill();
         game.Screenshot(Shot("8-interstitial"));
-        Thread.Sleep(3000);
+        game.WaitFor("overlay closable");
+        game.WaitForStill();
         Click(window, CloseX, CloseY);
 
         PlayStage(game, window, "stage started 1 map 0 place 0", null);
         var second = game.WaitFor("stage started 2 map 0 place 1");
         GameWindow.WaitForClock(game, second, 1.0);            // a second in, the first bar stands steep: no way across
-        Click(window, TapX, TapY);
-        Thread.Sleep(120);
-        Click(window, TapX, TapY);
+        DoubleTap(game, window);
         game.WaitFor("result fail 1", 15);
-        Thread.Sleep(700);
+        game.WaitForStill();
         var failedLater = game.Screenshot(Shot("9-fail-later-stage"));
         Assert.True(Count(failedLater, Screens.RectOf("Ingame/Panel/Failed/Replay"), GameScreens.Green) > 5000, "replay is offered");
         Assert.True(Count(failedLater, Screens.RectOf("Ingame/Panel/Failed/Continue"), GameScreens.Blue) > 5000, "continue is offered");
@@ -111,16 +108,27 @@ public sealed class GameFlowEndToEndTests(VirtualScreen screen)
         var line = game.WaitFor(started, 15);
         int id = int.Parse(line.Split(' ')[2]);
         double due = Clock(line);
+        int taps = game.Taps;
         foreach (var seconds in GameWindow.Solution(id))
         {
             due += seconds;
             // A click is seen by the frame after the one whose clock line it answers.
             game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && Clock(l) >= due - FrameSeconds, $"clock {due:0.00}", 15);
             Click(window, TapX, TapY);
+            taps++;
         }
+        game.WaitForTaps(taps);
         if (shot is null) return null;
-        Thread.Sleep(150);
         return game.Screenshot(shot);
+    }
+
+    /// <summary>Two taps as fast as the game takes them, the second once the first has counted.</summary>
+    private void DoubleTap(GameProcess game, string window)
+    {
+        int taps = game.Taps;
+        Click(window, TapX, TapY);
+        game.WaitForTaps(taps + 1);
+        Click(window, TapX, TapY);
     }
 
     private const double FrameSeconds = 1.0 / 60;

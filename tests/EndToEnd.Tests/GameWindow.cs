@@ -6,9 +6,9 @@ namespace EndToEnd.Tests;
 /// The game's window driven as a player would: clicks and held clicks at the screens' widgets (found by
 /// <see cref="GameScreens"/> at the window's size), keys, and a stage played by taps at its authored solution's times.
 /// </summary>
-public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScreens screens)
+public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScreens screens, string? id = null)
 {
-    public string Id { get; } = screen.FindWindow(game);
+    public string Id { get; } = id ?? screen.FindWindow(game);
 
     public GameScreens Screens => screens;
 
@@ -23,7 +23,7 @@ public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScree
     }
 
     /// <summary>A click held for a moment, as a player presses a button.</summary>
-    public void Hold(int x, int y, int ms = 150)
+    public void Hold(int x, int y, int ms = 90)
     {
         screen.Xdotool($"mousemove --window {Id} {x} {y}");
         Thread.Sleep(60);
@@ -43,7 +43,12 @@ public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScree
     public void Key(string key)
     {
         screen.Xdotool($"mousemove --window {Id} 2 2");
-        screen.Xdotool($"key {key}");
+        // Held over a frame or two, and let go as long: a press and a release inside one frame of a slow machine are
+        // not seen, nor a release and the next press.
+        screen.Xdotool($"keydown {key}");
+        game.WaitFrames(2);
+        screen.Xdotool($"keyup {key}");
+        game.WaitFrames(2);
     }
 
     /// <summary>Waits for the stage's start line, then taps the course at the times of its authored solution (each
@@ -53,13 +58,26 @@ public sealed class GameWindow(VirtualScreen screen, GameProcess game, GameScree
         var line = game.WaitFor(started, 15);
         int id = int.Parse(line.Split(' ')[2]);
         double due = Clock(line);
+        int taps = game.Taps;
         foreach (var seconds in Solution(id))
         {
             due += seconds;
             // A click is seen by the frame after the one whose clock line it answers.
             game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && Clock(l) >= due - FrameSeconds, $"clock {due:0.00}", 15);
             Click(tapX, tapY);
+            taps++;
         }
+        game.WaitForTaps(taps);
+    }
+
+    /// <summary>Two taps as fast as the game takes them, the second once the first has counted: every piece snaps at
+    /// once.</summary>
+    public void DoubleTap(int x, int y)
+    {
+        int taps = game.Taps;
+        Click(x, y);
+        game.WaitForTaps(taps + 1);
+        Click(x, y);
     }
 
     private const double FrameSeconds = 1.0 / 60;

@@ -4,8 +4,7 @@ namespace EndToEnd.Tests;
 /// The game without a mouse, in the real window: Tab shows the focus ring on the menu's play button, Enter presses it,
 /// and the stages of map 1 are played by Space at their authored solution times, timed by the game's clock.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class KeyboardEndToEndTests(VirtualScreen screen)
+public sealed class KeyboardEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [Fact]
     public void A_level_is_played_from_the_menu_to_its_pass_with_the_keyboard_alone()

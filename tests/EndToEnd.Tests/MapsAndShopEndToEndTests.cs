@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -8,8 +6,7 @@ namespace EndToEnd.Tests;
 /// the next node, a video watched to its end raises the gold, one closed early or missing says so, and a portrait window
 /// dragged to landscape keeps the course and the map in view.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
+public sealed class MapsAndShopEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const int MapButtonX = 148, MapButtonY = 825;
     private const int ShopButtonX = 296, ShopButtonY = 825;
@@ -45,16 +42,16 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "150");
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
-        Thread.Sleep(300);
+        game.WaitForStill();
         Click(window, MapButtonX, MapButtonY);
         game.WaitFor("screen UIMapV2");
-        Thread.Sleep(400);
+        game.WaitForStill();
         var fresh = game.Screenshot(Shot("1-map-fresh"));
         Assert.True(Face(fresh, Level1, CurrentOrange) > 800, "level 1 is the current level");
         Assert.True(Face(fresh, Level2, LockedGrey) > 800, "level 2 is locked");
 
         Click(window, Level3.X, Level3.Y);                       // locked: nothing starts
-        Thread.Sleep(500);
+        game.WaitFrames(30);
         game.Screenshot(Shot("2-locked-pressed"));
         Assert.False(game.HasPrinted("screen UIIngame"), "a locked node started a level");
 
@@ -66,10 +63,11 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         game.WaitFor($"stage started {GameWindow.FirstOfMap(1)} map 1 place 0", 10);        // the next map starts by itself
 
         Click(window, BackX, BackY);                              // back: an interstitial, then the map it came from
-        Thread.Sleep(3500);
+        game.WaitFor("overlay closable");
+        game.WaitForStill();
         Click(window, InterstitialCloseX, InterstitialCloseY);
         game.WaitFor("screen UIMapV2", 10);
-        Thread.Sleep(400);
+        game.WaitForStill();
         var after = game.Screenshot(Shot("3-map-after-pass"));
         Assert.True(Face(after, Level1, OpenGreen) > 800, "level 1 is open");
         Assert.True(Face(after, Level2, CurrentOrange) > 800, "level 2 is open and current");
@@ -83,32 +81,37 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "90");
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
-        Thread.Sleep(300);
+        game.WaitForStill();
         Click(window, ShopButtonX, ShopButtonY);
         game.WaitFor("screen UIShop");
-        Thread.Sleep(400);
+        game.WaitForStill();
         var before = game.Screenshot(Shot("4-shop"));
 
         Click(window, WatchX, WatchY);
-        Thread.Sleep(400);
+        Opened(game, "Ads Reward");
         game.Screenshot(Shot("5-ads-reward-question"));
         Click(window, YesX, YesY);
-        Thread.Sleep(1500);
+        game.WaitFor("overlay video");
+        game.WaitForStill();
         game.Screenshot(Shot("6-video-playing"));
-        Thread.Sleep(5000);                                        // the video's five seconds, and the count-up
+        game.WaitFor("overlay none", 15);                          // the video's five seconds, and the count-up
+        game.WaitFor("gold ");
+        game.WaitForStill();
         var after = game.Screenshot(Shot("7-gold-raised"));
         Assert.NotEqual(GoldDigits(before), GoldDigits(after));
 
         Click(window, WatchX, WatchY);
-        Thread.Sleep(400);
+        Opened(game, "Ads Reward");
         Click(window, YesX, YesY);
-        Thread.Sleep(1500);
+        game.WaitFor("overlay video");
+        game.WaitForStill();
         Click(window, VideoCloseX, VideoCloseY);
-        Thread.Sleep(600);
+        Opened(game, "Ads Is Not Complete");
         var early = game.Screenshot(Shot("8-not-complete"));
         Assert.True(early.Count(45, 300, 495, 700, (255, 255, 255), 10) > 40000, "a dialog is shown");
         Click(window, DialogCloseX, DialogCloseY);                // "Close"
-        Thread.Sleep(400);
+        game.WaitFor("dialog off");
+        game.WaitForStill();
         Assert.Equal(GoldDigits(after), GoldDigits(game.Screenshot(Shot("8b-not-complete-closed"))));
     }
 
@@ -120,48 +123,64 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         using var sandbox = GameProcess.StageSandbox(screen.Display, "--commands", "--quit-after", "60");
         sandbox.WaitFor("ready");
         var window = screen.FindWindow(sandbox);
-        Thread.Sleep(2500);
-        Key(window, "s");
-        Thread.Sleep(600);
+        sandbox.WaitFor("stage started ");                        // the documents are read and the stage starts
+        sandbox.WaitForStill();
+        Key(window, "s", sandbox);
+        sandbox.WaitFor("screen UIShop");
+        sandbox.WaitForStill();
         var shop = sandbox.Screenshot(Shot("9-sandbox-shop"));
         int gold = GoldDigits(shop);
 
-        Key(window, "v");                                         // none, with a retry offered
-        AskForVideo(window);
+        StepVideos(window, sandbox);                              // none, with a retry offered
+        AskForVideo(window, sandbox, "Reward Ads Error");
         var error = sandbox.Screenshot(Shot("10-reward-ads-error"));
         Assert.True(error.Count(45, 300, 495, 700, (255, 255, 255), 10) > 40000, "the error dialog is shown");
         Assert.True(error.Count(YesX - 60, YesY - 20, YesX + 60, YesY + 20, (0x43, 0xA0, 0x47), 30) > 1500, "try again is offered");
 
-        Key(window, "v");
-        Key(window, "v");                                         // videos are back
+        StepVideos(window, sandbox);
+        StepVideos(window, sandbox);                              // videos are back
         Click(window, YesX, YesY);                                // "Try again"
-        Thread.Sleep(1200);
+        sandbox.WaitFor("overlay video");
+        sandbox.WaitForStill();
         var playing = sandbox.Screenshot(Shot("11-try-again-plays"));
         Assert.True(playing.Count(0, 0, 540, 960, (0x1A, 0x23, 0x7E), 30) > 200000, "the video plays");
-        Thread.Sleep(5200);
+        sandbox.WaitFor("overlay none", 15);
+        sandbox.WaitFor("gold ");
+        sandbox.WaitForStill();
         var rewarded = sandbox.Screenshot(Shot("12-try-again-rewarded"));
         Assert.NotEqual(gold, GoldDigits(rewarded));
 
-        Key(window, "v");
-        Key(window, "v");                                         // none, and no retry
-        AskForVideo(window);
+        StepVideos(window, sandbox);
+        StepVideos(window, sandbox);                              // none, and no retry
+        AskForVideo(window, sandbox, "No Ads Available");
         var none = sandbox.Screenshot(Shot("13-no-ads-available"));
         Assert.True(none.Count(45, 300, 495, 700, (255, 255, 255), 10) > 40000, "the dialog is shown");
         Assert.True(none.Count(YesX - 60, YesY - 20, YesX + 60, YesY + 20, (0x43, 0xA0, 0x47), 30) < 100, "nothing to try again");
     }
 
-    private void AskForVideo(string window)
+    private void AskForVideo(string window, GameProcess program, string answer)
     {
         Click(window, WatchX, WatchY);
-        Thread.Sleep(500);
+        Opened(program, "Ads Reward");
         Click(window, YesX, YesY);
-        Thread.Sleep(700);
+        Opened(program, answer);
     }
 
-    private void Key(string window, string key)
+    /// <summary>Waits for the question box titled <paramref name="title"/> to have popped up.</summary>
+    private static void Opened(GameProcess program, string title)
     {
-        screen.Xdotool($"key --window {window} {key}");
-        Thread.Sleep(150);
+        program.WaitFor($"dialog {title}");
+        program.WaitForStill();
+    }
+
+    /// <summary>A key, held over a frame or two: a press and a release inside one frame of a slow machine are not seen.</summary>
+    private void Key(string window, string key, GameProcess program) => new GameWindow(screen, program, Screens, window).Key(key);
+
+    /// <summary>A key that steps what a request for a video gets, once the sandbox has taken it.</summary>
+    private void StepVideos(string window, GameProcess sandbox)
+    {
+        Key(window, "v", sandbox);
+        sandbox.WaitFor("[DesktopAds] Rewarded videos: ");
     }
 
     [Fact]
@@ -171,15 +190,15 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
-        Thread.Sleep(300);
+        game.WaitForStill();
         Click(window, 270, 710);                                   // play
         game.WaitFor("stage started 1 map 0 place 0", 15);
-        Thread.Sleep(300);
+        game.WaitForStill();
         var portrait = game.Screenshot(Shot("14-course-portrait"));
 
         screen.Xdotool($"windowsize {window} 1280 720");
         game.WaitFor("resized 1280x720");
-        Thread.Sleep(500);
+        game.WaitFrames(3);                                        // laid out for the new size
         var landscape = game.Screenshot(Shot("15-course-landscape"));
         Assert.Equal(1280, landscape.Width);
         // The lava under the course (its red) and the ball's blue show in both shapes: nothing fell off the edges.
@@ -191,33 +210,23 @@ public sealed class MapsAndShopEndToEndTests(VirtualScreen screen)
         }
 
         Click(window, 43, 43);                                     // back (at the landscape canvas's scale), then the interstitial
-        Thread.Sleep(3500);
-        Key(window, "Escape");
+        game.WaitFor("overlay closable");
+        game.WaitForStill();
+        Key(window, "Escape", game);
         game.WaitFor("screen UIMenu", 10);
-        Thread.Sleep(400);
+        game.WaitForStill();
         Click(window, 548, 619);                                   // the menu's map button, where landscape puts it
         game.WaitFor("screen UIMapV2", 10);
-        Thread.Sleep(500);
+        game.WaitForStill();
         var map = game.Screenshot(Shot("16-map-landscape"));
         Assert.True(map.Count(0, 0, 1280, 720, CurrentOrange, 24) > 1500, "the first level's node is in view");
         Assert.True(map.Count(0, 0, 1280, 720, LockedGrey, 24) > 8000, "the locked levels above it are in view");
     }
 
-    /// <summary>Waits for the stage's start line, then taps at the times of its authored solution.</summary>
-    private void PlayStage(GameProcess game, string window, string started)
-    {
-        game.WaitFor(started, 15);
-        var clock = Stopwatch.StartNew();
-        int id = int.Parse(started.Split(' ')[2]);
-        double due = 0;
-        foreach (var seconds in GameWindow.Solution(id))
-        {
-            due += seconds;
-            var wait = due - clock.Elapsed.TotalSeconds - 0.03;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            Click(window, TapX, TapY);
-        }
-    }
+    /// <summary>Waits for the stage's start line, then taps at the times of its authored solution, by the game's clock.</summary>
+    private void PlayStage(GameProcess game, string window, string started) => new GameWindow(screen, game, Screens, window).PlayStage(started, TapX, TapY);
+
+    private static readonly GameScreens Screens = new();
 
     /// <summary>The dark gold pixels of the header's balance: a different count means different digits.</summary>
     private static int GoldDigits(PngImage shot) => shot.Count(420, 30, 500, 85, GoldInk, 30);

@@ -6,11 +6,10 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The physical and cutting stages in the real window: the sword's slash cuts the hanging log (the part above vanishes,
 /// the part below drops into the pit with its cut face showing), the chain throws the ball across the gap, the clouds
-/// drift behind the stage and follow the camera, and fifty cuts and resets leave the program holding what it held after
-/// the first. The game starts as a player who has reached the map that opens with the stage.
+/// drift behind the stage and follow the camera. The game starts as a player who has reached the map that opens with the
+/// stage. (Fifty cuts and resets are played headless: <see cref="Headless.CutSoakTests"/>.)
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutputHelper output)
+public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     // Window pixels at the default 540 × 960: a stage's camera sees about 104 pixels per unit at the stage's depth, the
     // block tops (y = 0) at row 418 and the stage's middle at column 270.
@@ -73,7 +72,7 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         (int X, int Y)? inFlight = null;
         for (int look = 0; look < 12 && !OverTheGap(inFlight); look++)
         {
-            Thread.Sleep(120);
+            game.WaitFrames(7);
             inFlight = Centre(game.Screenshot(Shot("chain-throw")), BallBlue, 40);
         }
         Assert.True(OverTheGap(inFlight),
@@ -90,14 +89,14 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         var window = Enter(game);
         var started = game.WaitFor("stage started 8", 15);
         double boom = TapAt(game, window, Clock(started) + Solution(8)[0]);
-        Thread.Sleep(200);
+        WaitForClock(game, boom + 0.2);
         var first = game.Screenshot(Shot("clouds-first-stage"));
         var sky = Clouds(first);
         Assert.True(sky.Count > 1500, $"clouds show in the sky ({sky.Count} cloud pixels)");
 
         TapAt(game, window, boom + Solution(8)[1]);
         game.WaitFor($"stage started {SecondOf(8)} map", 15);    // the camera has moved on to the next stage
-        Thread.Sleep(200);
+        game.WaitForGameSeconds(0.2);
         var next = game.Screenshot(Shot("clouds-next-stage"));
         var moved = Clouds(next);
         Assert.True(moved.Count > 1500, $"the clouds came along ({moved.Count} cloud pixels)");
@@ -105,47 +104,11 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
             $"in the same place of the sky, give or take their drift: from {sky} to {moved}");
     }
 
-    [Fact]
-    public void Fifty_cuts_and_resets_leave_the_program_with_the_meshes_and_bodies_it_had_after_the_first()
-    {
-        screen.SkipUnlessAvailable(needsXdotool: true);
-        // The stage sandbox plays the game's scene through the map manager, one stage at a time; R replays it.
-        using var sandbox = GameProcess.StageSandbox(screen.Display, "--stage", PlaceInScene(12).ToString(CultureInfo.InvariantCulture),
-            "--commands", "--quit-after", "300");
-        sandbox.WaitFor("ready");
-        var window = screen.FindWindow(sandbox);
-        Thread.Sleep(2000);                                 // the documents are read and the stage starts
-
-        (int Meshes, int Bodies, int Colliders, int Objects) cut1 = default, after1 = default, cut50 = default;
-        for (int cycle = 1; cycle <= 50; cycle++)
-        {
-            Tap(window);                                    // the sword slashes and cuts, a second later
-            Thread.Sleep(1500);
-            if (cycle == 1) cut1 = Stats(sandbox);
-            if (cycle == 50)
-            {
-                cut50 = Stats(sandbox);
-                var cut = sandbox.Screenshot(Shot("sandbox-fiftieth-cut"));
-                Assert.True(cut.Count(240, 120, 300, 200, Wood, 30) < 50, "the fiftieth tap cut the log too");
-            }
-            screen.Xdotool($"key --window {window} r");     // replay: the pieces go, the log is whole again
-            Thread.Sleep(700);
-            if (cycle == 1) after1 = Stats(sandbox);
-        }
-        var after50 = Stats(sandbox);
-        output.WriteLine($"stats (GPU meshes, physics bodies, colliders, objects) with the first cut's pieces {cut1}, after its reset "
-                         + $"{after1}; with the fiftieth cut's pieces {cut50}, after its reset {after50}");
-        // The hidden log and the hidden upper piece leave the simulation; the falling piece joins it and is drawn.
-        Assert.True(cut1.Meshes > after1.Meshes && cut1.Objects > after1.Objects, $"a cut adds pieces: {cut1} against {after1}");
-        Assert.Equal(cut1, cut50);
-        Assert.Equal(after1, after50);
-    }
-
     private string Enter(GameProcess game)
     {
         game.WaitFor("screen UIMenu", 30);
         var window = screen.FindWindow(game);
-        Thread.Sleep(300);
+        game.WaitForStill();
         Click(window, 270, 740);                            // Play: the saved map
         return window;
     }
@@ -171,14 +134,6 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
         screen.Xdotool($"mousemove --window {window} {x} {y}");
         screen.Xdotool("mousedown 1");
         screen.Xdotool("mouseup 1");
-    }
-
-    private static (int Meshes, int Bodies, int Colliders, int Objects) Stats(GameProcess program)
-    {
-        program.Send("stats");
-        var words = program.WaitFor("stats ").Split(' ');
-        int Value(string name) => int.Parse(words[Array.IndexOf(words, name) + 1], CultureInfo.InvariantCulture);
-        return (Value("gpu-meshes"), Value("physics-bodies"), Value("physics-colliders"), Value("objects"));
     }
 
     /// <summary>The game time at the end of a "stage started … at T" or "clock T" line.</summary>
@@ -240,14 +195,6 @@ public sealed class ObstacleStagesEndToEndTests(VirtualScreen screen, ITestOutpu
 
     private static int IdOf(JsonElement stage)
         => stage.GetProperty("components").EnumerateArray().First(c => c.TryGetProperty("m_levelID", out _)).GetProperty("m_levelID").GetInt32();
-
-    /// <summary>The place, from 1, of stage <paramref name="id"/> among the scene's stages (what the sandbox's
-    /// <c>--stage</c> counts).</summary>
-    private static int PlaceInScene(int id)
-    {
-        using var doc = Scene();
-        return Stages(doc.RootElement).Select(IdOf).ToList().IndexOf(id) + 1;
-    }
 
     /// <summary>The authored solution of stage <paramref name="id"/>, read from the game's scene file.</summary>
     private static float[] Solution(int id)

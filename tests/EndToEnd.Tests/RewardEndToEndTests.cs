@@ -4,8 +4,7 @@ namespace EndToEnd.Tests;
 /// Stars in the real window: map 1 passed by its stages' solutions earns its stars on the result, and back on the map
 /// screen they show in gold under the node of level 1.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class RewardEndToEndTests(VirtualScreen screen)
+public sealed class RewardEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static readonly GameScreens Screens = new();
     private const int TapX = 270, TapY = 350;

@@ -2,8 +2,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>The slicing sandbox in a real window, played with the keys and the mouse: the plane cuts a block in two
 /// and a shot breaks the globe into pieces that fall and come to rest.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen)
+public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "snapcourse-e2e", $"slicing-{name}-{Environment.ProcessId}.png");
 
@@ -19,6 +18,23 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen)
                 all++;
             }
         return (double)changed / all;
+    }
+
+    /// <summary>The objects in the sandbox, by its last "objects N at T" line.</summary>
+    private static int Objects(GameProcess game) => int.Parse(game.Last("objects ")!.Split(' ')[1]);
+
+    /// <summary>The game time at the end of a line.</summary>
+    private static double At(string line) => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void WaitForClock(GameProcess game, double due)
+        => game.WaitFor(l => l.StartsWith("clock ", StringComparison.Ordinal) && At(l) >= due, $"clock {due:0.00}");
+
+    /// <summary>Moves the pointer to column <paramref name="x"/> of the window's middle row and waits for the view to
+    /// turn.</summary>
+    private void Look(GameProcess game, string window, int x)
+    {
+        screen.Xdotool($"mousemove --window {window} {x} 360");
+        game.WaitFor("view ");
     }
 
     private void Hold(string key, int ms)
@@ -37,35 +53,49 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen)
         Assert.StartsWith("ready 1280x720", game.WaitFor("ready"));
         var window = screen.FindWindow(game);
         screen.Xdotool($"mousemove --window {window} 640 360");   // where the pointer rests while mouse look waits
-        Thread.Sleep(1200);
+        game.WaitFor("look on");
+        game.WaitFor("at rest");
+        // Mouse look measures from the first position the pointer reports once it has begun: a pixel down, so the turn
+        // below is the whole of the move.
+        screen.Xdotool($"mousemove --window {window} 640 361");
+        game.WaitFrames(3);
 
         // Turn 30 degrees left, onto the tall block, and cut it level at the plane's height (some 1.3 m up).
-        screen.Xdotool($"mousemove --window {window} 580 360");
-        Thread.Sleep(400);
+        Look(game, window, 580);
+        game.WaitFor("at rest");
         var before = game.Screenshot(ShotPath("before"));
-        Hold("Shift_L", 120);
-        Thread.Sleep(600);
+        Hold("Shift_L", 90);
+        game.WaitFor("objects ");                                 // the block's two pieces
+        game.WaitFor("at rest");
         // A shot at eye height knocks off the part above the cut; the part below stands where the block stood.
         Hold("space", 80);
-        Thread.Sleep(1500);
+        // The shot hits the piece, which flies off; the shot and what it knocks about roll on, into the row's other
+        // breakables, for a long while.
+        var hit = game.WaitFor("moving");
+        WaitForClock(game, At(hit) + 1.5);
         var cut = game.Screenshot(ShotPath("cut"));
         double upper = Changed(before, cut, 560, 250, 720, 380), lower = Changed(before, cut, 560, 430, 720, 570);
         Assert.True(upper > 0.25, $"the piece above the cut is knocked away ({upper:P0} of it changed)");
         Assert.True(lower < 0.1, $"the piece below the cut stays ({lower:P0} of it changed)");
 
-        // Face the row again and fire at the globe in the middle.
-        screen.Xdotool($"mousemove --window {window} 640 360");
-        Thread.Sleep(400);
+        // Put everything back (the first shot and the pieces it knocked about roll on for a while, into the row's other
+        // breakables and before the globe), face the row again and fire at the globe in the middle.
+        screen.Xdotool($"key --window {window} r");
+        game.WaitFor("objects ");
+        Look(game, window, 640);
+        game.WaitFor("at rest");
         var aimed = game.Screenshot(ShotPath("aimed"));
+        int whole = Objects(game);
         Hold("space", 80);
-        Thread.Sleep(700);
+        var broken = game.WaitFor(l => l.StartsWith("objects ", StringComparison.Ordinal) && int.Parse(l.Split(' ')[1]) > whole + 2, "objects: the globe's pieces");
+        WaitForClock(game, At(broken) + 0.7);                     // the pieces fly apart
         var breaking = game.Screenshot(ShotPath("breaking"));
         double globeChange = Changed(aimed, breaking, 570, 340, 710, 470);
         Assert.True(globeChange > 0.2, $"the globe breaks apart ({globeChange:P0} of it changed)");
 
-        Thread.Sleep(6000);
+        double restAt = At(game.WaitFor("at rest", 30));
         var rest = game.Screenshot(ShotPath("rest"));
-        Thread.Sleep(800);
+        WaitForClock(game, restAt + 0.8);
         var still = game.Screenshot(ShotPath("still"));
         double motion = Changed(rest, still, 0, 200, 1280, 720);
         Assert.True(motion < 0.005, $"the pieces have come to rest ({motion:P2} of the view still moves)");

@@ -2,8 +2,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>The program's first stage, entered from the menu: a synthetic tap snaps the first piece (its marker fills and
 /// counts down on the screen), and once every piece is snapped the ball rolls.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class StagePlayEndToEndTests(VirtualScreen screen)
+public sealed class StagePlayEndToEndTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     /// <summary>The marker ring's colour (an unlit widget, so drawn exactly).</summary>
     private static readonly (byte, byte, byte) RingColor = (0xFF, 0x8C, 0x42);
@@ -18,24 +17,27 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen)
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "60");
         game.WaitFor("screen UIMenu");
         var window = screen.FindWindow(game);
-        Thread.Sleep(300);
+        game.WaitForStill();
         var play = new GameScreens().Centre("Menu/Panel/Card/Play");
         Tap(window, play.X, play.Y);                  // the menu's play button
         game.WaitFor("stage started 1");
-        Thread.Sleep(300);
+        game.WaitForStill();
+        game.WaitForGameSeconds(0.3);                 // a moment in: at the very start an ember off the lava shows the ring's orange
 
         var before = game.Screenshot(ShotPath("start"));
         Assert.Equal(0, RingPixels(before));          // the first marker shows its full count and an empty ring
         var ballAtStart = BallCentre(before) ?? throw new Xunit.Sdk.XunitException("no ball on the screen at the start");
 
         Tap(window);
-        Thread.Sleep(700);                            // the fill animates over a quarter second
+        game.WaitForTaps(1);
+        game.WaitForGameSeconds(0.7);                 // the fill animates over a quarter second
         var snapped = game.Screenshot(ShotPath("first-tap"));
         Assert.True(RingPixels(snapped) > 150, $"the marker's ring fills after the first tap ({RingPixels(snapped)} ring pixels)");
         Assert.Equal(ballAtStart, BallCentre(snapped)); // one piece snapped, the ball still waits
 
         Tap(window);                                  // the stage's last piece: the ball is released and pushed
-        Thread.Sleep(600);
+        game.WaitForTaps(2);
+        game.WaitFrames(36);
         var rolling = game.Screenshot(ShotPath("released"));
         var ballNow = BallCentre(rolling);
         Assert.True(ballNow is null || Math.Abs(ballNow.Value.X - ballAtStart.X) + Math.Abs(ballNow.Value.Y - ballAtStart.Y) > 20,
@@ -45,7 +47,7 @@ public sealed class StagePlayEndToEndTests(VirtualScreen screen)
     private void Tap(string window, int x = 270, int y = 600)
     {
         screen.Xdotool($"mousemove --window {window} {x} {y}");
-        Thread.Sleep(100);
+        Thread.Sleep(90);
         screen.Xdotool("mousedown 1");
         Thread.Sleep(80);
         screen.Xdotool("mouseup 1");

@@ -8,8 +8,7 @@ using Showcase;
 namespace EndToEnd.Tests;
 
 /// <summary>Every widget of the toolkit in the real window, at portrait, half-size and landscape window sizes.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class WidgetsShowcaseTests(VirtualScreen screen)
+public sealed class WidgetsShowcaseTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const string Name = "widgets";
 
@@ -134,10 +133,10 @@ public sealed class WidgetsShowcaseTests(VirtualScreen screen)
         var before = game.Screenshot(ShotPath("dialog-before"));
 
         screen.Xdotool($"mousemove --window {window} {(int)play.Center.X} {(int)play.Center.Y}");
-        Thread.Sleep(100);
+        Thread.Sleep(90);
         screen.Xdotool("click 1");
         game.WaitFor("dialog open", 10);
-        Thread.Sleep(500);
+        game.WaitFrames(40);                                      // the veil fades in and the dialog pops
         var open = game.Screenshot(ShotPath("dialog-open"));
         var (r0, g0, b0) = before[sky.X, sky.Y];
         var veiled = open[sky.X, sky.Y];
@@ -150,16 +149,16 @@ public sealed class WidgetsShowcaseTests(VirtualScreen screen)
         // A click beside the dialog reaches nothing under the veil; Escape answers no, Enter presses yes.
         var node = RectOf(scene, "Canvas/Pages/Content/Page1/Grid/Node5");
         screen.Xdotool($"mousemove --window {window} {(int)node.Center.X} {(int)node.Center.Y}");
-        Thread.Sleep(100);
+        Thread.Sleep(90);
         screen.Xdotool("click 1");
-        Thread.Sleep(200);
+        game.WaitFrames(3);
         screen.Xdotool($"key --window {window} Escape");
         Assert.Equal("dialog no", game.WaitFor("", 10));          // not "clicked Node 5"
         screen.Xdotool($"mousemove --window {window} {(int)play.Center.X} {(int)play.Center.Y}");
-        Thread.Sleep(100);
+        Thread.Sleep(90);
         screen.Xdotool("click 1");
         game.WaitFor("dialog open", 10);
-        Thread.Sleep(300);
+        game.WaitFrames(3);
         screen.Xdotool($"key --window {window} Return");
         game.WaitFor("dialog yes", 10);
         game.Send("quit");

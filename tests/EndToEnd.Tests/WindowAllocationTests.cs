@@ -8,8 +8,7 @@ namespace EndToEnd.Tests;
 /// menu and with a stage taking taps (its obstacles moving, nothing tapped). Counted by the game itself over a
 /// stretch of frames (its <c>alloc</c> command); frames that bring an event of the flow are left out by the game.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class WindowAllocationTests(VirtualScreen screen, ITestOutputHelper output)
+public sealed class WindowAllocationTests(VirtualScreen screen, ITestOutputHelper output) : IClassFixture<VirtualScreen>
 {
     private static readonly GameScreens Screens = new();
 

@@ -6,8 +6,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>The engine's drawing, widgets and input in a real window on a virtual screen, through the desktop showcase:
 /// its pixels, synthetic clicks, keys and a resize; and the game program without a screen.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class WindowTests(VirtualScreen screen)
+public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "snapcourse-e2e", $"{name}-{Environment.ProcessId}.png");
 
@@ -94,11 +93,11 @@ public sealed class WindowTests(VirtualScreen screen)
         var show = new DesktopShowcase();
         var button = show.RectOf("Canvas/Play");
         screen.Xdotool($"mousemove --window {window} {(int)button.X + 30} {(int)button.Center.Y}");
-        Thread.Sleep(150);
+        game.WaitFrames(3);
         var body = ((int)button.X + 30, (int)button.Center.Y);
         var hovered = game.Screenshot(ShotPath("hovered"));
         screen.Xdotool("mousedown 1");
-        Thread.Sleep(150);
+        game.WaitFrames(3);
         var pressed = game.Screenshot(ShotPath("pressed"));
         screen.Xdotool("mouseup 1");
         game.WaitFor("clicked Play", 10);
@@ -116,7 +115,7 @@ public sealed class WindowTests(VirtualScreen screen)
 
         // A press outside any widget is a tap in the world, not a click.
         screen.Xdotool($"mousemove --window {window} 200 110");
-        Thread.Sleep(100);
+        Thread.Sleep(90);
         screen.Xdotool("mousedown 1");
         Thread.Sleep(80);
         screen.Xdotool("mouseup 1");
@@ -133,7 +132,7 @@ public sealed class WindowTests(VirtualScreen screen)
         Assert.True(PngImage.Near(png[upper.X, upper.Y], show.LitColor(Color.Parse("#FFB347"), -Vector3.UnitZ), 3), "the box's upper part before");
         screen.Xdotool($"key --window {window} s");
         game.WaitFor("squashed Lit Box", 10);
-        Thread.Sleep(200);
+        game.WaitFrames(2);
         var squashed = game.Screenshot(ShotPath("squashed"));
         var now = squashed[upper.X, upper.Y];
         Assert.False(PngImage.Near(now, show.LitColor(Color.Parse("#FFB347"), -Vector3.UnitZ), 20), $"the squashed box no longer covers its old top, saw {now}");
@@ -142,7 +141,7 @@ public sealed class WindowTests(VirtualScreen screen)
         // Destroying an object frees its mesh's GPU copy by the next frame.
         screen.Xdotool($"key --window {window} d");
         game.WaitFor("destroyed Big Ball", 10);
-        Thread.Sleep(200);
+        game.WaitFrames(2);
         Assert.Equal(before - 1, GpuMeshes(game));
         game.Send("quit");
         Assert.Equal(0, game.WaitForExit());
@@ -157,7 +156,7 @@ public sealed class WindowTests(VirtualScreen screen)
         var window = screen.FindWindow(game);
         screen.Xdotool($"windowsize {window} 800 600");
         game.WaitFor("resized 800x600", 10);
-        Thread.Sleep(100);
+        game.WaitFrames(2);
         var png = game.Screenshot(ShotPath("resized"));
         Assert.Equal((800, 600), (png.Width, png.Height));
 
@@ -183,11 +182,11 @@ public sealed class WindowTests(VirtualScreen screen)
         var png = game.Screenshot(ShotPath("list-top"));
         Assert.True(PngImage.Near(png[inTopRow.X, inTopRow.Y], purple, 3), $"the first row shows at the top, saw {png[inTopRow.X, inTopRow.Y]}");
         screen.Xdotool($"mousemove --window {window} {inTopRow.X} {inTopRow.Y}");
-        Thread.Sleep(100);
+        game.WaitFrames(2);
         screen.Xdotool("click 5");                       // one notch down: 120 units, past the first row
-        Thread.Sleep(150);
+        game.WaitFrames(3);
         screen.Xdotool($"mousemove --window {window} 5 5");     // off the rows, so none shows the hovered tint
-        Thread.Sleep(150);
+        game.WaitFrames(3);
         png = game.Screenshot(ShotPath("list-scrolled"));
         Assert.True(PngImage.Near(png[inTopRow.X, inTopRow.Y], teal, 3), $"the second row is at the top after a notch, saw {png[inTopRow.X, inTopRow.Y]}");
         var above = png[aboveView.X, aboveView.Y];

@@ -52,5 +52,6 @@ public sealed class SandboxProgram : DesktopProgram
         foreach (var f in host.Scene.FindObjectsOfType<Fracture>(includeInactive: true)) f.OnValidate();
         foreach (var p in host.Scene.FindObjectsOfType<Prefracture>(includeInactive: true)) p.OnValidate();
         host.Scene.CreateObject("Sandbox Reset").AddComponent<SandboxReset>();
+        if (host.Options.Scripted) host.Scene.CreateObject("Sandbox Report").AddComponent<SandboxReport>().Setup(host.Report);
     }
 }

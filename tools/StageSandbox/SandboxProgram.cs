@@ -70,6 +70,7 @@ public sealed class SandboxProgram : DesktopProgram
         controls.Setup(host.ContentRoot, _scene, _stage - 1, side);
         // A broken file at start ends the sandbox; later ones are logged and wait for the next save.
         controls.Load(rethrow: true);
+        if (host.Options.Scripted) scene.CreateObject("Flow Report").AddComponent<Snapcourse.Desktop.FlowReport>().Setup(host.Report, host.CountReporting);
     }
 
     /// <summary>A line under the in-game screen's top bar naming the keys; it stays through reloads.</summary>

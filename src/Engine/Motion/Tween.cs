@@ -96,6 +96,9 @@ public sealed partial class Tween
     /// run goes back from the end to the start.</summary>
     public Tween Loop(int times, bool pingPong = false) { _loops = times; _pingPong = pingPong; return this; }
 
+    /// <summary>Whether the tween loops until it is cancelled (a pulse), rather than ending by itself.</summary>
+    public bool Endless => _loops < 0;
+
     /// <summary>Runs <paramref name="action"/> (when there is one) once the tween has written its end value.</summary>
     public Tween Then(Action? action) { _then += action; return this; }
 

@@ -21,6 +21,9 @@ public sealed class TweenSystem
     /// <summary>Tweens running now, whoever drives them.</summary>
     public int Count => _live.Count;
 
+    /// <summary>Whether every tween running now is an endless one: what moves on its own has arrived.</summary>
+    public bool Settled => _live.TrueForAll(t => t.Endless);
+
     /// <summary>The number of running tweens of <paramref name="target"/>.</summary>
     public int CountFor(Component target)
     {

@@ -31,6 +31,7 @@ public sealed class DesktopAdOverlay : Behaviour
 
     public bool InterstitialShown => m_interstitial.ActiveSelf;
     public bool RewardedShown => m_rewarded.ActiveSelf;
+    public bool InterstitialClosable => InterstitialShown && m_interstitialLeft <= 0f;
 
     protected override void OnEnable()
     {

@@ -24,6 +24,8 @@ public class UIDialog : UIScreen
     private GameObject m_goldBox = null!;
     [NonSerialized] private Action? m_callbackAction;
 
+    public string TitleText => m_titleTMP.Text;
+
     protected override void OnEnable()
     {
         m_yesButton.OnClick.AddListener(OnYesButtonPressed);

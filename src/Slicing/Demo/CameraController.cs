@@ -27,6 +27,9 @@ public sealed class CameraController : Behaviour
     [NonSerialized] private Vector2? _lastPointer;
     [NonSerialized] private Vector2 _heldPointer;
 
+    /// <summary>Whether mouse look has begun.</summary>
+    public bool Looking => elapsedTime > 0.5f;
+
     /// <summary>Starts the half second before mouse look begins.</summary>
     protected override void Start() => startTime = (float)Time.Elapsed;
 
