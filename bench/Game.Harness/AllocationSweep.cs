@@ -56,7 +56,8 @@ public static class AllocationSweep
         var events = new FrameTally(physics);
         var samples = new List<string>();
         int passesBefore = play.Passes;
-        // A cut lands in one frame and its pieces meet the physics in the next: both are the cut's frames.
+        // A cut lands in one frame and its pieces meet the physics at the next fixed step, which at 60 frames a second
+        // against 50 steps may come two frames later: those frames are the cut's.
         var slices = stage.GetComponentsInChildren<Slice>(includeInactive: true);
         int pieces = Pieces(slices), cutFrames = 0;
         while (play.Attempts <= warmUp + counted)
@@ -70,7 +71,7 @@ public static class AllocationSweep
             steady.End();
             if (types is not null) types.Sampling = false;
             int piecesNow = Pieces(slices);
-            if (piecesNow != pieces) cutFrames = 2;
+            if (piecesNow != pieces) cutFrames = 3;
             pieces = piecesNow;
             bool cut = cutFrames > 0;
             if (cut) cutFrames--;
