@@ -286,6 +286,9 @@ public sealed partial class Rigidbody : Behaviour
         get
         {
             var m = MotionAxes.None;
+            // A body frozen on every axis stands still for the library as it is: nothing pushes it, and it feels no
+            // contact (frozen fragments resting on each other must not be knocked loose by their own weight).
+            if ((_constraints & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll) return m;
             bool rx = (_constraints & RigidbodyConstraints.FreezeRotationX) != 0;
             bool ry = (_constraints & RigidbodyConstraints.FreezeRotationY) != 0;
             bool rz = (_constraints & RigidbodyConstraints.FreezeRotationZ) != 0;
