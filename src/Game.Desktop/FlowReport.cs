@@ -40,6 +40,7 @@ public sealed class FlowReport : Behaviour
     private int _settledFrames;
     private string? _focus;
     private string? _praise;
+    private bool _warm;
 
     /// <param name="report">Writes a line.</param>
     /// <param name="spent">Told what each look allocated: the lines are the script's, not the game's garbage.</param>
@@ -67,6 +68,7 @@ public sealed class FlowReport : Behaviour
     /// <summary>The advertisement over the game, and whether the screens have stopped moving.</summary>
     private void Settle()
     {
+        if (!_warm && CutWarmUp.Finished) { _warm = true; _report("cuts warm"); }
         _ads ??= Scene!.FindObjectOfType<DesktopAdOverlay>(includeInactive: true);
         if (_ads is { } ads)
         {

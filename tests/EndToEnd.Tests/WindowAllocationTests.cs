@@ -18,6 +18,8 @@ public sealed class WindowAllocationTests(VirtualScreen screen, ITestOutputHelpe
         screen.SkipUnlessAvailable(needsXdotool: true);
         using var game = new GameProcess(screen.Display, "--commands", "--quit-after", "120");
         game.WaitFor("screen UIMenu");
+        // The first cut's warm-up is start-up work, rounds of cuts at the menu: counting starts once it has run.
+        game.WaitFor("cuts warm", 30);
         var window = new GameWindow(screen, game, Screens);
         var menu = Count(game, seconds: 3);
 

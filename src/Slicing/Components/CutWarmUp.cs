@@ -10,7 +10,7 @@ using Engine.Rendering;
 /// (the menu is up by then, and no player cuts that soon), one frame at a time, it cuts and fractures a small hidden
 /// object and throws the pieces away at once, so that the player's first cut costs what the others do.
 /// </summary>
-internal sealed class CutWarmUp : Behaviour
+public sealed class CutWarmUp : Behaviour
 {
     /// <summary>Frames before the first round: past the start-up's first frames.</summary>
     public const int DelayFrames = 30;
@@ -21,7 +21,12 @@ internal sealed class CutWarmUp : Behaviour
     public const int Rounds = 32;
 
     private static int s_started;
+    private static volatile bool s_done;
     private int _frames, _rounds;
+
+    /// <summary>Whether this process's warm-up has run all its rounds (false before it is scheduled): scripted runs wait
+    /// for it before they count what steady frames allocate, since its rounds are start-up work.</summary>
+    public static bool Finished => s_done;
     private Mesh? _mesh;
 
     /// <summary>Sets the warm-up going in <paramref name="scene"/>, once per process.</summary>
@@ -31,11 +36,14 @@ internal sealed class CutWarmUp : Behaviour
         scene.CreateObject("Cut warm-up").AddComponent<CutWarmUp>();
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (++_frames < DelayFrames) return;
         Round(Scene!, _mesh ??= Ball(rings: 6, segments: 12));
-        if (++_rounds >= Rounds) Destroy(GameObject);
+        if (++_rounds < Rounds) return;
+        s_done = true;
+        Destroy(GameObject);
     }
 
     private static void Round(Scene scene, Mesh mesh)

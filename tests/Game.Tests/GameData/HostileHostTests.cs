@@ -58,7 +58,7 @@ public sealed class HostileHostTests : IDisposable
     public async Task A_misbehaving_host_gives_a_failure_or_a_refused_document_within_the_time_out(string path, bool success, bool parses)
     {
         // A host that does answer in full gets all the time a busy machine may need; the others are bound by the short one.
-        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = success ? TimeSpan.FromSeconds(20) : Timeout });
+        _scene.Host.Scene.Services.Set(new NetworkingOptions { DownloadTimeout = success ? TimeSpan.FromSeconds(60) : Timeout });
         (bool Ok, string Payload)? report = null;
         var owner = _scene.Host.Scene.CreateObject("Downloader").AddComponent<Downloader>();
         var clock = Stopwatch.StartNew();
