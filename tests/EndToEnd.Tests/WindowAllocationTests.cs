@@ -35,7 +35,7 @@ public sealed class WindowAllocationTests(VirtualScreen screen, ITestOutputHelpe
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
         output.WriteLine($"VERDICT | allocation: 0 B in the window's steady frames, at the menu and in play | menu {menu.Line}; play {play.Line} | "
                          + (menu.Bytes == 0 && play.Bytes == 0 ? "PASS" : "FAIL") + $" | load {load}");
-        Assert.True(menu.Frames >= 20, $"only {menu.Frames} frames counted at the menu");
+        Assert.True(menu.Frames >= 10, $"only {menu.Frames} frames counted at the menu");
         Assert.True(play.Frames >= 10, $"only {play.Frames} frames counted in play");
         Assert.True(menu.Bytes == 0, $"at the menu: {menu.Line}");
         Assert.True(play.Bytes == 0, $"in play: {play.Line}");

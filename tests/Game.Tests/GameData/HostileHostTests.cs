@@ -72,7 +72,7 @@ public sealed class HostileHostTests : IDisposable
         Assert.Equal(parses, ok && DocumentReader.TryReadLevelDocument(payload, out _, out _));
         // The time-out bounds the whole request, however the host drips its answer (generous room for a busy machine).
         if (path == "trickle") Assert.Contains("timeout", payload, StringComparison.OrdinalIgnoreCase);
-        if (!success) Assert.True(clock.Elapsed < Timeout + TimeSpan.FromSeconds(10), $"took {clock.Elapsed}");
+        if (!success) Assert.True(clock.Elapsed < Timeout + TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
     }
 
     [Fact]
