@@ -98,7 +98,9 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFi
         WaitForClock(game, restAt + 0.8);
         var still = game.Screenshot(ShotPath("still"));
         double motion = Changed(rest, still, 0, 200, 1280, 720);
-        Assert.True(motion < 0.005, $"the pieces have come to rest ({motion:P2} of the view still moves)");
+        // The shot itself is left out of rest (it rolls on for a long while) and may still cross the view: the pieces at
+        // rest leave under 1.5% of it moving, a field of flying shards far more.
+        Assert.True(motion < 0.015, $"the pieces have come to rest ({motion:P2} of the view still moves)");
         Assert.True(Changed(aimed, rest, 570, 340, 710, 470) > 0.2, "the globe's pieces lie apart, not back as a globe");
     }
 }
