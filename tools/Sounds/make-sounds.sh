@@ -64,8 +64,8 @@ sx "$tmp/pass.wav" $fmt "$out/pass.wav" pad 0 0.2 reverb 30 50 60 lowpass 8000 g
 # The confetti of a won level: sparkles - high chimes scattered over a second on the notes of the chord, above a soft
 # crackle of tiny noise pops.
 i=0
-for spec in "2093.0 0.00" "2637.0 0.07" "3136.0 0.13" "2349.3 0.22" "3520.0 0.30" "2793.8 0.41" "4186.0 0.52"; do
-  set -- $spec
+for tone in "2093.0 0.00" "2637.0 0.07" "3136.0 0.13" "2349.3 0.22" "3520.0 0.30" "2793.8 0.41" "4186.0 0.52"; do
+  set -- $tone
   chime "$tmp/w$i.wav" $1 0.45
   sx "$tmp/w$i.wav" $fmt "$tmp/wd$i.wav" pad $2 0 vol "$(echo "1 - $i * 0.09" | bc -l)"
   i=$((i + 1))
