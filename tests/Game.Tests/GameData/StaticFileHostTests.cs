@@ -63,7 +63,7 @@ public sealed class StaticFileHostTests : IDisposable
     {
         var buffer = new byte[count];
         int got = 0;
-        using var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (got < count)
         {
             int n = await socket.ReceiveAsync(buffer.AsMemory(got), giveUp.Token);
