@@ -26,6 +26,7 @@ public sealed class DesktopHost : IApplication
     private bool _inFrame;
     private bool _quit;
     private FrameBytes _frameBytes;
+    private int _allocDue;
     private long _reportingBytes;
 
     /// <summary>The managed bytes of the frames since the last <c>alloc</c> command: the whole frame on the window
@@ -223,6 +224,12 @@ public sealed class DesktopHost : IApplication
             Audio!.Update();
             bytes += GC.GetAllocatedBytesForCurrentThread() - audioStart;
             _frameBytes.Add(bytes, (physics?.LibraryAllocatedBytes ?? 0) - library, counted: !flowEvent && Frames > TracedFrames);
+            if (_allocDue > 0 && _frameBytes.Frames >= _allocDue)
+            {
+                _allocDue = 0;
+                Report(_frameBytes.ToString());
+                _frameBytes = default;
+            }
 
             if (Frames == 1) Report($"ready {GetScreenWidth()}x{GetScreenHeight()}");
             var now = new Vector2(GetScreenWidth(), GetScreenHeight());
@@ -265,6 +272,11 @@ public sealed class DesktopHost : IApplication
             {
                 case "screenshot" when parts.Length == 2: Renderer!.RequestScreenshot(parts[1]); break;
                 case "quit": _quit = true; break;
+                case "alloc" when parts.Length == 2 && int.TryParse(parts[1], out var count) && count > 0:
+                    // Counts afresh and reports by itself once that many frames have been counted.
+                    _frameBytes = default;
+                    _allocDue = count;
+                    break;
                 case "alloc":
                     Report(_frameBytes.ToString());
                     _frameBytes = default;

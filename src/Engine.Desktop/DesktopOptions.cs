@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// How a desktop program's window runs, from its command line. The scripted switches are for automated runs:
 /// <c>--frames N</c> quits after N frames, <c>--screenshot PATH</c> writes the last of those frames (or the frame of
 /// <c>--screenshot-frame N</c>), <c>--quit-after S</c> quits after S seconds, <c>--commands</c> reads commands from
-/// standard input (<c>screenshot PATH</c>, <c>stats</c>, <c>alloc</c>, <c>quit</c>) and reports on standard output.
+/// standard input (<c>screenshot PATH</c>, <c>stats</c>, <c>alloc</c> or <c>alloc N</c>, <c>quit</c>) and reports on standard output.
 /// </summary>
 public sealed record DesktopOptions
 {

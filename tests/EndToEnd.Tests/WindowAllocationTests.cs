@@ -21,14 +21,14 @@ public sealed class WindowAllocationTests(VirtualScreen screen, ITestOutputHelpe
         // The first cut's warm-up is start-up work, rounds of cuts at the menu: counting starts once it has run.
         game.WaitFor("cuts warm", 30);
         var window = new GameWindow(screen, game, Screens);
-        var menu = Count(game, seconds: 3);
+        var menu = Count(game, frames: 60);
 
         var (x, y) = Screens.Centre("Menu/Panel/Card/Play");
         window.Click(x, y);
         game.WaitFor("stage started", 15);
         // The pointer rests off the course: what is counted is the stage taking taps, not a tap.
         screen.Xdotool($"mousemove --window {window.Id} 2 2");
-        var play = Count(game, seconds: 1.5);
+        var play = Count(game, frames: 30);
         game.Send("quit");
 
         // In the form bench/check.sh collects, so the engine bench's check can pass it on.
@@ -42,22 +42,20 @@ public sealed class WindowAllocationTests(VirtualScreen screen, ITestOutputHelpe
     }
 
     /// <summary>Lets the game settle (what it loads lazily in its first frames, textures reaching the GPU, glyphs laid
-    /// out, code compiled: on a loaded machine that runs on for a few seconds), then counts the frames of
-    /// <paramref name="seconds"/>. Settled means a second whose frames allocated nothing, or, after a few tries, the last
+    /// out, code compiled: on a loaded machine that runs on for a few seconds), then counts
+    /// <paramref name="frames"/> frames. Settled means thirty frames that allocated nothing, or, after a few tries, the last
     /// try: a frame that allocates every time is never settled and shows in the count.</summary>
-    private static (int Frames, long Bytes, string Line) Count(GameProcess game, double seconds)
+    private static (int Frames, long Bytes, string Line) Count(GameProcess game, int frames)
     {
+        // The host counts the frames itself ("alloc N" answers once N frames are counted): about a second of them to
+        // settle, then what is measured.
         for (int settle = 0; settle < 6; settle++)
         {
-            game.Send("alloc");
-            game.WaitFor("alloc ", 10);
-            Thread.Sleep(1000);
-            game.Send("alloc");
-            if (Read(game.WaitFor("alloc ", 10)).Bytes == 0) break;
+            game.Send("alloc 30");
+            if (Read(game.WaitFor("alloc ", 60)).Bytes == 0) break;
         }
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        game.Send("alloc");
-        return Read(game.WaitFor("alloc ", 10));
+        game.Send($"alloc {frames}");
+        return Read(game.WaitFor("alloc ", 60));
     }
 
     /// <summary>Reads "alloc frames N bytes B allocating K max M library L left-out O".</summary>
