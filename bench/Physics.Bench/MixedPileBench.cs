@@ -43,6 +43,9 @@ public class MixedPileBench
     /// <summary>Steps per invocation; the check mode runs shorter invocations than the table.</summary>
     public int StepsPerCall { get; set; } = Steps;
 
+    /// <summary>Sums what each step holds (<see cref="Work"/>), to show both sides simulate alike.</summary>
+    public bool CountingWork { get; set; }
+
     private readonly record struct BodyPlan(int Kind, Vector3 Position, Quaternion Rotation, float Mass);
 
     private BodyPlan[] _pileCache = [];
@@ -268,6 +271,17 @@ public class MixedPileBench
     [Benchmark(OperationsPerInvoke = Steps, Description = "Jitter2 directly, like listeners and triggers, per step")]
     public void JitterDirectListened() => StepRaw();
 
+    private long _awakeSteps, _arbiterSteps;
+
+    /// <summary>What the last run's steps held, summed over them: awake bodies and live contacts.</summary>
+    public string Work() => $"{_awakeSteps} awake body-steps, {_arbiterSteps} contact-steps";
+
+    private void CountWork(World world)
+    {
+        foreach (var b in world.RigidBodies) if (b.IsActive && b.MotionType == MotionType.Dynamic) _awakeSteps++;
+        _arbiterSteps += world.RawData.ActiveContacts.Length;
+    }
+
     public void StepRaw()
     {
         var world = _raw!;
@@ -275,6 +289,7 @@ public class MixedPileBench
         for (int i = 0; i < StepsPerCall; i++)
         {
             world.Step(Dt, false);
+            if (CountingWork) CountWork(world);
             hooks?.AfterStep();
             ReadPoses();
         }
@@ -306,6 +321,71 @@ public class MixedPileBench
     [Benchmark(OperationsPerInvoke = Steps, Description = "Engine layer, every hook heard, per step")]
     public void EngineLayerListened() => StepLayer();
 
+    /// <summary>Ticks spent per phase by <see cref="StepLayerTimed"/> and <see cref="StepRawTimed"/>.</summary>
+    public readonly long[] PhaseTicks = new long[8];
+    public static readonly string[] LayerPhases = ["push", "library step", "triggers", "contacts", "pull", "dispatch"];
+    public static readonly string[] RawPhases = ["library step", "hooks", "poses"];
+
+    /// <summary><see cref="StepLayer"/> with each phase of the step timed apart.</summary>
+    public void StepLayerTimed()
+    {
+        var layer = _layer!;
+        var t = PhaseTicks;
+        for (int i = 0; i < StepsPerCall; i++)
+        {
+            long a = System.Diagnostics.Stopwatch.GetTimestamp();
+            layer.PushTransforms();
+            long b = System.Diagnostics.Stopwatch.GetTimestamp();
+            layer.Jitter.Step(Dt, false);
+            long c = System.Diagnostics.Stopwatch.GetTimestamp();
+            layer.Triggers.Update(layer.Registry.Colliders);
+            long d = System.Diagnostics.Stopwatch.GetTimestamp();
+            layer.Contacts.Collect();
+            long e = System.Diagnostics.Stopwatch.GetTimestamp();
+            layer.PullTransforms();
+            long f = System.Diagnostics.Stopwatch.GetTimestamp();
+            layer.DispatchCallbacks();
+            long g = System.Diagnostics.Stopwatch.GetTimestamp();
+            t[0] += b - a; t[1] += c - b; t[2] += d - c; t[3] += e - d; t[4] += f - e; t[5] += g - f;
+        }
+    }
+
+    /// <summary><see cref="StepRaw"/> with each phase of the step timed apart.</summary>
+    public void StepRawTimed()
+    {
+        var world = _raw!;
+        var hooks = _rawHooks;
+        var t = PhaseTicks;
+        for (int i = 0; i < StepsPerCall; i++)
+        {
+            long a = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(Dt, false);
+            long b = System.Diagnostics.Stopwatch.GetTimestamp();
+            hooks?.AfterStep();
+            long c = System.Diagnostics.Stopwatch.GetTimestamp();
+            ReadPoses();
+            long d = System.Diagnostics.Stopwatch.GetTimestamp();
+            t[0] += b - a; t[1] += c - b; t[2] += d - c;
+        }
+    }
+
+    /// <summary>A hash of every body's pose and of what the listeners heard.</summary>
+    public string Fingerprint()
+    {
+        ulong hash = 14695981039346656037;
+        void Add(float v) => hash = (hash ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211;
+        long events = 0;
+        double sum = 0;
+        foreach (var b in _bodies)
+        {
+            var p = b.Transform.Position;
+            var q = b.Transform.Rotation;
+            Add(p.X); Add(p.Y); Add(p.Z); Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+            if (b.GetComponent<Listener>() is { } l) { events += l.Events; sum += l.Sum; }
+        }
+        return $"poses {hash:x16} events {events} sum {sum:R}";
+    }
+
     public void StepLayer()
     {
         IPhysicsSystem physics = _layer!;
@@ -315,6 +395,7 @@ public class MixedPileBench
             physics.Step(Dt);
             physics.PullTransforms();
             physics.DispatchCallbacks();
+            if (CountingWork) CountWork(_layer!.Jitter);
         }
     }
 }

@@ -22,6 +22,47 @@ if (args is ["check", ..])
         }
     return Verdict.ExitCode;
 }
+if (args is ["fingerprint", ..])
+{
+    // What the layer's simulation and hooks come to, to tell a change of the layer's cost from a change of its outcome.
+    foreach (int count in (int[])[300, 1_000])
+        foreach (bool listened in (bool[])[false, true])
+        {
+            var ours = new MixedPileBench { Start = MixedPileBench.PileStart.Reused, Count = count, StepsPerCall = 120 };
+            for (int i = 0; i < 3; i++) { ours.SetUpLayer(listened); ours.StepLayer(); }
+            Console.WriteLine($"{count} {(listened ? "hooks" : "bare ")} {ours.Fingerprint()}");
+            ours.CleanUp();
+        }
+    return 0;
+}
+if (args is ["profile", ..])
+{
+    // For a sampling profiler: both sides alternate for a while at one size, so a trace shows where each spends.
+    int count = args.Length > 1 ? int.Parse(args[1]) : 1_000;
+    bool listened = args.Length > 2 && args[2] == "hooks";
+    int rounds = args.Length > 3 ? int.Parse(args[3]) : 40;
+    bool timed = args.Length > 4 && args[4] == "timed";
+    var ours = new MixedPileBench { Start = MixedPileBench.PileStart.Reused, Count = count, StepsPerCall = 120 };
+    var raw = new MixedPileBench { Start = MixedPileBench.PileStart.Reused, Count = count, StepsPerCall = 120 };
+    for (int i = 0; i < rounds; i++)
+    {
+        ours.SetUpLayer(listened); if (timed) ours.StepLayerTimed(); else ours.StepLayer();
+        raw.SetUpRaw(listened); if (timed) raw.StepRawTimed(); else raw.StepRaw();
+        if (i == 1) { Array.Clear(ours.PhaseTicks); Array.Clear(raw.PhaseTicks); }
+    }
+    if (timed)
+    {
+        double perStep = 1e6 / System.Diagnostics.Stopwatch.Frequency / ((rounds - 2) * 120.0);
+        for (int k = 0; k < MixedPileBench.LayerPhases.Length; k++) Console.WriteLine($"ours {MixedPileBench.LayerPhases[k],-14} {ours.PhaseTicks[k] * perStep,9:0.0} us/step");
+        for (int k = 0; k < MixedPileBench.RawPhases.Length; k++) Console.WriteLine($"raw  {MixedPileBench.RawPhases[k],-14} {raw.PhaseTicks[k] * perStep,9:0.0} us/step");
+        Console.WriteLine($"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+    }
+    ours.CountingWork = raw.CountingWork = true;
+    ours.SetUpLayer(listened); ours.StepLayer();
+    raw.SetUpRaw(listened); raw.StepRaw();
+    Console.WriteLine($"work: ours {ours.Work()}, raw {raw.Work()}");
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

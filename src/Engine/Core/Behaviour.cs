@@ -58,6 +58,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if ((Hooks & HookMasks.Contact) != 0) HookMasks.ListenersChanged();
             if (!IsBound || !GameObject.ActiveInHierarchy || IsDestroyed) return;
             if (value) EnableNow(); else DisableNow();
         }
@@ -165,6 +166,7 @@ public abstract class Behaviour : Component
     {
         bool due = Lifecycle is BehaviourState.Awake or BehaviourState.StartDue;
         Lifecycle = due ? BehaviourState.StartDue : BehaviourState.Running;
+        if ((Hooks & HookMasks.Contact) != 0) HookMasks.ListenersChanged();
         var scene = Scene!;
         scene.Register(this, due);
         scene.InvokeHook(this, static b => b.OnEnable(), "OnEnable");
@@ -179,6 +181,7 @@ public abstract class Behaviour : Component
             BehaviourState.Running => BehaviourState.Stopped,
             _ => Lifecycle,
         };
+        if ((Hooks & HookMasks.Contact) != 0) HookMasks.ListenersChanged();
         Scene!.InvokeHook(this, static b => b.OnDisable(), "OnDisable");
     }
 

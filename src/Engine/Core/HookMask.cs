@@ -21,6 +21,18 @@ internal static class HookMasks
 
     public static HookMask For(Type type) => s_cache.GetOrAdd(type, Compute);
 
+    /// <summary>The contact hooks: who hears a contact changes only when a behaviour with one of these starts or stops
+    /// taking hooks.</summary>
+    public const HookMask Contact = HookMask.Collision | HookMask.Trigger;
+
+    private static long s_listenerEpoch;
+
+    /// <summary>Moves on whenever a behaviour with contact hooks becomes enabled in its scene or stops being so, so that
+    /// the physics world may keep who listens to a collider between those moments instead of looking every step.</summary>
+    public static long ListenerEpoch => Volatile.Read(ref s_listenerEpoch);
+
+    public static void ListenersChanged() => Interlocked.Increment(ref s_listenerEpoch);
+
     private static HookMask Compute(Type type)
     {
         var mask = HookMask.None;

@@ -19,6 +19,27 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
     public readonly List<BodyState> Bodies = new();
     public readonly List<ColliderState> Colliders = new();
 
+    /// <summary>The trigger colliders, in the order of <see cref="Colliders"/>: the overlap pass looks at these only.</summary>
+    public readonly List<ColliderState> Triggers = new();
+
+    /// <summary>The dynamic bodies' records with lines the world holds itself (<see cref="BodyState.Held"/>).</summary>
+    public readonly List<BodyState> Held = new();
+
+    /// <summary>Keeps <see cref="Held"/> in step with a body's held lines.</summary>
+    public void NoteHeld(BodyState b)
+    {
+        bool holds = b.Held != Jitter2.Dynamics.MotionAxes.None && ReferenceEquals(b.Owner.State, b);
+        int at = Held.IndexOf(b);
+        if (holds && at < 0) Held.Add(b);
+        else if (!holds && at >= 0) Held.RemoveAt(at);
+    }
+
+    private void FindTriggers()
+    {
+        Triggers.Clear();
+        foreach (var c in Colliders) if (c.IsTrigger) Triggers.Add(c);
+    }
+
     // ---- rigid bodies -----------------------------------------------------------------------------------------
 
     public void AddBody(Rigidbody rb)
@@ -35,6 +56,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = rb.LibraryMotion;
         b.Held = rb.HeldLinear;
+        NoteHeld(b);
         body.EnableCcd = rb.ContinuousCollisionDetection;
         body.DeactivationThreshold = (settings.SleepAngularSpeed, settings.SleepSpeed);   // (angular, linear)
         body.DeactivationTime = TimeSpan.FromSeconds(settings.SleepDelay);
@@ -79,6 +101,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
         world.Remove(b.Body);
         b.Owner.State = null;
         Bodies.Remove(b);
+        NoteHeld(b);
 
         // The colliders that stay become static, or go on an outer body.
         foreach (var c in colliders)
@@ -93,6 +116,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
         var c = new ColliderState(owner, collider, ++_nextColliderId);
         collider.State = c;
         Colliders.Add(c);
+        if (c.IsTrigger) Triggers.Add(c);
         Attach(c);
     }
 
@@ -100,6 +124,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
     {
         Detach(c, orphanPairs: false);
         Colliders.Remove(c);
+        if (c.IsTrigger) Triggers.Remove(c);
         c.Owner.State = null;
         if (DepartureOf(c.Owner) == Departure.Destroying) rules.Forget(c.Owner);
     }
@@ -117,6 +142,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
         if (c.IsTrigger != c.Owner.IsTrigger)
         {
             c.IsTrigger = c.Owner.IsTrigger;
+            FindTriggers();
             OnFilterChanged(c);
         }
         c.SeenMeshVersion = c.Owner.MeshVersion;
@@ -195,5 +221,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
         foreach (var c in Colliders) c.Owner.State = null;
         Bodies.Clear();
         Colliders.Clear();
+        Triggers.Clear();
+        Held.Clear();
     }
 }

@@ -156,6 +156,7 @@ internal sealed class BodyState
     {
         Body.AllowedMotion = Owner.LibraryMotion;
         Held = Owner.HeldLinear;
+        World.Registry.NoteHeld(this);
         if (!IsDynamic) return;
         Body.Velocity = Owner.MaskLinear(Body.Velocity.ToV()).ToJ();
         Body.AngularVelocity = Owner.MaskAngular(Body.AngularVelocity.ToV()).ToJ();

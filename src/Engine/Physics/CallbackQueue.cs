@@ -119,19 +119,32 @@ internal sealed class CallbackQueue(Scene scene)
 
     /// <summary>Whether a behaviour on the collider's object or its body's object takes hooks of <paramref name="mask"/>.
     /// Events are only made for sides that listen: most contacts of a pile are heard by nobody.</summary>
+    /// <remarks>Asked for every contact and overlap of every step, so the answer is kept on the collider's record until
+    /// a behaviour with contact hooks comes or goes anywhere (<see cref="HookMasks.ListenerEpoch"/>) or the collider
+    /// moves to another body.</remarks>
     public static bool HasListener(ColliderState c, HookMask mask)
     {
-        var go = c.Owner.GameObject;
-        if (HasListener(go, mask)) return true;
-        var rb = c.Body?.Owner;
-        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasListener(rb.GameObject, mask);
+        long epoch = HookMasks.ListenerEpoch;
+        var body = c.Body;
+        if (c.HeardEpoch != epoch || !ReferenceEquals(c.HeardBody, body))
+        {
+            var go = c.Owner.GameObject;
+            var heard = Heard(go);
+            var rb = body?.Owner;
+            if (rb is not null && !ReferenceEquals(rb.GameObject, go)) heard |= Heard(rb.GameObject);
+            c.Heard = heard;
+            c.HeardBody = body;
+            c.HeardEpoch = epoch;
+        }
+        return (c.Heard & mask) != 0;
     }
 
-    private static bool HasListener(GameObject go, HookMask mask)
+    private static HookMask Heard(GameObject go)
     {
+        var heard = HookMask.None;
         var list = go.ComponentList;   // the list itself: no enumerator to allocate on this per-contact path
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && (b.Hooks & mask) != 0 && b.IsActiveAndEnabled) return true;
-        return false;
+            if (list[i] is Behaviour b && (b.Hooks & HookMasks.Contact) != 0 && b.IsActiveAndEnabled) heard |= b.Hooks & HookMasks.Contact;
+        return heard;
     }
 }

@@ -51,6 +51,12 @@ internal sealed class ColliderState
     public int Layer;
     public bool IsTrigger;
 
+    /// <summary>The contact hooks that behaviours of the collider's object and of its body's object take, as found at
+    /// <see cref="HeardEpoch"/> with the collider on <see cref="HeardBody"/> (see <see cref="CallbackQueue.HasListener"/>).</summary>
+    public HookMask Heard;
+    public long HeardEpoch = -1;
+    public BodyState? HeardBody;
+
     public PhysicMaterial SeenMaterial;
     public int SeenMaterialVersion;
     public int SeenMeshVersion;

@@ -15,6 +15,11 @@ internal sealed class CollisionRules : IBroadPhaseFilter
     private readonly HashSet<(Collider, Collider)> _ignoredPairs = new();
     private readonly Dictionary<(RigidBody, RigidBody), int> _jointedPairs = new();
 
+    /// <summary>Some rule beyond the trigger rule may keep a pair apart: a pair of layers, a pair of colliders or a joint.</summary>
+    public bool HasRules => !_allLayersMeet || _ignoredPairs.Count > 0 || _jointedPairs.Count > 0;
+
+    private bool _allLayersMeet = true;
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape { Owner: var a } || proxyB is not IColliderShape { Owner: var b }) return true;
@@ -67,6 +72,7 @@ internal sealed class CollisionRules : IBroadPhaseFilter
             _layerMasks[layerA] |= 1u << layerB;
             _layerMasks[layerB] |= 1u << layerA;
         }
+        _allLayersMeet = Array.TrueForAll(_layerMasks, m => m == uint.MaxValue);
     }
 
     public bool AreLayersIgnored(int layerA, int layerB)

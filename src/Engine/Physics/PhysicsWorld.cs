@@ -43,7 +43,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         _callbacks = new CallbackQueue(scene);
         _waker = new Waker(_world);
         _rules = new CollisionRules();
-        _world.BroadPhaseFilter = _rules;
+
         _triggers = new TriggerTracker(_world, _rules, _callbacks);
         Contacts = new ContactTracker(_world, _callbacks, _rules, _triggers);
         _queries = new SceneQueries(_world);
@@ -51,8 +51,9 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         Joints = new JointSet(this, _world, _rules, Contacts);
         Registry = new BodyRegistry(this, _world, settings, Shapes, Contacts, Joints, _rules, _waker);
         Sync = new TransformSync(_world, scene.Time, settings, Registry, Shapes, Contacts, _waker);
-        _world.PreSubStep += _ => { foreach (var b in Registry.Bodies) b.HoldBeforeSubstep(); };
-        _world.PostSubStep += _ => { foreach (var b in Registry.Bodies) b.HoldAfterSubstep(); };
+        // Only bodies with held lines need a look around each substep; most courses have none.
+        _world.PreSubStep += _ => { foreach (var b in Registry.Held) b.HoldBeforeSubstep(); };
+        _world.PostSubStep += _ => { foreach (var b in Registry.Held) b.HoldAfterSubstep(); };
     }
 
     /// <summary>
@@ -139,6 +140,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     internal ShapeBuilder Shapes { get; }
     internal ContactTracker Contacts { get; }
     internal TransformSync Sync { get; }
+    internal TriggerTracker Triggers => _triggers;
+    internal CollisionRules Rules => _rules;
     internal JointSet Joints { get; }
 
     // ---- the fixed step --------------------------------------------------------------------------------------
@@ -160,10 +163,14 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     public void Step(float dt)
     {
         CheckAlive();
+        // The library asks the filter about every pair of nearby shapes in every step; a world without triggers, layer
+        // or pair rules and joints lets every pair meet, which it does fastest without a filter.
+        var filter = Registry.Triggers.Count > 0 || _rules.HasRules ? _rules : null;
+        if (!ReferenceEquals(_world.BroadPhaseFilter, filter)) _world.BroadPhaseFilter = filter;
         long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, Settings.MultiThreaded);
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        _triggers.Update(Registry.Colliders);
+        _triggers.Update(Registry.Triggers);
         Contacts.Collect();
     }
 
