@@ -27,7 +27,7 @@ internal sealed class CallbackQueue(Scene scene)
     internal const int PoolGrowth = 8;
 
     /// <summary>Owes <paramref name="self"/>'s side a collision hook about its contact with <paramref name="other"/>.</summary>
-    public void AddCollision(Kind kind, ColliderState self, ColliderState other, ReadOnlySpan<ContactPoint> points,
+    public void AddCollision(Kind kind, ColliderState self, ColliderState other, in SnapshotView points,
         System.Numerics.Vector3 impulse, System.Numerics.Vector3 relativeVelocity)
     {
         if (_free.Count == 0)
@@ -40,8 +40,8 @@ internal sealed class CallbackQueue(Scene scene)
     /// <summary>The exit hooks of a contact between <paramref name="a"/> and <paramref name="b"/>, for the sides that listen.</summary>
     public void AddCollisionExit(ColliderState a, ColliderState b)
     {
-        if (HasListener(a, HookMask.Collision)) AddCollision(Kind.CollisionExit, a, b, [], default, default);
-        if (HasListener(b, HookMask.Collision)) AddCollision(Kind.CollisionExit, b, a, [], default, default);
+        if (HasListener(a, HookMask.Collision)) AddCollision(Kind.CollisionExit, a, b, default, default, default);
+        if (HasListener(b, HookMask.Collision)) AddCollision(Kind.CollisionExit, b, a, default, default, default);
     }
 
     /// <summary>A trigger hook for both sides of an overlap, for the sides that listen.</summary>
@@ -146,5 +146,30 @@ internal sealed class CallbackQueue(Scene scene)
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Behaviour b && (b.Hooks & HookMasks.Contact) != 0 && b.IsActiveAndEnabled) heard |= b.Hooks & HookMasks.Contact;
         return heard;
+    }
+}
+
+/// <summary>
+/// A contact's points for one side's hook, as the contact's snapshot holds them: points, normals from the snapshot's
+/// first collider towards its second (turned round for the first's side, so they point towards the receiver), and the
+/// two colliders as they were when the points were taken.
+/// </summary>
+internal readonly ref struct SnapshotView(ReadOnlySpan<System.Numerics.Vector3> points, ReadOnlySpan<System.Numerics.Vector3> normals,
+    bool towardsFirst, ColliderState? self, ColliderState? other)
+{
+    public readonly ReadOnlySpan<System.Numerics.Vector3> Points = points;
+    public readonly ReadOnlySpan<System.Numerics.Vector3> Normals = normals;
+    public readonly bool TowardsFirst = towardsFirst;
+    public readonly ColliderState? Self = self;
+    public readonly ColliderState? Other = other;
+
+    public int Length => Points.Length;
+
+    public void CopyTo(Span<ContactPoint> into)
+    {
+        var self = Self!.Owner;
+        var other = Other!.Owner;
+        for (int i = 0; i < Points.Length; i++)
+            into[i] = new ContactPoint(Points[i], TowardsFirst ? -Normals[i] : Normals[i], self, other);
     }
 }

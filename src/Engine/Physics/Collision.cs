@@ -75,7 +75,7 @@ public sealed class Collision
     public Collision Clone() => new(Collider, Rigidbody, Contacts.Length == 0 ? [] : (ContactPoint[])Contacts.Clone(), Impulse, RelativeVelocity);
 
     /// <summary>Fills a pooled collision for one hook.</summary>
-    internal void Set(Collider collider, ReadOnlySpan<ContactPoint> points, Vector3 impulse, Vector3 relativeVelocity)
+    internal void Set(Collider collider, in SnapshotView points, Vector3 impulse, Vector3 relativeVelocity)
     {
         Collider = collider;
         Rigidbody = collider.AttachedRigidbody;

@@ -35,11 +35,14 @@ internal sealed class ContactTracker
         public Vector3 ImpulseOnB;          // summed over the substeps of the first step
         public Vector3 VelocityOfBRelativeToA;
         public int PointCount;              // of the last snapshot; 0 before the first
-        public readonly ContactPoint[] PointsForA = new ContactPoint[MaxPoints];
-        public readonly ContactPoint[] PointsForB = new ContactPoint[MaxPoints];
+        // The last snapshot: the points and their normals from the first collider towards the second, as the pair's
+        // colliders were then. A hook's points are made from these, so a step's snapshot writes no references.
+        public readonly Vector3[] Points = new Vector3[MaxPoints];
+        public readonly Vector3[] Normals = new Vector3[MaxPoints];
+        public ColliderState? SnapA, SnapB;
 
-        public ReadOnlySpan<ContactPoint> ForA => PointsForA.AsSpan(0, PointCount);
-        public ReadOnlySpan<ContactPoint> ForB => PointsForB.AsSpan(0, PointCount);
+        public SnapshotView ForA => new(Points.AsSpan(0, PointCount), Normals.AsSpan(0, PointCount), towardsFirst: true, SnapA, SnapB);
+        public SnapshotView ForB => new(Points.AsSpan(0, PointCount), Normals.AsSpan(0, PointCount), towardsFirst: false, SnapB, SnapA);
 
         public void Begin(ColliderState a, ColliderState b, Arbiter arbiter, ulong key1, ulong key2)
         {
@@ -51,8 +54,7 @@ internal sealed class ContactTracker
         /// <summary>Lets go of the scene before the pair waits in the pool.</summary>
         public void Release()
         {
-            Array.Clear(PointsForA);
-            Array.Clear(PointsForB);
+            SnapA = SnapB = null;
             A = null!; B = null!; Arbiter = null;
         }
     }
@@ -69,6 +71,9 @@ internal sealed class ContactTracker
     private readonly Stack<ContactPair> _freePairs = new();
     // Pairs taken out go back to the pool only when the step's lists no longer name them.
     private readonly List<ContactPair> _retired = new(32);
+    // The listener epoch at which the last pass over the pairs found none heard and none waiting to be found again.
+    private long _quietEpoch = -1;
+    private bool _orphaned;
 
     public ContactTracker(World world, CallbackQueue callbacks, CollisionRules rules, TriggerTracker triggers)
     {
@@ -176,17 +181,31 @@ internal sealed class ContactTracker
         }
 
         _ended.Clear();
-        foreach (var (key, pair) in _pairs)
+        // A pass over the lasting contacts is owed only while one of them is heard or waits to be found again; until a
+        // behaviour with contact hooks comes or goes, a pass that found none stays true for every pair but new ones.
+        long epoch = HookMasks.ListenerEpoch;
+        bool quiet = epoch == _quietEpoch && !_orphaned;
+        if (quiet)
+            foreach (var pair in _newPairs)
+                if (CallbackQueue.HasListener(pair.A, HookMask.Collision) || CallbackQueue.HasListener(pair.B, HookMask.Collision))
+                {
+                    quiet = false;
+                    break;
+                }
+        bool anyHeard = false, anyOrphan = false;
+        if (!quiet) foreach (var (key, pair) in _pairs)
         {
             if (pair.Arbiter is null)
             {
+                anyOrphan = true;
                 if (--pair.Grace <= 0) _ended.Add(key);
                 continue;
             }
-            if (pair.Fresh) continue;
             bool heardByA = CallbackQueue.HasListener(pair.A, HookMask.Collision);
             bool heardByB = CallbackQueue.HasListener(pair.B, HookMask.Collision);
             if (!heardByA && !heardByB) continue;
+            anyHeard = true;
+            if (pair.Fresh) continue;
             // Liveness first: an arbiter the world has recycled no longer knows its bodies.
             if (!IsLive(pair))
             {
@@ -202,6 +221,11 @@ internal sealed class ContactTracker
                 _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.A, pair.B, pair.ForA, -pair.ImpulseOnB, Relative(pair, forA: true));
             if (heardByB)
                 _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.B, pair.A, pair.ForB, pair.ImpulseOnB, Relative(pair, forA: false));
+        }
+        if (!quiet)
+        {
+            _quietEpoch = anyHeard || anyOrphan ? -1 : epoch;
+            _orphaned = anyOrphan;
         }
         foreach (var key in _ended)
             if (_pairs.Remove(key, out var pair))
@@ -275,22 +299,20 @@ internal sealed class ContactTracker
         // A fast body can part again within the step's substeps: its arbiter then lives on without points, and the
         // points seen when the contact began are the ones to report.
         if (n == 0 && pair.PointCount > 0) return;
-        var forA = pair.PointsForA;
-        var forB = pair.PointsForB;
+        var points = pair.Points;
+        var normals = pair.Normals;
         var origin = arb.Body1.Position;
-        var a = pair.A.Owner;
-        var b = pair.B.Owner;
         int k = 0;
         for (int i = 0; i < 4; i++)
         {
             if ((cd.UsageMask & (1u << i)) == 0) continue;
             ref var c = ref ContactAt(ref cd, i);
-            var point = (origin + c.RelativePosition1).ToV();
-            var normal = c.Normal.ToV();          // from the first body towards the second
-            forA[k] = new ContactPoint(point, -normal, a, b);
-            forB[k] = new ContactPoint(point, normal, b, a);
+            points[k] = (origin + c.RelativePosition1).ToV();
+            normals[k] = c.Normal.ToV();          // from the first body towards the second
             k++;
         }
+        if (!ReferenceEquals(pair.SnapA, pair.A)) pair.SnapA = pair.A;
+        if (!ReferenceEquals(pair.SnapB, pair.B)) pair.SnapB = pair.B;
         pair.PointCount = n;
     }
 
@@ -350,7 +372,7 @@ internal sealed class ContactTracker
         foreach (var (key, pair) in _pairs)
         {
             if (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c)) continue;
-            if (orphan) { pair.Arbiter = null; pair.Grace = 2; }
+            if (orphan) { pair.Arbiter = null; pair.Grace = 2; _orphaned = true; }
             else gone.Add(key);
         }
         foreach (var key in gone)
@@ -413,6 +435,7 @@ internal sealed class ContactTracker
 
     public void Clear()
     {
+        _quietEpoch = -1;
         _pairs.Clear();
         _newPairs.Clear();
         _retired.Clear();
