@@ -74,9 +74,10 @@ public class MixedPileBench
         protected internal override void OnCollisionEnter(Collision collision) => Read(collision);
         protected internal override void OnCollisionStay(Collision collision) => Read(collision);
         protected internal override void OnCollisionExit(Collision collision) => Events++;
-        protected internal override void OnTriggerEnter(Collider other) => Events++;
-        protected internal override void OnTriggerStay(Collider other) => Events++;
-        protected internal override void OnTriggerExit(Collider other) => Events++;
+        protected internal override void OnTriggerEnter(Collider other) { Events++; TriggerEvents++; }
+        protected internal override void OnTriggerStay(Collider other) { Events++; TriggerEvents++; }
+        protected internal override void OnTriggerExit(Collider other) { Events++; TriggerEvents++; }
+        public int TriggerEvents;
 
         private void Read(Collision collision)
         {
@@ -274,7 +275,7 @@ public class MixedPileBench
     private long _awakeSteps, _arbiterSteps;
 
     /// <summary>What the last run's steps held, summed over them: awake bodies and live contacts.</summary>
-    public string Work() => $"{_awakeSteps} awake body-steps, {_arbiterSteps} contact-steps";
+    public string Work() => $"{_awakeSteps} awake body-steps, {_arbiterSteps} contact-steps, {(_rawHooks is { } h ? h.Events + h.TriggerEvents * 1_000_000L : _bodies.Sum(b => (long)(b.GetComponent<Listener>()?.Events ?? 0) + (b.GetComponent<Listener>()?.TriggerEvents ?? 0) * 1_000_000L))} events (millions: trigger events)";
 
     private void CountWork(World world)
     {
@@ -416,7 +417,8 @@ internal sealed class RawHooks : IBroadPhaseFilter
     private readonly List<(ulong, ulong)> _leaving = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private long _pass;
-    public int Events;
+    public int Events, TriggerEvents;
+    public static long OverlapTicks, OverlapCalls, QueryTicks, Candidates;
     public float Sum;
 
     public RawHooks(World world)
@@ -462,20 +464,26 @@ internal sealed class RawHooks : IBroadPhaseFilter
         {
             var body = trigger.RigidBody!;
             _candidates.Clear();
+            long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _world.DynamicTree.Query(_candidates, trigger.WorldBoundingBox);
+            QueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - q0; Candidates += _candidates.Count;
             foreach (var proxy in _candidates)
             {
                 if (proxy is not RigidBodyShape other || ReferenceEquals(other, trigger) || other.RigidBody is not { } otherBody) continue;
                 if (otherBody.MotionType == MotionType.Static) continue;
-                if (!NarrowPhase.Overlap(trigger, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position)) continue;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                bool ov = NarrowPhase.Overlap(trigger, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position);
+                OverlapTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; OverlapCalls++;
+                if (!ov) continue;
                 var key = (trigger.ShapeId, other.ShapeId);
                 Events++;
+                TriggerEvents++;
                 _overlaps[key] = _pass;
             }
         }
         _leaving.Clear();
         foreach (var (key, seen) in _overlaps) if (seen != _pass) _leaving.Add(key);
-        foreach (var key in _leaving) { _overlaps.Remove(key); Events++; }
+        foreach (var key in _leaving) { _overlaps.Remove(key); Events++; TriggerEvents++; }
     }
 
     private void Read(Arbiter arb)

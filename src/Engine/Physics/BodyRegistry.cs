@@ -53,6 +53,7 @@ internal sealed class BodyRegistry(PhysicsWorld owner, World world, PhysicsSetti
         Bodies.Add(b);
 
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.Kinematic = rb.IsKinematic;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = rb.LibraryMotion;
         b.Held = rb.HeldLinear;

@@ -86,6 +86,10 @@ internal sealed class BodyState
 
     public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
 
+    /// <summary>The library body's motion type is kinematic, kept here as it is set: the push before every step asks
+    /// it of every body, and the record is already at hand where the library body is not.</summary>
+    public bool Kinematic;
+
     /// <summary>The world pose the body has when its transform is at <paramref name="pivot"/>, <paramref name="rotation"/>.</summary>
     public Vector3 CenterOfMassAt(Vector3 pivot, Quaternion rotation) => pivot + Vector3.Transform(ComOffset, rotation);
 
@@ -133,6 +137,7 @@ internal sealed class BodyState
         if (Owner.IsKinematic)
         {
             Body.MotionType = MotionType.Kinematic;
+            Kinematic = true;
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
             KinematicMoving = false;
@@ -144,6 +149,7 @@ internal sealed class BodyState
             var v = Body.Velocity;
             var w = Body.AngularVelocity;
             Body.MotionType = MotionType.Dynamic;
+            Kinematic = false;
             UpdateMass();
             Body.Velocity = Owner.MaskLinear(v.ToV()).ToJ();
             Body.AngularVelocity = Owner.MaskAngular(w.ToV()).ToJ();

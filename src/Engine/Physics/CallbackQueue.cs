@@ -165,11 +165,10 @@ internal readonly ref struct SnapshotView(ReadOnlySpan<System.Numerics.Vector3> 
 
     public int Length => Points.Length;
 
-    public void CopyTo(Span<ContactPoint> into)
+    /// <summary>The points and their normals towards the receiver.</summary>
+    public void CopyTo(Span<System.Numerics.Vector3> points, Span<System.Numerics.Vector3> normals)
     {
-        var self = Self!.Owner;
-        var other = Other!.Owner;
-        for (int i = 0; i < Points.Length; i++)
-            into[i] = new ContactPoint(Points[i], TowardsFirst ? -Normals[i] : Normals[i], self, other);
+        Points.CopyTo(points);
+        for (int i = 0; i < Normals.Length; i++) normals[i] = TowardsFirst ? -Normals[i] : Normals[i];
     }
 }

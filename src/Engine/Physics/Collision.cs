@@ -37,10 +37,19 @@ public sealed class Collision
     internal Collision()
     {
         Collider = null!;
-        Contacts = [];
+        _contacts = [];
         _byCount = new ContactPoint[ContactTracker.MaxPoints][];
         for (int i = 0; i < _byCount.Length; i++) _byCount[i] = new ContactPoint[i + 1];
+        _points = new Vector3[ContactTracker.MaxPoints];
+        _normals = new Vector3[ContactTracker.MaxPoints];
     }
+
+    // A pooled collision keeps its points as plain vectors and makes the contact points a hook asks for from them:
+    // most hooks read one point or none, and a step hands out hundreds of collisions.
+    private ContactPoint[]? _contacts;
+    private readonly Vector3[]? _points, _normals;
+    private int _count;
+    private Collider? _self, _other;
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; private set; }
@@ -55,15 +64,35 @@ public sealed class Collision
 
     /// <summary>The contact points (empty in an exit hook), normals pointing towards the receiving side. Reused after
     /// the hook when the world handed it over: copy what must outlive it.</summary>
-    public ContactPoint[] Contacts { get; private set; }
+    public ContactPoint[] Contacts
+    {
+        get
+        {
+            if (_contacts is null)
+            {
+                var array = _byCount![_count - 1];
+                for (int i = 0; i < _count; i++) array[i] = Point(i);
+                _contacts = array;
+            }
+            return _contacts;
+        }
+        private set => _contacts = value;
+    }
 
     /// <summary>How many contact points <see cref="Contacts"/> holds; 0 in an exit hook.</summary>
-    public int ContactCount => Contacts.Length;
+    public int ContactCount => _contacts?.Length ?? _count;
 
     /// <summary>The contact point at <paramref name="index"/> of <see cref="Contacts"/>.</summary>
     /// <exception cref="IndexOutOfRangeException"><paramref name="index"/> is not below
     /// <see cref="ContactCount"/>.</exception>
-    public ContactPoint GetContact(int index) => Contacts[index];
+    public ContactPoint GetContact(int index)
+    {
+        if (_contacts is not null) return _contacts[index];
+        if ((uint)index >= (uint)_count) throw new IndexOutOfRangeException();
+        return Point(index);
+    }
+
+    private ContactPoint Point(int i) => new(_points![i], _normals![i], _self!, _other!);
 
     /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>
     public Vector3 Impulse { get; private set; }
@@ -81,17 +110,21 @@ public sealed class Collision
         Rigidbody = collider.AttachedRigidbody;
         Impulse = impulse;
         RelativeVelocity = relativeVelocity;
-        if (points.Length == 0) { Contacts = []; return; }
-        var array = _byCount is not null && points.Length <= _byCount.Length ? _byCount[points.Length - 1] : new ContactPoint[points.Length];
-        points.CopyTo(array);
-        Contacts = array;
+        _count = points.Length;
+        if (_count == 0) { Contacts = []; return; }
+        points.CopyTo(_points, _normals);
+        _self = points.Self!.Owner;
+        _other = points.Other!.Owner;
+        _contacts = null;
     }
 
     /// <summary>Back to the pool: it lets go of the scene's objects so a pooled collision keeps none alive.</summary>
     internal void Reset()
     {
-        if (Contacts.Length > 0) Array.Clear(Contacts);
-        Contacts = [];
+        if (_contacts is { Length: > 0 }) Array.Clear(_contacts);
+        _contacts = [];
+        _count = 0;
+        _self = _other = null;
         Collider = null!;
         Rigidbody = null;
     }

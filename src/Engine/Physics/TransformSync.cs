@@ -58,7 +58,7 @@ internal sealed class TransformSync
                 b.Stamp = stamp;
                 if (!ShapeBuilder.Near(t.LossyScale, b.Scale)) _shapes.Rebuild(b);
             }
-            if (b.Body.MotionType == MotionType.Kinematic) PushKinematic(b, stamp, moved, newFrame);
+            if (b.Kinematic) PushKinematic(b, stamp, moved, newFrame);
             else
             {
                 if (b.PendingPosition is not null || b.PendingRotation is not null)
@@ -241,7 +241,7 @@ internal sealed class TransformSync
         foreach (var b in _registry.Bodies)
         {
             var body = b.Body;
-            bool write = body.MotionType == MotionType.Dynamic ? body.IsActive || b.JustSlept : b.MovedByTarget;
+            bool write = !b.Kinematic ? body.IsActive || b.JustSlept : b.MovedByTarget;
             b.MovedByTarget = false;
             b.JustSlept = false;
             if (!write) continue;
@@ -258,17 +258,18 @@ internal sealed class TransformSync
         {
             var body = b.Body;
             var q = body.Orientation.ToQ();
-            b.Owner.Transform.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(b.ComOffset, q), q);
-            if (body.MotionType == MotionType.Dynamic && body.IsActive)
+            var t = b.Owner.Transform;
+            t.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(b.ComOffset, q), q);
+            if (!b.Kinematic && body.IsActive)
             {
                 b.Owner.StoredVelocity = body.Velocity.ToV();
                 b.Owner.StoredAngularVelocity = body.AngularVelocity.ToV();
             }
-        }
-        foreach (var (b, _) in _writes)
-        {
-            b.Stamp = b.Owner.Transform.ChangeStamp;
-            foreach (var c in b.Colliders) c.Stamp = c.Owner.Transform.ChangeStamp;
+            // Final already: only a write of an ancestor could move the body or its colliders again, and ancestors
+            // come first. A collider's transform lies between its body's and itself, with no other body between.
+            b.Stamp = t.ChangeStamp;
+            var colliders = b.Colliders;
+            for (int i = 0; i < colliders.Count; i++) colliders[i].Stamp = colliders[i].Owner.Transform.ChangeStamp;
         }
     }
 
