@@ -275,13 +275,17 @@ public class MixedPileBench
     private long _awakeSteps, _arbiterSteps;
 
     /// <summary>What the last run's steps held, summed over them: awake bodies and live contacts.</summary>
-    public string Work() => $"{_awakeSteps} awake body-steps, {_arbiterSteps} contact-steps, {(_rawHooks is { } h ? h.Events + h.TriggerEvents * 1_000_000L : _bodies.Sum(b => (long)(b.GetComponent<Listener>()?.Events ?? 0) + (b.GetComponent<Listener>()?.TriggerEvents ?? 0) * 1_000_000L))} events (millions: trigger events)";
+    public string Work() => $"{_awakeSteps} awake body-steps, {_arbiterSteps} contact-steps, {_pairSteps} pair-steps, {_proxies} proxies, hash {_hashSize}, {(_rawHooks is { } h ? h.Events + h.TriggerEvents * 1_000_000L : _bodies.Sum(b => (long)(b.GetComponent<Listener>()?.Events ?? 0) + (b.GetComponent<Listener>()?.TriggerEvents ?? 0) * 1_000_000L))} events (millions: trigger events)";
 
     private void CountWork(World world)
     {
         foreach (var b in world.RigidBodies) if (b.IsActive && b.MotionType == MotionType.Dynamic) _awakeSteps++;
         _arbiterSteps += world.RawData.ActiveContacts.Length;
+        _pairSteps += world.DynamicTree.HashSetInfo.Item2;
+        _proxies = world.DynamicTree.Proxies.Count;
+        _hashSize = world.DynamicTree.HashSetInfo.Item1;
     }
+    private long _pairSteps, _proxies, _hashSize;
 
     public void StepRaw()
     {
@@ -327,6 +331,9 @@ public class MixedPileBench
     public static readonly string[] LayerPhases = ["push", "library step", "triggers", "contacts", "pull", "dispatch"];
     public static readonly string[] RawPhases = ["library step", "hooks", "poses"];
 
+    // The thread's own CPU time, in nanoseconds: on a machine shared by many, waits for a core stay out of the phases.
+    private static long Now() => (long)(global::Bench.Shared.ThreadCpu.NowMs() * 1e6);
+
     /// <summary><see cref="StepLayer"/> with each phase of the step timed apart.</summary>
     public void StepLayerTimed()
     {
@@ -334,19 +341,19 @@ public class MixedPileBench
         var t = PhaseTicks;
         for (int i = 0; i < StepsPerCall; i++)
         {
-            long a = System.Diagnostics.Stopwatch.GetTimestamp();
+            long a = Now();
             layer.PushTransforms();
-            long b = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b = Now();
             layer.Jitter.Step(Dt, false);
-            long c = System.Diagnostics.Stopwatch.GetTimestamp();
+            long c = Now();
             layer.Triggers.Update(layer.Registry.Colliders);
-            long d = System.Diagnostics.Stopwatch.GetTimestamp();
+            long d = Now();
             layer.Contacts.Collect();
-            long e = System.Diagnostics.Stopwatch.GetTimestamp();
+            long e = Now();
             layer.PullTransforms();
-            long f = System.Diagnostics.Stopwatch.GetTimestamp();
+            long f = Now();
             layer.DispatchCallbacks();
-            long g = System.Diagnostics.Stopwatch.GetTimestamp();
+            long g = Now();
             t[0] += b - a; t[1] += c - b; t[2] += d - c; t[3] += e - d; t[4] += f - e; t[5] += g - f;
         }
     }
@@ -359,13 +366,13 @@ public class MixedPileBench
         var t = PhaseTicks;
         for (int i = 0; i < StepsPerCall; i++)
         {
-            long a = System.Diagnostics.Stopwatch.GetTimestamp();
+            long a = Now();
             world.Step(Dt, false);
-            long b = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b = Now();
             hooks?.AfterStep();
-            long c = System.Diagnostics.Stopwatch.GetTimestamp();
+            long c = Now();
             ReadPoses();
-            long d = System.Diagnostics.Stopwatch.GetTimestamp();
+            long d = Now();
             t[0] += b - a; t[1] += c - b; t[2] += d - c;
         }
     }
@@ -418,7 +425,6 @@ internal sealed class RawHooks : IBroadPhaseFilter
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private long _pass;
     public int Events, TriggerEvents;
-    public static long OverlapTicks, OverlapCalls, QueryTicks, Candidates;
     public float Sum;
 
     public RawHooks(World world)
@@ -464,17 +470,12 @@ internal sealed class RawHooks : IBroadPhaseFilter
         {
             var body = trigger.RigidBody!;
             _candidates.Clear();
-            long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _world.DynamicTree.Query(_candidates, trigger.WorldBoundingBox);
-            QueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - q0; Candidates += _candidates.Count;
             foreach (var proxy in _candidates)
             {
                 if (proxy is not RigidBodyShape other || ReferenceEquals(other, trigger) || other.RigidBody is not { } otherBody) continue;
                 if (otherBody.MotionType == MotionType.Static) continue;
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                bool ov = NarrowPhase.Overlap(trigger, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position);
-                OverlapTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; OverlapCalls++;
-                if (!ov) continue;
+                if (!NarrowPhase.Overlap(trigger, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position)) continue;
                 var key = (trigger.ShapeId, other.ShapeId);
                 Events++;
                 TriggerEvents++;

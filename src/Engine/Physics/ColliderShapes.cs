@@ -10,26 +10,197 @@ internal interface IColliderShape
     ColliderState Owner { get; }
 }
 
-internal sealed class ColliderBoxShape : BoxShape, IColliderShape
+// The box and the sphere are the library's own, worked out as it works them out, on the library's shape base directly
+// rather than on its box and sphere classes: the library tests every nearby pair's shapes for that base class in every
+// step, and a class a level further down costs that test a walk up its ancestry each time.
+
+/// <summary>A box of full extents <see cref="Size"/> about its centre, the same to the bit as the library's box.</summary>
+internal sealed class ColliderBoxShape : RigidBodyShape, IColliderShape
 {
-    public ColliderBoxShape(ColliderState owner, JVector size) : base(size)
+    private JVector _halfSize;
+
+    public ColliderBoxShape(ColliderState owner, JVector size)
     {
+        _halfSize = 0.5f * Positive(size, nameof(size));
+        UpdateWorldBoundingBox();
         Owner = owner;
         ShapeOrder.Number(this, owner);
     }
 
     public ColliderState Owner { get; }
+
+    /// <summary>The full extents along the local axes.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">An extent is not finite and positive.</exception>
+    public JVector Size
+    {
+        get => 2f * _halfSize;
+        set
+        {
+            _halfSize = Positive(value, nameof(Size)) * 0.5f;
+            UpdateWorldBoundingBox();
+        }
+    }
+
+    private static JVector Positive(in JVector v, string name)
+    {
+        if (!float.IsFinite(v.X) || v.X <= 0f || !float.IsFinite(v.Y) || v.Y <= 0f || !float.IsFinite(v.Z) || v.Z <= 0f)
+            throw new ArgumentOutOfRangeException(name, v, "Value must be finite and positive.");
+        return v;
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        result.X = MathHelper.SignBit(direction.X) * _halfSize.X;
+        result.Y = MathHelper.SignBit(direction.Y) * _halfSize.Y;
+        result.Z = MathHelper.SignBit(direction.Z) * _halfSize.Z;
+    }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        const float epsilon = 1E-22f;
+        var min = -_halfSize;
+        var max = _halfSize;
+        normal = JVector.Zero;
+        lambda = 0f;
+        float exit = float.PositiveInfinity;
+        if (!Slab(origin.X, direction.X, min.X, max.X, JVector.UnitX, ref normal, ref lambda, ref exit)) return false;
+        if (!Slab(origin.Y, direction.Y, min.Y, max.Y, JVector.UnitY, ref normal, ref lambda, ref exit)) return false;
+        if (MathF.Abs(direction.Z) > epsilon)
+        {
+            float inverse = 1f / direction.Z;
+            float near = (min.Z - origin.Z) * inverse;
+            float far = (max.Z - origin.Z) * inverse;
+            if (near > far) (near, far) = (far, near);
+            if (near > exit || far < lambda) return false;
+            if (near > lambda)
+            {
+                lambda = near;
+                normal = direction.Z < 0f ? JVector.UnitZ : -JVector.UnitZ;
+            }
+        }
+        else if (origin.Z < min.Z || origin.Z > max.Z) return false;
+        return true;
+
+        static bool Slab(float o, float d, float lo, float hi, JVector axis, ref JVector normal, ref float lambda, ref float exit)
+        {
+            if (MathF.Abs(d) > epsilon)
+            {
+                float inverse = 1f / d;
+                float near = (lo - o) * inverse;
+                float far = (hi - o) * inverse;
+                if (near > far) (near, far) = (far, near);
+                if (near > exit || far < lambda) return false;
+                if (near > lambda)
+                {
+                    lambda = near;
+                    normal = d < 0f ? axis : -axis;
+                }
+                if (far < exit) exit = far;
+                return true;
+            }
+            return !(o < lo || o > hi);
+        }
+    }
+
+    public override void GetCenter(out JVector point) => point = JVector.Zero;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        JMatrix.Absolute(JMatrix.CreateFromQuaternion(orientation), out var absolute);
+        var extent = JVector.Transform(in _halfSize, in absolute);
+        box.Min = position - extent;
+        box.Max = position + extent;
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        var size = _halfSize * 2f;
+        mass = size.X * size.Y * size.Z;
+        inertia = JSymmetricMatrix.Identity;
+        inertia.M11 = 1f / 12f * mass * (size.Y * size.Y + size.Z * size.Z);
+        inertia.M22 = 1f / 12f * mass * (size.X * size.X + size.Z * size.Z);
+        inertia.M33 = 1f / 12f * mass * (size.X * size.X + size.Y * size.Y);
+        com = JVector.Zero;
+    }
 }
 
-internal sealed class ColliderSphereShape : SphereShape, IColliderShape
+/// <summary>A sphere of <see cref="Radius"/> about its centre, the same to the bit as the library's sphere.</summary>
+internal sealed class ColliderSphereShape : RigidBodyShape, IColliderShape
 {
-    public ColliderSphereShape(ColliderState owner, float radius) : base(radius)
+    private float _radius;
+
+    public ColliderSphereShape(ColliderState owner, float radius)
     {
+        _radius = Positive(radius, nameof(radius));
+        UpdateWorldBoundingBox();
         Owner = owner;
         ShapeOrder.Number(this, owner);
     }
 
     public ColliderState Owner { get; }
+
+    /// <exception cref="ArgumentOutOfRangeException">The radius is not finite and positive.</exception>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = Positive(value, nameof(Radius));
+            UpdateWorldBoundingBox();
+        }
+    }
+
+    private static float Positive(float value, string name)
+    {
+        if (!float.IsFinite(value) || value <= 0f) throw new ArgumentOutOfRangeException(name, value, "Value must be finite and positive.");
+        return value;
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        result = JVector.Normalize(in direction);
+        JVector.Multiply(in result, _radius, out result);
+    }
+
+    public override void GetCenter(out JVector point) => point = JVector.Zero;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        box.Min = new JVector(0f - _radius);
+        box.Max = new JVector(_radius);
+        JVector.Add(in box.Min, in position, out box.Min);
+        JVector.Add(in box.Max, in position, out box.Max);
+    }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        float inverse = 1f / direction.LengthSquared();
+        float half = JVector.Dot(in direction, in origin) * inverse;
+        float discriminant = half * half - (origin.LengthSquared() - _radius * _radius) * inverse;
+        if (discriminant < 0f) return false;
+        float root = MathF.Sqrt(discriminant);
+        float near = 0f - half - root;
+        float far = 0f - half + root;
+        if (near >= 0f)
+        {
+            lambda = near;
+            JVector.Normalize(origin + near * direction, out normal);
+            return true;
+        }
+        return far > 0f;
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        mass = 4.1887903f * _radius * _radius * _radius;   // 4/3 pi r^3, as the library rounds it
+        inertia = JSymmetricMatrix.Identity;
+        inertia.M11 = 0.4f * mass * _radius * _radius;
+        inertia.M22 = 0.4f * mass * _radius * _radius;
+        inertia.M33 = 0.4f * mass * _radius * _radius;
+        com = JVector.Zero;
+    }
 }
 
 /// <summary>
