@@ -52,10 +52,6 @@ public sealed class StageLooksTests
         (13, "LeftCube and Gate rest", "meant: the gate waits in the block it rises out of"),
         (14, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge wraps the deck's end"),
         (14, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge is set into the block"),
-        (3, "Gated Lift/Wall reaches into the title", "the lift's wall and travel are its physics"),
-        (4, "Slide In/Plank and Blade rest", "where the blade stops on the plank is physics"),
-        (7, "Dropper/Crate goes off the window", "the crate's drop is physics"),
-        (9, "Rail goes off the window", "the rail's end point is its timing"),
         (10, "Plank Mount/Plank/Board reaches into the title", "the board's length is its physics"),
         (11, "Bridge Mount/Bridge/Deck and the ball rest", "where the ball stops is physics"),
         (12, "Log reaches into the title", "the log's length is its physics and cut"),
@@ -64,7 +60,6 @@ public sealed class StageLooksTests
         (30, "Crusher reaches into the title", "the crusher's end point is its timing"),
         (31, "Crusher and Post Bar rest", "the crusher's start point is its timing"),
         // Quicker forms of stages above: what holds for the stage they copy holds for them.
-        (35, "Gated Lift/Wall reaches into the title", "stage 3's lift, quicker"),
         (37, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
         (37, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
         (39, "Log and Cutter/Edge rest", "stage 12's log and edge, quicker"),
