@@ -19,8 +19,6 @@ public sealed class DifficultyTableTests
     /// when the content is fixed); no other rule may be.</summary>
     private static readonly string[] KnownFailing =
     [
-        "fast taps: stage 5",
-        "relevance: stage 5 tap 2",
         "fast taps: stage 11",
         "relevance: stage 11 tap 2",
         "relevance: stage 13 tap 1",
