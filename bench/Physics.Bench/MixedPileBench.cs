@@ -346,7 +346,7 @@ public class MixedPileBench
             long b = Now();
             layer.Jitter.Step(Dt, false);
             long c = Now();
-            layer.Triggers.Update(layer.Registry.Colliders);
+            layer.Triggers.Update(layer.Registry.Triggers);
             long d = Now();
             layer.Contacts.Collect();
             long e = Now();
