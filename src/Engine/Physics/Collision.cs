@@ -40,14 +40,12 @@ public sealed class Collision
         _contacts = [];
         _byCount = new ContactPoint[ContactTracker.MaxPoints][];
         for (int i = 0; i < _byCount.Length; i++) _byCount[i] = new ContactPoint[i + 1];
-        _points = new Vector3[ContactTracker.MaxPoints];
-        _normals = new Vector3[ContactTracker.MaxPoints];
     }
 
     // A pooled collision keeps its points as plain vectors and makes the contact points a hook asks for from them:
     // most hooks read one point or none, and a step hands out hundreds of collisions.
     private ContactPoint[]? _contacts;
-    private readonly Vector3[]? _points, _normals;
+    private PointBuffer _points, _normals;
     private int _count;
     private Collider? _self, _other;
 
@@ -92,7 +90,7 @@ public sealed class Collision
         return Point(index);
     }
 
-    private ContactPoint Point(int i) => new(_points![i], _normals![i], _self!, _other!);
+    private ContactPoint Point(int i) => new(_points[i], _normals[i], _self!, _other!);
 
     /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>
     public Vector3 Impulse { get; private set; }

@@ -37,12 +37,12 @@ internal sealed class ContactTracker
         public int PointCount;              // of the last snapshot; 0 before the first
         // The last snapshot: the points and their normals from the first collider towards the second, as the pair's
         // colliders were then. A hook's points are made from these, so a step's snapshot writes no references.
-        public readonly Vector3[] Points = new Vector3[MaxPoints];
-        public readonly Vector3[] Normals = new Vector3[MaxPoints];
+        // Kept inside the pair, so the pass over lasting contacts reads one object per contact.
+        public PointBuffer Points, Normals;
         public ColliderState? SnapA, SnapB;
 
-        public SnapshotView ForA => new(Points.AsSpan(0, PointCount), Normals.AsSpan(0, PointCount), towardsFirst: true, SnapA, SnapB);
-        public SnapshotView ForB => new(Points.AsSpan(0, PointCount), Normals.AsSpan(0, PointCount), towardsFirst: false, SnapB, SnapA);
+        public SnapshotView ForA => new(((ReadOnlySpan<Vector3>)Points)[..PointCount], ((ReadOnlySpan<Vector3>)Normals)[..PointCount], towardsFirst: true, SnapA, SnapB);
+        public SnapshotView ForB => new(((ReadOnlySpan<Vector3>)Points)[..PointCount], ((ReadOnlySpan<Vector3>)Normals)[..PointCount], towardsFirst: false, SnapB, SnapA);
 
         public void Begin(ColliderState a, ColliderState b, Arbiter arbiter, ulong key1, ulong key2)
         {
@@ -217,10 +217,11 @@ internal sealed class ContactTracker
             Snapshot(pair);
             // The points hold the last substep's impulse; in a lasting contact every substep pushes about the same.
             pair.ImpulseOnB = SumImpulses(pair.Arbiter) * _world.SubstepCount;
+            var relative = Relative(pair, forA: true);
             if (heardByA)
-                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.A, pair.B, pair.ForA, -pair.ImpulseOnB, Relative(pair, forA: true));
+                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.A, pair.B, pair.ForA, -pair.ImpulseOnB, relative);
             if (heardByB)
-                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.B, pair.A, pair.ForB, pair.ImpulseOnB, Relative(pair, forA: false));
+                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.B, pair.A, pair.ForB, pair.ImpulseOnB, -relative);
         }
         if (!quiet)
         {
@@ -299,16 +300,14 @@ internal sealed class ContactTracker
         // A fast body can part again within the step's substeps: its arbiter then lives on without points, and the
         // points seen when the contact began are the ones to report.
         if (n == 0 && pair.PointCount > 0) return;
-        var points = pair.Points;
-        var normals = pair.Normals;
         var origin = arb.Body1.Position;
         int k = 0;
         for (int i = 0; i < 4; i++)
         {
             if ((cd.UsageMask & (1u << i)) == 0) continue;
             ref var c = ref ContactAt(ref cd, i);
-            points[k] = (origin + c.RelativePosition1).ToV();
-            normals[k] = c.Normal.ToV();          // from the first body towards the second
+            pair.Points[k] = (origin + c.RelativePosition1).ToV();
+            pair.Normals[k] = c.Normal.ToV();          // from the first body towards the second
             k++;
         }
         if (!ReferenceEquals(pair.SnapA, pair.A)) pair.SnapA = pair.A;
@@ -441,4 +440,11 @@ internal sealed class ContactTracker
         _retired.Clear();
         _freePairs.Clear();
     }
+}
+
+/// <summary>The points of one contact, at most <see cref="ContactTracker.MaxPoints"/>, held in the object that keeps them.</summary>
+[System.Runtime.CompilerServices.InlineArray(ContactTracker.MaxPoints)]
+internal struct PointBuffer
+{
+    private Vector3 _first;
 }
