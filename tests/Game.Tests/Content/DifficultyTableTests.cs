@@ -26,10 +26,6 @@ public sealed class DifficultyTableTests
         "relevance: stage 5 tap 2",
         "fast taps: stage 7",
         "relevance: stage 9 tap 2",
-        "fast taps: stage 11",
-        "relevance: stage 11 tap 2",
-        "relevance: stage 13 tap 1",
-        "slow-down: stage 15",
         "fast taps: stage 18",
         "slow-down: stage 19",
         "fast taps: stage 21",
@@ -48,7 +44,6 @@ public sealed class DifficultyTableTests
         "relevance: stage 30 tap 1",
         "fast taps: stage 31",
         "relevance: stage 31 tap 2",
-        "introduction: stage 16",
     ];
 
     [Fact]

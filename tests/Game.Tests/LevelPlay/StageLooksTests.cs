@@ -56,10 +56,6 @@ public sealed class StageLooksTests
         (4, "Slide In/Plank and Blade rest", "where the blade stops on the plank is physics"),
         (7, "Dropper/Crate goes off the window", "the crate's drop is physics"),
         (9, "Rail goes off the window", "the rail's end point is its timing"),
-        (10, "Plank Mount/Plank/Board reaches into the title", "the board's length is its physics"),
-        (11, "Bridge Mount/Bridge/Deck and the ball rest", "where the ball stops is physics"),
-        (12, "Log reaches into the title", "the log's length is its physics and cut"),
-        (12, "Rope reaches into the title", "the rope hangs the log from above the view"),
         (25, "Propeller and Crusher rest", "the crusher's start point is its timing"),
         (30, "Crusher reaches into the title", "the crusher's end point is its timing"),
         (31, "Crusher and Post Bar rest", "the crusher's start point is its timing"),
@@ -68,8 +64,6 @@ public sealed class StageLooksTests
         (37, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
         (37, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
         (39, "Log and Cutter/Edge rest", "stage 12's log and edge, quicker"),
-        (39, "Log reaches into the title", "stage 12's log, quicker"),
-        (39, "Rope reaches into the title", "stage 12's rope, quicker"),
     ];
 
     [Fact]
