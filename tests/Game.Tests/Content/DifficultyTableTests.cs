@@ -19,13 +19,6 @@ public sealed class DifficultyTableTests
     /// when the content is fixed); no other rule may be.</summary>
     private static readonly string[] KnownFailing =
     [
-        "fast taps: stage 2",
-        "relevance: stage 2 tap 2",
-        "relevance: stage 4 tap 1",
-        "fast taps: stage 5",
-        "relevance: stage 5 tap 2",
-        "fast taps: stage 7",
-        "relevance: stage 9 tap 2",
         "fast taps: stage 18",
         "slow-down: stage 19",
         "fast taps: stage 21",
@@ -34,16 +27,6 @@ public sealed class DifficultyTableTests
         "fast taps: stage 24",
         "relevance: stage 24 tap 2",
         "slow-down: stage 24",
-        "relevance: stage 25 tap 2",
-        "fast taps: stage 26",
-        "relevance: stage 26 tap 2",
-        "relevance: stage 27 tap 3",
-        "fast taps: stage 28",
-        "relevance: stage 28 tap 1",
-        "fast taps: stage 30",
-        "relevance: stage 30 tap 1",
-        "fast taps: stage 31",
-        "relevance: stage 31 tap 2",
     ];
 
     [Fact]
