@@ -52,6 +52,8 @@ public sealed class StageLooksTests
         (13, "LeftCube and Gate rest", "meant: the gate waits in the block it rises out of"),
         (14, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge wraps the deck's end"),
         (14, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge is set into the block"),
+        (18, "Ledge and Spike rest", "meant: the spike stabs through the ledge, and stands up through it when the stage starts"),
+        (24, "Ledge and Spike rest", "meant: the spike stabs through the ledge, and stands up through it when the stage starts"),
         (3, "Gated Lift/Wall reaches into the title", "the lift's wall and travel are its physics"),
         (4, "Slide In/Plank and Blade rest", "where the blade stops on the plank is physics"),
         (7, "Dropper/Crate goes off the window", "the crate's drop is physics"),
