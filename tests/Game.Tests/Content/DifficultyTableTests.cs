@@ -17,17 +17,7 @@ public sealed class DifficultyTableTests
 
     /// <summary>Rules the bundled content does not meet yet, by "rule: subject". Each must still be broken (remove it
     /// when the content is fixed); no other rule may be.</summary>
-    private static readonly string[] KnownFailing =
-    [
-        "fast taps: stage 18",
-        "slow-down: stage 19",
-        "fast taps: stage 21",
-        "relevance: stage 22 tap 2",
-        "slow-down: stage 23",
-        "fast taps: stage 24",
-        "relevance: stage 24 tap 2",
-        "slow-down: stage 24",
-    ];
+    private static readonly string[] KnownFailing = [];
 
     [Fact]
     public void The_readme_table_is_the_meters_measure_of_the_bundled_stages_and_maps_and_breaks_no_rule_but_the_known()
