@@ -41,7 +41,10 @@ public class PredicatesTests
 
     private static Predicates.Term Term((Vector2 p, bool far) q) => q.far ? Predicates.Term.AtInfinity((int)q.p.X, (int)q.p.Y) : new(q.p);
 
-    /// <summary>Points that are collinear or cocircular before rounding, a unit in the last place off, on a coarse grid, or tiny.</summary>
+    /// <summary>
+    /// Points that are collinear or cocircular before rounding, a unit in the last place off, on a coarse grid, tiny, or
+    /// a mix of grid points and tiny ones near the origin (whose differences do not fit a double).
+    /// </summary>
     private static Vector2 Nasty(Random rng, int style, Vector2 anchor)
     {
         float Ulp(float v, int k) => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(v) + k);
@@ -55,6 +58,9 @@ public class PredicatesTests
                 return new Vector2(MathF.Cos(a), MathF.Sin(a));
             case 2:
                 return new Vector2(rng.Next(-3, 4), rng.Next(-3, 4)) * 0.5f;
+            case 3:
+                var grid = new Vector2(rng.Next(-3, 4), rng.Next(-3, 4)) * 0.5f;
+                return rng.Next(2) == 0 ? grid : grid * 1e-20f;
             default:
                 return new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 1e-30f;
         }
@@ -71,7 +77,7 @@ public class PredicatesTests
         int zeros = 0;
         for (int round = 0; round < 20_000; round++)
         {
-            int style = rng.Next(4);
+            int style = rng.Next(5);
             var anchor = new Vector2(rng.NextSingle(), rng.NextSingle());
             var used = new HashSet<int>();
             var q = new (Vector2 p, bool far)[4];
