@@ -224,6 +224,38 @@ internal static class Predicates
     {
         if (!a.Far && !b.Far && !c.Far) return Orient(a.P, b.P, c.P);
         if (!a.Finite || !b.Finite || !c.Finite) return 1;
+        int far = (a.Far ? 1 : 0) + (b.Far ? 1 : 0) + (c.Far ? 1 : 0);
+        if (far == 1)
+        {
+            // The orientation is the same read from any of its points: the far one goes last.
+            if (a.Far) return OrientFarLast(b.P, c.P, a);
+            if (b.Far) return OrientFarLast(c.P, a.P, b);
+            return OrientFarLast(a.P, b.P, c);
+        }
+        return OrientGeneral(a, b, c);
+    }
+
+    /// <summary>
+    /// The orientation of two finite points and one at infinity, R·u: R·((b − a) × u) + a × b. The walk meets it at
+    /// every step across the hull, and the lower term decides wherever the hull runs along u.
+    /// </summary>
+    private static int OrientFarLast(Vector2 a, Vector2 b, in Term u)
+    {
+        double tx = ((double)b.X - a.X) * u.Y, ty = ((double)b.Y - a.Y) * u.X;
+        double r1 = tx - ty, magnitude = Math.Abs(tx) + Math.Abs(ty);
+        // As for the in-circle: a zero magnitude is an exactly zero term.
+        if (magnitude != 0)
+        {
+            double bound = 4 * Epsilon * magnitude;
+            if (r1 > bound) return 1;
+            if (-r1 > bound) return -1;
+            return OrientGeneral(new Term(a), new Term(b), u);
+        }
+        return Orient(a, b, Vector2.Zero);
+    }
+
+    private static int OrientGeneral(in Term a, in Term b, in Term c)
+    {
         // O(a, b, c) = a×b + b×c + c×a; with a = a0 + R·a1 the R² part is Σ a1×b1, the R part Σ (a0×b1 + a1×b0).
         double r2 = Cross1(a, b) + Cross1(b, c) + Cross1(c, a);
         if (r2 != 0) return Math.Sign(r2);
@@ -307,6 +339,17 @@ internal static class Predicates
     {
         if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(b.X) || !float.IsFinite(b.Y)
             || !float.IsFinite(c.X) || !float.IsFinite(c.Y)) return 1;
+        double acx = (double)a.X - c.X, acy = (double)a.Y - c.Y, bcx = (double)b.X - c.X, bcy = (double)b.Y - c.Y;
+        if (DiffTail(a.X, c.X, acx) == 0 && DiffTail(a.Y, c.Y, acy) == 0 && DiffTail(b.X, c.X, bcx) == 0 && DiffTail(b.Y, c.Y, bcy) == 0)
+        {
+            // Collinear points (a hull side, a grid line) come here every time. With exact differences the
+            // determinant is p − q of two products: rounding keeps their order, and when they round alike their
+            // rounding errors, exact by the fused multiply-add, decide.
+            double p = acx * bcy, q = acy * bcx;
+            if (p != q) return p > q ? 1 : -1;
+            double pl = Math.FusedMultiplyAdd(acx, bcy, -p), ql = Math.FusedMultiplyAdd(acy, bcx, -q);
+            return pl > ql ? 1 : pl < ql ? -1 : 0;
+        }
         // a×b + b×c + c×a: six products of floats, each exact in double.
         Span<double> terms = stackalloc double[6];
         Cross0Terms(new Term(a), new Term(b), terms[..2]);

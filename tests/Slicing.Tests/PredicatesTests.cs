@@ -43,7 +43,8 @@ public class PredicatesTests
 
     /// <summary>
     /// Points that are collinear or cocircular before rounding, a unit in the last place off, on a coarse grid, tiny, or
-    /// a mix of grid points and tiny ones near the origin (whose differences do not fit a double).
+    /// a mix of grid points and small or tiny ones near the origin (whose differences fit a double but their products
+    /// do not, or whose differences do not fit either).
     /// </summary>
     private static Vector2 Nasty(Random rng, int style, Vector2 anchor)
     {
@@ -60,7 +61,7 @@ public class PredicatesTests
                 return new Vector2(rng.Next(-3, 4), rng.Next(-3, 4)) * 0.5f;
             case 3:
                 var grid = new Vector2(rng.Next(-3, 4), rng.Next(-3, 4)) * 0.5f;
-                return rng.Next(2) == 0 ? grid : grid * 1e-20f;
+                return rng.Next(3) switch { 0 => grid, 1 => grid * 1e-6f, _ => grid * 1e-20f };
             default:
                 return new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 1e-30f;
         }
