@@ -33,13 +33,13 @@ public sealed partial class FragmentData
     public Bounds Bounds;
 
     /// <summary>For each cut vertex added by <see cref="AddCutFaceVertex"/>, where its copy sits in <see cref="Vertices"/>.</summary>
-    internal readonly List<int> cutVertexCopies = [];
+    internal readonly List<int> cutVertexCopies;
 
     /// <summary>
     /// For each split triangle, in the order of <see cref="Constraints"/>: the side triangle of this fragment that runs
     /// along its cut edge (index list, first index, slot where the edge starts).
     /// </summary>
-    internal readonly List<(SlicedMeshSubmesh Sub, int Triangle, int Slot)> cutEdges = [];
+    internal readonly List<(SlicedMeshSubmesh Sub, int Triangle, int Slot)> cutEdges;
 
     /// <summary>An empty fragment presized for a slice of a source with these counts.</summary>
     public FragmentData(int vertexCount, int triangleCount)
@@ -50,6 +50,25 @@ public sealed partial class FragmentData
         Constraints = [];
         IndexMap = new int[vertexCount];
         Bounds = default;
+        cutVertexCopies = [];
+        cutEdges = [];
+    }
+
+    /// <summary>
+    /// An empty piece of a slice with room for <paramref name="vertices"/> vertices (cut copies included),
+    /// <paramref name="cutVertices"/> cut vertices, the two index lists' indices and <paramref name="crossing"/> split
+    /// triangles, over a source with <paramref name="sourceVertices"/> combined indices.
+    /// </summary>
+    internal FragmentData(int vertices, int cutVertices, int defaultIndices, int cutFaceIndices, int crossing, int sourceVertices)
+    {
+        Vertices = new List<MeshVertex>(vertices);
+        CutVertices = new List<MeshVertex>(cutVertices);
+        Triangles = [new List<int>(defaultIndices), new List<int>(cutFaceIndices)];
+        Constraints = new List<EdgeConstraint>(crossing);
+        IndexMap = new int[sourceVertices];
+        Bounds = default;
+        cutVertexCopies = new List<int>(cutVertices);
+        cutEdges = new List<(SlicedMeshSubmesh, int, int)>(crossing);
     }
 
     /// <summary>Reads positions, normals, first texture coordinates and the first two sub-meshes of <paramref name="mesh"/>.</summary>
@@ -84,6 +103,8 @@ public sealed partial class FragmentData
             second = new List<int>(first.Count / 10);
         }
         Triangles = [first, second];
+        cutVertexCopies = [];
+        cutEdges = [];
         CalculateBounds();
     }
 

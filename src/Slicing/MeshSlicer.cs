@@ -42,16 +42,25 @@ public static class MeshSlicer
         Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(meshData);
-        var top = new FragmentData(meshData.vertexCount, meshData.triangleCount);
-        var bottom = new FragmentData(meshData.vertexCount, meshData.triangleCount);
-
         bool cuts = UsablePlane(ref sliceNormal, sliceOrigin, log ?? Log.Shared);
 
-        var side = new bool[meshData.vertexCount];
-        var onPlaneVertex = new bool[meshData.vertexCount];
-        int count = meshData.Vertices.Count;
-        for (int i = 0; i < count; i++) Distribute(meshData.Vertices[i], i);
-        for (int j = 0; j < meshData.CutVertices.Count; j++) Distribute(meshData.CutVertices[j], count + j);
+        int total = meshData.vertexCount;
+        var side = new bool[total];
+        var onPlaneVertex = new bool[total];
+        int count = meshData.Vertices.Count, above = 0;
+        for (int i = 0; i < total; i++)
+        {
+            var position = i < count ? meshData.Vertices[i].position : meshData.CutVertices[i - count].position;
+            float d = cuts ? Vector3.Dot(sliceNormal, position - sliceOrigin) : 1f;
+            side[i] = d >= 0f;
+            onPlaneVertex[i] = d == 0f;
+            if (d >= 0f) above++;
+        }
+        // Each piece is made at the size it will have, so a cut allocates what its pieces hold rather than twice the
+        // source: the garbage of every cut is what sets off collections in the frames of later ones.
+        var (top, bottom) = SizedPieces(meshData, side, above);
+        for (int i = 0; i < count; i++) (side[i] ? top : bottom).AddMappedVertex(meshData.Vertices[i], i);
+        for (int j = 0; j < meshData.CutVertices.Count; j++) (side[count + j] ? top : bottom).AddMappedVertex(meshData.CutVertices[j], count + j);
 
         var onPlane = new OnPlaneFaces(meshData, onPlaneVertex, sliceNormal, bottom);
         SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default, onPlane);
@@ -60,15 +69,38 @@ public static class MeshSlicer
         FillCutFaces(top, bottom, -sliceNormal, textureScale, textureOffset);
         topSlice = top;
         bottomSlice = bottom;
+    }
 
-        void Distribute(MeshVertex v, int i)
+    /// <summary>
+    /// The two empty pieces, each with room for its side's vertices and whole triangles, two cut points and up to two
+    /// triangles for each crossing triangle, and a cap of about one triangle per crossing one. Lists still grow past
+    /// this when a cut needs more (points on cut edges, faces in the plane).
+    /// </summary>
+    private static (FragmentData Top, FragmentData Bottom) SizedPieces(FragmentData source, bool[] side, int above)
+    {
+        Span<int> upper = stackalloc int[2];
+        Span<int> lower = stackalloc int[2];
+        int crossingAll = 0;
+        for (int s = 0; s < 2; s++)
         {
-            float d = cuts ? Vector3.Dot(sliceNormal, v.position - sliceOrigin) : 1f;
-            bool above = d >= 0f;
-            side[i] = above;
-            onPlaneVertex[i] = d == 0f;
-            (above ? top : bottom).AddMappedVertex(v, i);
+            var list = source.Triangles[s];
+            int over = 0, under = 0, crossing = 0;
+            for (int i = 0; i + 2 < list.Count; i += 3)
+            {
+                int n = (side[list[i]] ? 1 : 0) + (side[list[i + 1]] ? 1 : 0) + (side[list[i + 2]] ? 1 : 0);
+                if (n == 3) over++;
+                else if (n == 0) under++;
+                else crossing++;
+            }
+            upper[s] = 3 * (over + 2 * crossing);
+            lower[s] = 3 * (under + 2 * crossing);
+            crossingAll += crossing;
         }
+        int cap = (int)SlicedMeshSubmesh.CutFace, cuts = 2 * crossingAll;
+        upper[cap] += 3 * crossingAll;
+        lower[cap] += 3 * crossingAll;
+        return (new FragmentData(above + cuts, cuts, upper[0], upper[1], crossingAll, side.Length),
+            new FragmentData(side.Length - above + cuts, cuts, lower[0], lower[1], crossingAll, side.Length));
     }
 
     /// <summary>
