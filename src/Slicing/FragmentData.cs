@@ -76,35 +76,78 @@ public sealed partial class FragmentData
     public FragmentData(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        var positions = mesh.VerticesSpan;
-        var normals = mesh.NormalsSpan;
-        var uvs = mesh.UvSpan;
-        int count = positions.Length;
-        if (normals.Length < count || uvs.Length < count)
-            throw new ArgumentOutOfRangeException(nameof(mesh),
-                $"The mesh '{mesh.Name}' has {count} positions but {normals.Length} normals and {uvs.Length} texture coordinates; every vertex needs one of each.");
-
+        int count = CheckedVertexCount(mesh);
         Vertices = new List<MeshVertex>(count);
         CutVertices = new List<MeshVertex>(count / 10);
         Constraints = [];
         IndexMap = new int[count];
-        for (int i = 0; i < count; i++) Vertices.Add(new MeshVertex(positions[i], normals[i], uvs[i]));
-
-        var first = new List<int>(mesh.GetIndicesSpan(0).Length);
-        first.AddRange(mesh.GetIndicesSpan(0));
-        List<int> second;
-        if (mesh.SubMeshCount >= 2)
-        {
-            second = new List<int>(mesh.GetIndicesSpan(1).Length);
-            second.AddRange(mesh.GetIndicesSpan(1));
-        }
-        else
-        {
-            second = new List<int>(first.Count / 10);
-        }
-        Triangles = [first, second];
+        int first = mesh.GetIndicesSpan(0).Length;
+        Triangles = [new List<int>(first), new List<int>(mesh.SubMeshCount >= 2 ? mesh.GetIndicesSpan(1).Length : first / 10)];
         cutVertexCopies = [];
         cutEdges = [];
+        Fill(mesh, count);
+    }
+
+    /// <summary>
+    /// This fragment emptied and filled from <paramref name="mesh"/> as the mesh constructor fills a new one, keeping
+    /// the storage of its lists; <see cref="IndexMap"/> may be longer than the mesh's vertex count.
+    /// </summary>
+    internal FragmentData Refill(Mesh mesh)
+    {
+        int count = CheckedVertexCount(mesh);
+        Vertices.Clear();
+        CutVertices.Clear();
+        Constraints.Clear();
+        if (IndexMap.Length < count) IndexMap = new int[count];
+        Triangles[0].Clear();
+        Triangles[1].Clear();
+        cutVertexCopies.Clear();
+        cutEdges.Clear();
+        Fill(mesh, count);
+        return this;
+    }
+
+    /// <summary>
+    /// This fragment emptied into a piece of a slice with room as the slice constructor gives, keeping the storage of
+    /// its lists; <see cref="IndexMap"/> may be longer than <paramref name="sourceVertices"/>, and only the entries
+    /// of vertices mapped into it are meaningful, as in a new piece.
+    /// </summary>
+    internal FragmentData Reset(int vertices, int cutVertices, int defaultIndices, int cutFaceIndices, int crossing, int sourceVertices)
+    {
+        Vertices.Clear();
+        Vertices.EnsureCapacity(vertices);
+        CutVertices.Clear();
+        CutVertices.EnsureCapacity(cutVertices);
+        Triangles[0].Clear();
+        Triangles[0].EnsureCapacity(defaultIndices);
+        Triangles[1].Clear();
+        Triangles[1].EnsureCapacity(cutFaceIndices);
+        Constraints.Clear();
+        if (IndexMap.Length < sourceVertices) IndexMap = new int[sourceVertices];
+        Bounds = default;
+        cutVertexCopies.Clear();
+        cutEdges.Clear();
+        return this;
+    }
+
+    private static int CheckedVertexCount(Mesh mesh)
+    {
+        int count = mesh.VerticesSpan.Length;
+        int normals = mesh.NormalsSpan.Length, uvs = mesh.UvSpan.Length;
+        if (normals < count || uvs < count)
+            throw new ArgumentOutOfRangeException(nameof(mesh),
+                $"The mesh '{mesh.Name}' has {count} positions but {normals} normals and {uvs} texture coordinates; every vertex needs one of each.");
+        return count;
+    }
+
+    private void Fill(Mesh mesh, int count)
+    {
+        var positions = mesh.VerticesSpan;
+        var normals = mesh.NormalsSpan;
+        var uvs = mesh.UvSpan;
+        for (int i = 0; i < count; i++) Vertices.Add(new MeshVertex(positions[i], normals[i], uvs[i]));
+        Triangles[0].AddRange(mesh.GetIndicesSpan(0));
+        if (mesh.SubMeshCount >= 2) Triangles[1].AddRange(mesh.GetIndicesSpan(1));
         CalculateBounds();
     }
 

@@ -39,7 +39,12 @@ public static class MeshSlicer
     /// <param name="bottomSlice">The fragment below the plane, with its cap facing along the normal.</param>
     /// <param name="log">Where the warning about an unusable normal goes; the shared log when absent.</param>
     public static void Slice(FragmentData meshData, Vector3 sliceNormal, Vector3 sliceOrigin, Vector2 textureScale,
-        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log = null)
+        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log = null) =>
+        Slice(meshData, sliceNormal, sliceOrigin, textureScale, textureOffset, out topSlice, out bottomSlice, log, null);
+
+    /// <summary>The cut, with its pieces taken from <paramref name="pool"/> when one is given.</summary>
+    internal static void Slice(FragmentData meshData, Vector3 sliceNormal, Vector3 sliceOrigin, Vector2 textureScale,
+        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log, FragmentPool? pool)
     {
         ArgumentNullException.ThrowIfNull(meshData);
         bool cuts = UsablePlane(ref sliceNormal, sliceOrigin, log ?? Log.Shared);
@@ -58,7 +63,7 @@ public static class MeshSlicer
         }
         // Each piece is made at the size it will have, so a cut allocates what its pieces hold rather than twice the
         // source: the garbage of every cut is what sets off collections in the frames of later ones.
-        var (top, bottom) = SizedPieces(meshData, side, above);
+        var (top, bottom) = SizedPieces(meshData, side, above, pool);
         for (int i = 0; i < count; i++) (side[i] ? top : bottom).AddMappedVertex(meshData.Vertices[i], i);
         for (int j = 0; j < meshData.CutVertices.Count; j++) (side[count + j] ? top : bottom).AddMappedVertex(meshData.CutVertices[j], count + j);
 
@@ -76,7 +81,7 @@ public static class MeshSlicer
     /// triangles for each crossing triangle, and a cap of about one triangle per crossing one. Lists still grow past
     /// this when a cut needs more (points on cut edges, faces in the plane).
     /// </summary>
-    private static (FragmentData Top, FragmentData Bottom) SizedPieces(FragmentData source, bool[] side, int above)
+    private static (FragmentData Top, FragmentData Bottom) SizedPieces(FragmentData source, bool[] side, int above, FragmentPool? pool)
     {
         Span<int> upper = stackalloc int[2];
         Span<int> lower = stackalloc int[2];
@@ -99,6 +104,9 @@ public static class MeshSlicer
         int cap = (int)SlicedMeshSubmesh.CutFace, cuts = 2 * crossingAll;
         upper[cap] += 3 * crossingAll;
         lower[cap] += 3 * crossingAll;
+        if (pool is not null)
+            return (pool.Piece(above + cuts, cuts, upper[0], upper[1], crossingAll, side.Length),
+                pool.Piece(side.Length - above + cuts, cuts, lower[0], lower[1], crossingAll, side.Length));
         return (new FragmentData(above + cuts, cuts, upper[0], upper[1], crossingAll, side.Length),
             new FragmentData(side.Length - above + cuts, cuts, lower[0], lower[1], crossingAll, side.Length));
     }
