@@ -199,7 +199,7 @@ public sealed partial class FragmentData
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(-float.MaxValue);
-        foreach (var v in Vertices)
+        foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices))
         {
             var p = v.position;
             if (p.X < min.X) min.X = p.X;

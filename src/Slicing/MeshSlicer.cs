@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Services;
 
 /// <summary>
@@ -53,9 +54,13 @@ public static class MeshSlicer
         var side = new bool[total];
         var onPlaneVertex = new bool[total];
         int count = meshData.Vertices.Count, above = 0;
+        // Spans rather than the lists' indexers in the loops over every vertex and triangle: precompiled code calls
+        // an indexer of the framework's lists instead of inlining it.
+        var vertices = CollectionsMarshal.AsSpan(meshData.Vertices);
+        var cutVertices = CollectionsMarshal.AsSpan(meshData.CutVertices);
         for (int i = 0; i < total; i++)
         {
-            var position = i < count ? meshData.Vertices[i].position : meshData.CutVertices[i - count].position;
+            var position = i < count ? vertices[i].position : cutVertices[i - count].position;
             float d = cuts ? Vector3.Dot(sliceNormal, position - sliceOrigin) : 1f;
             side[i] = d >= 0f;
             onPlaneVertex[i] = d == 0f;
@@ -64,8 +69,8 @@ public static class MeshSlicer
         // Each piece is made at the size it will have, so a cut allocates what its pieces hold rather than twice the
         // source: the garbage of every cut is what sets off collections in the frames of later ones.
         var (top, bottom) = SizedPieces(meshData, side, above, pool);
-        for (int i = 0; i < count; i++) (side[i] ? top : bottom).AddMappedVertex(meshData.Vertices[i], i);
-        for (int j = 0; j < meshData.CutVertices.Count; j++) (side[count + j] ? top : bottom).AddMappedVertex(meshData.CutVertices[j], count + j);
+        for (int i = 0; i < count; i++) (side[i] ? top : bottom).AddMappedVertex(vertices[i], i);
+        for (int j = 0; j < cutVertices.Length; j++) (side[count + j] ? top : bottom).AddMappedVertex(cutVertices[j], count + j);
 
         var onPlane = new OnPlaneFaces(meshData, onPlaneVertex, sliceNormal, bottom);
         SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default, onPlane);
@@ -88,9 +93,9 @@ public static class MeshSlicer
         int crossingAll = 0;
         for (int s = 0; s < 2; s++)
         {
-            var list = source.Triangles[s];
+            var list = CollectionsMarshal.AsSpan(source.Triangles[s]);
             int over = 0, under = 0, crossing = 0;
-            for (int i = 0; i + 2 < list.Count; i += 3)
+            for (int i = 0; i + 2 < list.Length; i += 3)
             {
                 int n = (side[list[i]] ? 1 : 0) + (side[list[i + 1]] ? 1 : 0) + (side[list[i + 2]] ? 1 : 0);
                 if (n == 3) over++;
@@ -153,8 +158,9 @@ public static class MeshSlicer
     private static void SplitTriangles(FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice,
         Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh, OnPlaneFaces? onPlane)
     {
-        var list = meshData.Triangles[(int)subMesh];
-        for (int i = 0; i + 2 < list.Count; i += 3)
+        // The source's lists are not added to while they are read here (the pieces are other fragments).
+        var list = CollectionsMarshal.AsSpan(meshData.Triangles[(int)subMesh]);
+        for (int i = 0; i + 2 < list.Length; i += 3)
         {
             int a = list[i], b = list[i + 1], c = list[i + 2];
             bool sa = side[a], sb = side[b], sc = side[c];
@@ -417,7 +423,7 @@ public static class MeshSlicer
     private static double MaxMagnitude(FragmentData f)
     {
         float m = 0f;
-        foreach (var v in f.Vertices)
+        foreach (var v in CollectionsMarshal.AsSpan(f.Vertices))
         {
             var p = Vector3.Abs(v.position);
             float a = MathF.Max(p.X, MathF.Max(p.Y, p.Z));

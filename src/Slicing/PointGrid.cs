@@ -113,8 +113,9 @@ internal sealed class PointGrid
     public static int[] WeldMap(List<MeshVertex> vertices, double tolerance, out List<MeshVertex> kept)
     {
         int n = vertices.Count;
+        var source = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
         var positions = new Vector3[n];
-        for (int i = 0; i < n; i++) positions[i] = vertices[i].position;
+        for (int i = 0; i < n; i++) positions[i] = source[i].position;
         var grid = tolerance < 0 ? new PointGrid(positions) : new PointGrid(positions, Math.Max(2 * tolerance, 1e-30));
         var keptAt = new int[n];
         var map = new int[n];
@@ -132,7 +133,7 @@ internal sealed class PointGrid
             {
                 map[i] = kept.Count;
                 keptAt[i] = kept.Count;
-                kept.Add(vertices[i]);
+                kept.Add(source[i]);
             }
         }
         return map;
