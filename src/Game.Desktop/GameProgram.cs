@@ -37,6 +37,8 @@ public sealed class GameProgram : DesktopProgram
     {
         // The documents are read, and the physics world built and stepped, on the main thread in the first frames; their
         // first use is costly, and this thread's reading below keeps only one of the idle cores busy while the window opens.
+        // The menu's music starts in the first frame, muted or not (the player may unmute): the device opens meanwhile.
+        AudioService.OpenEarly();
         _ = Task.Run(DocumentReader.WarmUp);
         _ = Task.Run(Engine.Physics.PhysicsWorld.WarmUp);
         var loader = new ContentLoader(host.ContentRoot);
