@@ -19,13 +19,6 @@ public sealed class DifficultyTableTests
     /// when the content is fixed); no other rule may be.</summary>
     private static readonly string[] KnownFailing =
     [
-        "fast taps: stage 2",
-        "relevance: stage 2 tap 2",
-        "relevance: stage 4 tap 1",
-        "fast taps: stage 5",
-        "relevance: stage 5 tap 2",
-        "fast taps: stage 7",
-        "relevance: stage 9 tap 2",
         "fast taps: stage 11",
         "relevance: stage 11 tap 2",
         "relevance: stage 13 tap 1",

@@ -12,7 +12,7 @@ public sealed class ExactReplayTests
 {
     // These still part by a little: their ball paths differ in the last digits from some restart paths on (a cut
     // piece, a falling plank or a lift met in another solve order), though their outcomes hold.
-    private static readonly HashSet<int> PathsNotYetExact = [5, 24];
+    private static readonly HashSet<int> PathsNotYetExact = [24];
 
     [Fact]
     public void Every_stage_repeats_its_outcomes_and_its_ball_path_through_every_restart()
