@@ -23,14 +23,6 @@ public sealed class DifficultyTableTests
         "relevance: stage 11 tap 2",
         "relevance: stage 13 tap 1",
         "slow-down: stage 15",
-        "fast taps: stage 18",
-        "slow-down: stage 19",
-        "fast taps: stage 21",
-        "relevance: stage 22 tap 2",
-        "slow-down: stage 23",
-        "fast taps: stage 24",
-        "relevance: stage 24 tap 2",
-        "slow-down: stage 24",
         "introduction: stage 16",
     ];
 

@@ -52,6 +52,8 @@ public sealed class StageLooksTests
         (13, "LeftCube and Gate rest", "meant: the gate waits in the block it rises out of"),
         (14, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge wraps the deck's end"),
         (14, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge is set into the block"),
+        (18, "Ledge and Spike rest", "meant: the spike stabs through the ledge, and stands up through it when the stage starts"),
+        (24, "Ledge and Spike rest", "meant: the spike stabs through the ledge, and stands up through it when the stage starts"),
         (10, "Plank Mount/Plank/Board reaches into the title", "the board's length is its physics"),
         (11, "Bridge Mount/Bridge/Deck and the ball rest", "where the ball stops is physics"),
         (12, "Log reaches into the title", "the log's length is its physics and cut"),
