@@ -20,6 +20,23 @@ if (args is ["check", ..])
     }
     return Verdict.ExitCode;
 }
+if (args is ["profile", var size, var side, ..])
+{
+    // One side alone for a while, for a sampling profiler to attach to: profile 18x32 engine|raw [seconds].
+    double seconds = args.Length > 3 && double.TryParse(args[3], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 20;
+    var bench = new FrameBench { Window = size };
+    bench.Setup();
+    var frame = side == "raw" ? bench.RawOnWindow : bench.EngineOnWindow;
+    for (int i = 0; i < 30; i++) WindowThread.Instance.Run(frame);
+    var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    int frames = 0;
+    while (clock.Elapsed.TotalSeconds < seconds) { WindowThread.Instance.Run(frame); frames++; }
+    var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+    Console.WriteLine(System.FormattableString.Invariant($"// {side} {size}: {frames} frames, {clock.Elapsed.TotalMilliseconds / frames:0.000} ms each, process CPU {cpu.TotalMilliseconds / frames:0.000} ms a frame"));
+    bench.Cleanup();
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -9,8 +9,9 @@ namespace Engine.Desktop;
 
 public sealed partial class RaylibRenderer
 {
-    /// <summary>Indices per batch piece: raylib's batch holds a few thousand vertices before it must be drawn.</summary>
-    private const int PieceIndices = 3 * 1024;
+    private const int UiVertexSize = 20;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const uint AttribPosition = 0, AttribTexCoord = 1, AttribColor = 3;
 
     private const string TextFragmentShader = """
         #version 330
@@ -30,8 +31,11 @@ public sealed partial class RaylibRenderer
         """;
 
     private Shader _textShader;
-    private int _edgeLoc, _softnessLoc;
-    private bool _textShaderOn;
+    private int _edgeLoc, _softnessLoc, _textMvpLoc, _shapesMvpLoc, _shapesTintLoc;
+    private bool _textMvpSet, _shapesMvpSet;
+    private uint _uiVao, _uiVbo;
+    private int _uiCapacity;
+    private UiVertex[] _uiCorners = [];
     private float _edge = float.NaN, _softness = float.NaN;
     private Texture2D _atlas;
     private int _atlasVersion = -1;
@@ -44,6 +48,10 @@ public sealed partial class RaylibRenderer
         _textShader = LoadShaderFromMemory(null, TextFragmentShader);
         _edgeLoc = GetShaderLocation(_textShader, "edge");
         _softnessLoc = GetShaderLocation(_textShader, "softness");
+        _textMvpLoc = GetShaderLocation(_textShader, "mvp");
+        var shapes = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        _shapesMvpLoc = GetShaderLocation(shapes, "mvp");
+        _shapesTintLoc = GetShaderLocation(shapes, "colDiffuse");
     }
 
     private void DrawUi(Scene scene)
@@ -53,76 +61,116 @@ public sealed partial class RaylibRenderer
         var list = ui.DrawList;
         if (list.Commands.Length == 0) return;
         UploadAtlas(list.Atlas);
-        // The list's triangles wind either way; none of them is a back face.
+        // The list goes to the GPU as it stands, in one upload, and each run is one draw from it: the frame's own
+        // buffer costs a copy, where feeding raylib's batch cost a dozen native calls a triangle.
+        int corners = FillUiVertices(list);
+        if (corners == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var vertices = list.Vertices;
-        var indices = list.Indices;
+        UploadUiVertices(corners);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableVertexArray(_uiVao);
+        Rlgl.ActiveTextureSlot(0);
+        UiProgram program = default;
         foreach (var cmd in list.Commands)
         {
             if (cmd.IndexCount == 0) continue;
-            SetScissor(cmd.Clipped ? cmd.Clip : null);
-            uint texture;
+            if (SetScissor(cmd.Clipped ? cmd.Clip : null))
+            {
+                // Raylib's scissor calls draw its batch first, and drawing the batch, even an empty one, unbinds its
+                // vertex array and program: ours are bound again.
+                Rlgl.EnableVertexArray(_uiVao);
+                Rlgl.ActiveTextureSlot(0);
+                program = UiProgram.None;
+            }
             if (cmd.Kind == UiDrawKind.Text)
             {
-                UseTextShader(cmd.Edge, cmd.Softness);
-                texture = _atlas.Id;
+                program = UseUiProgram(UiProgram.Text, program, mvp);
+                SetTextEdge(cmd.Edge, cmd.Softness);
+                Rlgl.EnableTexture(_atlas.Id);
             }
             else
             {
-                StopTextShader();
-                texture = cmd.Texture is { } t && _cache.Get(t) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
+                program = UseUiProgram(UiProgram.Shapes, program, mvp);
+                Rlgl.EnableTexture(cmd.Texture is { } t && _cache.Get(t) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault());
             }
-            for (int start = 0; start < cmd.IndexCount; start += PieceIndices)
-            {
-                int count = Math.Min(PieceIndices, cmd.IndexCount - start);
-                Rlgl.CheckRenderBatchLimit(count / 3 * 4);
-                // Each triangle goes in as a quad with its last corner twice: a draw call that a texture change opens
-                // is a quad call, whatever mode was begun, so quads are the mode that survives texture changes.
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.SetTexture(texture);
-                for (int i = 0; i < count; i += 3)
-                {
-                    int at = cmd.FirstIndex + start + i;
-                    Emit(vertices[indices[at]]);
-                    Emit(vertices[indices[at + 1]]);
-                    var last = vertices[indices[at + 2]];
-                    Emit(last);
-                    Emit(last);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
+            // The list's triangles wind either way; none of them is a back face.
+            Rlgl.DrawVertexArray(cmd.FirstIndex, cmd.IndexCount);
         }
-        StopTextShader();
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         SetScissor(null);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Emit(in UiVertex v)
+    private enum UiProgram : byte { None, Shapes, Text }
+
+    private unsafe UiProgram UseUiProgram(UiProgram wanted, UiProgram current, Matrix4x4 mvp)
     {
-        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        if (wanted == current) return current;
+        if (wanted == UiProgram.Text)
+        {
+            Rlgl.EnableShader(_textShader.Id);
+            // The matrix is the frame's, set once a frame and kept by the program.
+            if (!_textMvpSet) { Rlgl.SetUniformMatrix(_textMvpLoc, mvp); _textMvpSet = true; }
+        }
+        else
+        {
+            Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+            if (!_shapesMvpSet)
+            {
+                Rlgl.SetUniformMatrix(_shapesMvpLoc, mvp);
+                // Raylib's own shader tints by this colour, which its batch leaves to whoever draws: plain.
+                var white = Vector4.One;
+                Rlgl.SetUniform(_shapesTintLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
+                _shapesMvpSet = true;
+            }
+        }
+        return wanted;
     }
 
-    private void UseTextShader(float edge, float softness)
+    /// <summary>The list's triangles as a plain triangle list: the corners each index names, in order, so a run's
+    /// indices are the run's corners too.</summary>
+    private int FillUiVertices(UiDrawList list)
     {
-        if (_textShaderOn && edge == _edge && softness == _softness) return;
-        // Uniforms apply at once, the batch later: draw what was batched with the old values first.
-        Rlgl.DrawRenderBatchActive();
-        if (!_textShaderOn) { BeginShaderMode(_textShader); _textShaderOn = true; }
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        if (_uiCorners.Length < indices.Length) _uiCorners = new UiVertex[Math.Max(indices.Length, _uiCorners.Length * 2)];
+        var corners = _uiCorners.AsSpan(0, indices.Length);
+        for (int i = 0; i < corners.Length; i++) corners[i] = vertices[indices[i]];
+        return corners.Length;
+    }
+
+    private unsafe void UploadUiVertices(int corners)
+    {
+        if (_uiVao == 0 || corners > _uiCapacity)
+        {
+            if (_uiVao != 0) { Rlgl.UnloadVertexBuffer(_uiVbo); Rlgl.UnloadVertexArray(_uiVao); }
+            _uiCapacity = Math.Max(corners, Math.Max(2 * _uiCapacity, 3 * 4096));
+            _uiVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_uiVao);
+            _uiVbo = Rlgl.LoadVertexBuffer(null, _uiCapacity * UiVertexSize, true);
+            // Position (x, y), texture coordinates, colour as four bytes: the draw list's own layout, read at the
+            // attribute places raylib binds its shaders' inputs to.
+            Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, UiVertexSize, 0);
+            Rlgl.EnableVertexAttribute(AttribPosition);
+            Rlgl.SetVertexAttribute(AttribTexCoord, 2, GlFloat, false, UiVertexSize, 8);
+            Rlgl.EnableVertexAttribute(AttribTexCoord);
+            Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, UiVertexSize, 16);
+            Rlgl.EnableVertexAttribute(AttribColor);
+            Rlgl.DisableVertexArray();
+        }
+        fixed (UiVertex* p = _uiCorners) Rlgl.UpdateVertexBuffer(_uiVbo, p, corners * UiVertexSize, 0);
+        _textMvpSet = _shapesMvpSet = false;
+    }
+
+    private unsafe void SetTextEdge(float edge, float softness)
+    {
+        if (edge == _edge && softness == _softness) return;
         _edge = edge; _softness = softness;
-        SetShaderValue(_textShader, _edgeLoc, edge, ShaderUniformDataType.Float);
-        SetShaderValue(_textShader, _softnessLoc, softness, ShaderUniformDataType.Float);
-    }
-
-    private void StopTextShader()
-    {
-        if (!_textShaderOn) return;
-        EndShaderMode();
-        _textShaderOn = false;
+        Rlgl.SetUniform(_edgeLoc, &edge, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_softnessLoc, &softness, (int)ShaderUniformDataType.Float, 1);
     }
 
     /// <summary>Creates the atlas texture once, then sends only the glyphs written since the last frame.</summary>
@@ -159,13 +207,16 @@ public sealed partial class RaylibRenderer
     {
         if (_atlas.Id != 0) UnloadTexture(_atlas);
         if (_textShader.Id != 0) UnloadShader(_textShader);
+        if (_uiVao != 0) { Rlgl.UnloadVertexBuffer(_uiVbo); Rlgl.UnloadVertexArray(_uiVao); }
     }
 
-    private void SetScissor(RectF? clip)
+    /// <summary>Sets the clip; whether it changed.</summary>
+    private bool SetScissor(RectF? clip)
     {
-        if (_scissor == clip) return;
+        if (_scissor == clip) return false;
         if (_scissor is not null) EndScissorMode();
         _scissor = clip;
         if (clip is { } c) BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        return true;
     }
 }
