@@ -30,9 +30,17 @@ public sealed partial class RaylibRenderer
         }
         """;
 
+    private const string PlainFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private Shader _textShader;
-    private int _edgeLoc, _softnessLoc, _textMvpLoc, _shapesMvpLoc, _shapesTintLoc;
-    private bool _textMvpSet, _shapesMvpSet;
+    private Shader _plainShader;
+    private int _edgeLoc, _softnessLoc;
     private uint _uiVao, _uiVbo;
     private int _uiCapacity;
     private UiVertex[] _uiCorners = [];
@@ -48,10 +56,12 @@ public sealed partial class RaylibRenderer
         _textShader = LoadShaderFromMemory(null, TextFragmentShader);
         _edgeLoc = GetShaderLocation(_textShader, "edge");
         _softnessLoc = GetShaderLocation(_textShader, "softness");
-        _textMvpLoc = GetShaderLocation(_textShader, "mvp");
-        var shapes = new Shader { Id = Rlgl.GetShaderIdDefault() };
-        _shapesMvpLoc = GetShaderLocation(shapes, "mvp");
-        _shapesTintLoc = GetShaderLocation(shapes, "colDiffuse");
+        _plainShader = LoadShaderFromMemory(null, PlainFragmentShader);
+        var textured = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        _uiPrograms[(int)UiProgram.Plain] = new UiProgramState { Id = _plainShader.Id, MvpLoc = GetShaderLocation(_plainShader, "mvp") };
+        _uiPrograms[(int)UiProgram.Textured] = new UiProgramState
+        { Id = textured.Id, MvpLoc = GetShaderLocation(textured, "mvp"), TintLoc = GetShaderLocation(textured, "colDiffuse") };
+        _uiPrograms[(int)UiProgram.Text] = new UiProgramState { Id = _textShader.Id, MvpLoc = GetShaderLocation(_textShader, "mvp") };
     }
 
     private void DrawUi(Scene scene)
@@ -91,8 +101,10 @@ public sealed partial class RaylibRenderer
             }
             else
             {
-                program = UseUiProgram(UiProgram.Shapes, program, mvp);
-                Rlgl.EnableTexture(cmd.Texture is { } t && _cache.Get(t) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault());
+                // Colour alone needs no texture lookup: raylib's shader would multiply by its white texel.
+                var texture = cmd.Texture is { } t ? _cache.Get(t) : null;
+                program = UseUiProgram(texture is null ? UiProgram.Plain : UiProgram.Textured, program, mvp);
+                Rlgl.EnableTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
             }
             // The list's triangles wind either way; none of them is a back face.
             Rlgl.DrawVertexArray(cmd.FirstIndex, cmd.IndexCount);
@@ -104,28 +116,33 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private enum UiProgram : byte { None, Shapes, Text }
+    private enum UiProgram : byte { None, Plain, Textured, Text }
+
+    private struct UiProgramState
+    {
+        public uint Id;
+        public int MvpLoc, TintLoc;
+        public bool MvpSet;
+    }
+
+    private readonly UiProgramState[] _uiPrograms = new UiProgramState[4];
 
     private unsafe UiProgram UseUiProgram(UiProgram wanted, UiProgram current, Matrix4x4 mvp)
     {
         if (wanted == current) return current;
-        if (wanted == UiProgram.Text)
+        ref var p = ref _uiPrograms[(int)wanted];
+        Rlgl.EnableShader(p.Id);
+        if (!p.MvpSet)
         {
-            Rlgl.EnableShader(_textShader.Id);
-            // The matrix is the frame's, set once a frame and kept by the program.
-            if (!_textMvpSet) { Rlgl.SetUniformMatrix(_textMvpLoc, mvp); _textMvpSet = true; }
-        }
-        else
-        {
-            Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
-            if (!_shapesMvpSet)
+            // The matrix is the frame's: set once a frame, and the program keeps it.
+            Rlgl.SetUniformMatrix(p.MvpLoc, mvp);
+            if (wanted == UiProgram.Textured)
             {
-                Rlgl.SetUniformMatrix(_shapesMvpLoc, mvp);
                 // Raylib's own shader tints by this colour, which its batch leaves to whoever draws: plain.
                 var white = Vector4.One;
-                Rlgl.SetUniform(_shapesTintLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
-                _shapesMvpSet = true;
+                Rlgl.SetUniform(p.TintLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
             }
+            p.MvpSet = true;
         }
         return wanted;
     }
@@ -162,7 +179,7 @@ public sealed partial class RaylibRenderer
             Rlgl.DisableVertexArray();
         }
         fixed (UiVertex* p = _uiCorners) Rlgl.UpdateVertexBuffer(_uiVbo, p, corners * UiVertexSize, 0);
-        _textMvpSet = _shapesMvpSet = false;
+        for (int i = 0; i < _uiPrograms.Length; i++) _uiPrograms[i].MvpSet = false;
     }
 
     private unsafe void SetTextEdge(float edge, float softness)
@@ -207,6 +224,7 @@ public sealed partial class RaylibRenderer
     {
         if (_atlas.Id != 0) UnloadTexture(_atlas);
         if (_textShader.Id != 0) UnloadShader(_textShader);
+        if (_plainShader.Id != 0) UnloadShader(_plainShader);
         if (_uiVao != 0) { Rlgl.UnloadVertexBuffer(_uiVbo); Rlgl.UnloadVertexArray(_uiVao); }
     }
 
