@@ -187,6 +187,9 @@ public sealed class GameProcess : IDisposable
     public string WaitForOrSeen(string prefix, double seconds = 30) => Last(prefix) ?? WaitFor(prefix, seconds);
 
     /// <summary>Whether a line starting with <paramref name="prefix"/> was among those waited through so far.</summary>
+    /// <summary>Every line printed so far that starts with <paramref name="prefix"/>, in order.</summary>
+    public IReadOnlyList<string> Printed(string prefix) => _seen.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
     public bool HasPrinted(string prefix) => _seen.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
     public void Send(string command) { _process.StandardInput.WriteLine(command); _process.StandardInput.Flush(); }

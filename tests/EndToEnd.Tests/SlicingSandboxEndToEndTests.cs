@@ -96,11 +96,12 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFi
         double restAt = At(game.WaitFor("at rest", 30));
         var rest = game.Screenshot(ShotPath("rest"));
         WaitForClock(game, restAt + 0.8);
-        var still = game.Screenshot(ShotPath("still"));
-        double motion = Changed(rest, still, 0, 200, 1280, 720);
-        // The shot itself is left out of rest (it rolls on for a long while) and may still cross the view: the pieces at
-        // rest leave under 1.5% of it moving, a field of flying shards far more.
-        Assert.True(motion < 0.015, $"the pieces have come to rest ({motion:P2} of the view still moves)");
+        // Rest is judged on the bodies' own speeds, as the sandbox reports them (the shot, which rolls on for a long
+        // while, left out): after rest a piece may rock or settle, slower than 1 m/s, where flying shards go many
+        // times faster.
+        var stirred = game.Printed("moving ").Where(l => At(l) > restAt)
+            .Where(l => double.Parse(l.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) >= 1.0).ToArray();
+        Assert.True(stirred.Length == 0, $"the pieces have come to rest at {restAt:0.000} and stay so: {string.Join("; ", stirred)}");
         Assert.True(Changed(aimed, rest, 570, 340, 710, 470) > 0.2, "the globe's pieces lie apart, not back as a globe");
     }
 }

@@ -8,7 +8,7 @@ namespace SlicingSandbox;
 /// <summary>
 /// Tells a scripted run what the sandbox does, one line each time it changes: <c>look on</c> (mouse look has begun),
 /// <c>objects N</c> (a cut, a shot or a break added or removed objects), <c>view YAW PITCH</c> (the camera turned),
-/// <c>moving</c> (a body that stood still moves), and <c>at rest</c> once, after any of these, the pieces have come to
+/// <c>moving NAME SPEED</c> (a body that stood still moves; the fastest), and <c>at rest</c> once, after any of these, the pieces have come to
 /// rest: every body near the camera but the shot (a ball that rolls on for a long while) has stood (nearly) still for
 /// half a second. Each ends in <c>at T</c>, the game time; <c>clock T</c> comes every frame. The window tests wait
 /// for these lines rather than for a guessed time.
@@ -30,6 +30,7 @@ public sealed class SandboxReport : Behaviour
     private Quaternion _view;
     private bool _changed = true;
     private double _stillSince = double.NaN;
+    private float _movingSpeed;
 
     public void Setup(Action<string> report) => _print = report;
 
@@ -61,15 +62,26 @@ public sealed class SandboxReport : Behaviour
         }
 
         var eye = camera?.Position ?? Vector3.Zero;
-        bool still = scene.FindObjectsOfType<Rigidbody>().All(b =>
-            b.IsKinematic || b.IsSleeping || b.GameObject.CompareTag(Projectile.ProjectileTag)
-            || Vector3.Distance(b.Transform.Position, eye) > InView || b.Velocity.Length() < StillSpeed);
-        if (!still)
+        Rigidbody? fastest = null;
+        foreach (var b in scene.FindObjectsOfType<Rigidbody>())
         {
-            if (!double.IsNaN(_stillSince) || !_changed) Report("moving");
+            if (b.IsKinematic || b.IsSleeping || b.GameObject.CompareTag(Projectile.ProjectileTag)
+                || Vector3.Distance(b.Transform.Position, eye) > InView || b.Velocity.Length() < StillSpeed) continue;
+            if (fastest is null || b.Velocity.Length() > fastest.Velocity.Length()) fastest = b;
+        }
+        if (fastest is not null)
+        {
+            // Said again each time the fastest doubles its speed, so a piece that rocks and then tumbles shows as such.
+            float speed = fastest.Velocity.Length();
+            if (!double.IsNaN(_stillSince) || !_changed || (_movingSpeed > 0 && speed > 2 * _movingSpeed))
+            {
+                _movingSpeed = speed;
+                Report(string.Create(CultureInfo.InvariantCulture, $"moving {fastest.GameObject.Name} {speed:0.00}"));
+            }
             _stillSince = double.NaN;
             return;
         }
+        _movingSpeed = 0;
         if (double.IsNaN(_stillSince)) { _stillSince = Time.Elapsed; return; }
         if (_changed && Time.Elapsed - _stillSince >= RestSeconds) { _changed = false; Report("at rest"); }
     }

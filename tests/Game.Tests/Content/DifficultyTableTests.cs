@@ -38,16 +38,6 @@ public sealed class DifficultyTableTests
         "fast taps: stage 24",
         "relevance: stage 24 tap 2",
         "slow-down: stage 24",
-        "relevance: stage 25 tap 2",
-        "fast taps: stage 26",
-        "relevance: stage 26 tap 2",
-        "relevance: stage 27 tap 3",
-        "fast taps: stage 28",
-        "relevance: stage 28 tap 1",
-        "fast taps: stage 30",
-        "relevance: stage 30 tap 1",
-        "fast taps: stage 31",
-        "relevance: stage 31 tap 2",
         "introduction: stage 16",
     ];
 

@@ -38,10 +38,10 @@ public sealed class DataTestScene : IDisposable
     public Preferences Prefs { get; }
     public RecordingScreens Screens { get; } = new();
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds.</summary>
-    public async Task Pump(Func<bool> condition)
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving up after <paramref name="seconds"/>.</summary>
+    public async Task Pump(Func<bool> condition, double seconds = 30)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        var giveUp = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > giveUp) throw new TimeoutException("The scene never reached the expected state.");

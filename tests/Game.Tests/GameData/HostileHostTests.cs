@@ -64,7 +64,8 @@ public sealed class HostileHostTests : IDisposable
         var clock = Stopwatch.StartNew();
 
         owner.StartRoutine(Networking.OnDownloadTextFile(_server.BaseUrl + path, (ok, text) => report = (ok, text)));
-        await _scene.Pump(() => report != null);
+        // A download that is let run (60 s) reports by itself, slow or not: wait past that rather than for a guessed time.
+        await _scene.Pump(() => report != null, success ? 90 : 30);
 
         var (ok, payload) = report!.Value;
         Assert.Equal(success, ok);

@@ -120,9 +120,11 @@ public sealed class CutAndDropTests
     {
         using var blade = new Blade();
         var world = (PhysicsWorld)blade.Host.Scene.Physics!;
+        // The process's one cut warm-up runs in whichever scene cuts first and then removes itself: not the cuts' own.
+        IEnumerable<GameObject> Objects() => blade.Host.Scene.AllObjects().Where(o => o.GetComponent<CutWarmUp>() is null);
         (int Objects, int Bodies, int Colliders, int Meshes) Count() => (
-            blade.Host.Scene.AllObjects().Count(), world.BodyCount, world.ColliderCount,
-            blade.Host.Scene.AllObjects().Select(o => o.GetComponent<MeshFilter>()?.SharedMesh).Where(m => m is not null).Distinct().Count());
+            Objects().Count(), world.BodyCount, world.ColliderCount,
+            Objects().Select(o => o.GetComponent<MeshFilter>()?.SharedMesh).Where(m => m is not null).Distinct().Count());
         (int, int, int, int) Cycle()
         {
             blade.Obstacle.CutObject();

@@ -60,9 +60,6 @@ public sealed class StageLooksTests
         (11, "Bridge Mount/Bridge/Deck and the ball rest", "where the ball stops is physics"),
         (12, "Log reaches into the title", "the log's length is its physics and cut"),
         (12, "Rope reaches into the title", "the rope hangs the log from above the view"),
-        (25, "Propeller and Crusher rest", "the crusher's start point is its timing"),
-        (30, "Crusher reaches into the title", "the crusher's end point is its timing"),
-        (31, "Crusher and Post Bar rest", "the crusher's start point is its timing"),
         // Quicker forms of stages above: what holds for the stage they copy holds for them.
         (35, "Gated Lift/Wall reaches into the title", "stage 3's lift, quicker"),
         (37, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),

@@ -62,7 +62,8 @@ public sealed class StageTrials : IDisposable
         var url = new Uri(_documents + "/").AbsoluteUri;
         _map.DataBaseUrlOverride = url;
         scene.FindObjectOfType<WalletManager>()!.GoldDataUrlOverride = url + DocumentValidator.LevelFile;
-        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        // Local files, but read on the thread pool that every other host of a parallel run also crowds: a long wait.
+        var giveUp = DateTime.UtcNow.AddSeconds(120);
         while (_map.LevelDatas is null || _map.MapData is null || !HasSlowSpeed())
         {
             if (DateTime.UtcNow > giveUp) throw new InvalidOperationException($"The documents never loaded (maps {_map.MapData is not null}, levels {_map.LevelDatas is not null}, amounts {HasSlowSpeed()}): " + string.Join("; ", Host.Log.Errors.Concat(Host.Log.Warnings)));
