@@ -41,9 +41,10 @@ public sealed partial class RaylibRenderer
     private Shader _textShader;
     private Shader _plainShader;
     private int _edgeLoc, _softnessLoc;
-    private uint _uiVao, _uiVbo;
-    private int _uiCapacity;
+    private uint _uiVao, _uiVbo, _uiEbo;
+    private int _uiCapacity, _uiIndexCapacity;
     private UiVertex[] _uiCorners = [];
+    private ushort[] _uiIndices = [];
     private float _edge = float.NaN, _softness = float.NaN;
     private Texture2D _atlas;
     private int _atlasVersion = -1;
@@ -64,20 +65,19 @@ public sealed partial class RaylibRenderer
         _uiPrograms[(int)UiProgram.Text] = new UiProgramState { Id = _textShader.Id, MvpLoc = GetShaderLocation(_textShader, "mvp") };
     }
 
-    private void DrawUi(Scene scene)
+    private unsafe void DrawUi(Scene scene)
     {
         var ui = scene.Services.Find<UiSystem>();
         if (ui is null) return;
         var list = ui.DrawList;
         if (list.Commands.Length == 0) return;
         UploadAtlas(list.Atlas);
-        // The list goes to the GPU as it stands, in one upload, and each run is one draw from it: the frame's own
-        // buffer costs a copy, where feeding raylib's batch cost a dozen native calls a triangle.
-        int corners = FillUiVertices(list);
-        if (corners == 0) return;
+        if (list.Indices.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        UploadUiVertices(corners);
+        // The list goes to the GPU as it stands, in one upload, and each run is one draw from it, where feeding
+        // raylib's batch cost a dozen native calls a triangle.
+        bool indexed = UploadUi(list);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableVertexArray(_uiVao);
         Rlgl.ActiveTextureSlot(0);
@@ -107,7 +107,8 @@ public sealed partial class RaylibRenderer
                 Rlgl.EnableTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
             }
             // The list's triangles wind either way; none of them is a back face.
-            Rlgl.DrawVertexArray(cmd.FirstIndex, cmd.IndexCount);
+            if (indexed) Rlgl.DrawVertexArrayElements(cmd.FirstIndex, cmd.IndexCount, null);
+            else Rlgl.DrawVertexArray(cmd.FirstIndex, cmd.IndexCount);
         }
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
@@ -147,39 +148,65 @@ public sealed partial class RaylibRenderer
         return wanted;
     }
 
-    /// <summary>The list's triangles as a plain triangle list: the corners each index names, in order, so a run's
-    /// indices are the run's corners too.</summary>
-    private int FillUiVertices(UiDrawList list)
+    /// <summary>
+    /// Sends the list to the GPU: its vertices as they are and its indices in 16 bits, so each corner shared by
+    /// triangles is shaded once; a list of more corners than 16 bits can name goes as a plain triangle list instead
+    /// (the corners each index names, in order), whose run of indices is its run of corners. Whether it went indexed.
+    /// </summary>
+    private unsafe bool UploadUi(UiDrawList list)
     {
         var vertices = list.Vertices;
         var indices = list.Indices;
-        if (_uiCorners.Length < indices.Length) _uiCorners = new UiVertex[Math.Max(indices.Length, _uiCorners.Length * 2)];
-        var corners = _uiCorners.AsSpan(0, indices.Length);
-        for (int i = 0; i < corners.Length; i++) corners[i] = vertices[indices[i]];
-        return corners.Length;
+        bool indexed = vertices.Length <= ushort.MaxValue + 1;
+        int corners = indexed ? vertices.Length : indices.Length;
+        if (_uiVao == 0 || corners > _uiCapacity || (indexed && indices.Length > _uiIndexCapacity)) MakeUiBuffers(corners, indexed ? indices.Length : 0);
+        Rlgl.EnableVertexArray(_uiVao);
+        if (indexed)
+        {
+            if (_uiIndices.Length < indices.Length) _uiIndices = new ushort[_uiIndexCapacity];
+            for (int i = 0; i < indices.Length; i++) _uiIndices[i] = (ushort)indices[i];
+            fixed (UiVertex* p = vertices) Rlgl.UpdateVertexBuffer(_uiVbo, p, vertices.Length * UiVertexSize, 0);
+            fixed (ushort* p = _uiIndices) Rlgl.UpdateVertexBufferElements(_uiEbo, p, indices.Length * sizeof(ushort), 0);
+        }
+        else
+        {
+            if (_uiCorners.Length < indices.Length) _uiCorners = new UiVertex[Math.Max(indices.Length, _uiCorners.Length * 2)];
+            for (int i = 0; i < indices.Length; i++) _uiCorners[i] = vertices[indices[i]];
+            fixed (UiVertex* p = _uiCorners) Rlgl.UpdateVertexBuffer(_uiVbo, p, indices.Length * UiVertexSize, 0);
+        }
+        for (int i = 0; i < _uiPrograms.Length; i++) _uiPrograms[i].MvpSet = false;
+        return indexed;
     }
 
-    private unsafe void UploadUiVertices(int corners)
+    private unsafe void MakeUiBuffers(int corners, int indices)
     {
-        if (_uiVao == 0 || corners > _uiCapacity)
-        {
-            if (_uiVao != 0) { Rlgl.UnloadVertexBuffer(_uiVbo); Rlgl.UnloadVertexArray(_uiVao); }
-            _uiCapacity = Math.Max(corners, Math.Max(2 * _uiCapacity, 3 * 4096));
-            _uiVao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_uiVao);
-            _uiVbo = Rlgl.LoadVertexBuffer(null, _uiCapacity * UiVertexSize, true);
-            // Position (x, y), texture coordinates, colour as four bytes: the draw list's own layout, read at the
-            // attribute places raylib binds its shaders' inputs to.
-            Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, UiVertexSize, 0);
-            Rlgl.EnableVertexAttribute(AttribPosition);
-            Rlgl.SetVertexAttribute(AttribTexCoord, 2, GlFloat, false, UiVertexSize, 8);
-            Rlgl.EnableVertexAttribute(AttribTexCoord);
-            Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, UiVertexSize, 16);
-            Rlgl.EnableVertexAttribute(AttribColor);
-            Rlgl.DisableVertexArray();
-        }
-        fixed (UiVertex* p = _uiCorners) Rlgl.UpdateVertexBuffer(_uiVbo, p, corners * UiVertexSize, 0);
-        for (int i = 0; i < _uiPrograms.Length; i++) _uiPrograms[i].MvpSet = false;
+        Rlgl.DisableVertexArray();
+        UnloadUiBuffers();
+        _uiCapacity = Math.Max(corners, Math.Max(2 * _uiCapacity, 8 * 1024));
+        _uiIndexCapacity = Math.Max(indices, Math.Max(2 * _uiIndexCapacity, 3 * 8 * 1024));
+        _uiVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_uiVao);
+        _uiVbo = Rlgl.LoadVertexBuffer(null, _uiCapacity * UiVertexSize, true);
+        // Position (x, y), texture coordinates, colour as four bytes: the draw list's own layout, read at the
+        // attribute places raylib binds its shaders' inputs to.
+        Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, UiVertexSize, 0);
+        Rlgl.EnableVertexAttribute(AttribPosition);
+        Rlgl.SetVertexAttribute(AttribTexCoord, 2, GlFloat, false, UiVertexSize, 8);
+        Rlgl.EnableVertexAttribute(AttribTexCoord);
+        Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, UiVertexSize, 16);
+        Rlgl.EnableVertexAttribute(AttribColor);
+        // The element buffer belongs to the vertex array bound while it is made.
+        _uiEbo = Rlgl.LoadVertexBufferElement(null, _uiIndexCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void UnloadUiBuffers()
+    {
+        if (_uiVao == 0) return;
+        Rlgl.UnloadVertexBuffer(_uiVbo);
+        Rlgl.UnloadVertexBuffer(_uiEbo);
+        Rlgl.UnloadVertexArray(_uiVao);
+        _uiVao = _uiVbo = _uiEbo = 0;
     }
 
     private unsafe void SetTextEdge(float edge, float softness)
@@ -225,7 +252,7 @@ public sealed partial class RaylibRenderer
         if (_atlas.Id != 0) UnloadTexture(_atlas);
         if (_textShader.Id != 0) UnloadShader(_textShader);
         if (_plainShader.Id != 0) UnloadShader(_plainShader);
-        if (_uiVao != 0) { Rlgl.UnloadVertexBuffer(_uiVbo); Rlgl.UnloadVertexArray(_uiVao); }
+        UnloadUiBuffers();
     }
 
     /// <summary>Sets the clip; whether it changed.</summary>
