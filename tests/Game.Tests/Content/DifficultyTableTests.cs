@@ -19,25 +19,10 @@ public sealed class DifficultyTableTests
     /// when the content is fixed); no other rule may be.</summary>
     private static readonly string[] KnownFailing =
     [
-        "fast taps: stage 2",
-        "relevance: stage 2 tap 2",
-        "relevance: stage 4 tap 1",
-        "fast taps: stage 5",
-        "relevance: stage 5 tap 2",
-        "fast taps: stage 7",
-        "relevance: stage 9 tap 2",
         "fast taps: stage 11",
         "relevance: stage 11 tap 2",
         "relevance: stage 13 tap 1",
         "slow-down: stage 15",
-        "fast taps: stage 18",
-        "slow-down: stage 19",
-        "fast taps: stage 21",
-        "relevance: stage 22 tap 2",
-        "slow-down: stage 23",
-        "fast taps: stage 24",
-        "relevance: stage 24 tap 2",
-        "slow-down: stage 24",
         "introduction: stage 16",
     ];
 

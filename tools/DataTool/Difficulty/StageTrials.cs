@@ -104,7 +104,9 @@ public sealed class StageTrials : IDisposable
     /// <param name="trace">Told the frame time and the ball's position every quarter second.</param>
     /// <param name="restart">How the attempt begins after the one before (see <see cref="Restart"/>).</param>
     /// <param name="ballPath">Told the ball's local position (null without a ball) every frame of the attempt; with
-    /// <paramref name="syncs"/> from the first tap on, since a synchronised tap comes when the stage's moving pieces say.</param>
+    /// <paramref name="syncs"/> from the last synchronised tap on (the first tap when none is), since a synchronised tap
+    /// comes when the stage's moving pieces say: a spike's strokes carried from an earlier attempt make the wait for it
+    /// longer or shorter while the ball waits at its start.</param>
     public Outcome Attempt(IReadOnlyList<float> seconds, bool syncs, bool slow = false, Action<double, string>? trace = null,
         Restart restart = Restart.Replay, Action<System.Numerics.Vector3?>? ballPath = null)
     {
@@ -117,8 +119,11 @@ public sealed class StageTrials : IDisposable
         Stage.OnLevelCompleteCallback += s => passed ??= s.IsPass;
         var time = Host.Scene.Time;
         SolutionPlayer? player = syncs && Solution is not null ? new SolutionPlayer(Stage, time.Elapsed, seconds) : null;
-        int next = 0;
-        bool tapped = false;
+        int next = 0, made = 0;
+        int pathFrom = 0;
+        if (player is not null)
+            for (int i = 0; i < seconds.Count; i++)
+                if (Solution!.SyncOf(i) is not null) pathFrom = i;
         double due = time.Elapsed + (seconds.Count > 0 ? seconds[0] : 0);
         double giveUp = time.Elapsed + seconds.Sum(s => (double)s) + EndsWithin;
         while (passed is null && time.Elapsed < giveUp)
@@ -133,8 +138,8 @@ public sealed class StageTrials : IDisposable
             if (tap) _map.ProcessLevel();
             if (trace is not null && (tap || Host.Scene.Time.FrameCount % 15 == 0))
                 trace(time.Elapsed, (tap ? "tap " : "") + (Stage.Contestor is { } ball && ball.Exists() ? ball.Transform.LocalPosition.ToString() : "no ball"));
-            tapped |= tap;
-            if (player is null || tapped) ballPath?.Invoke(Stage.Contestor is { } b && b.Exists() ? b.Transform.LocalPosition : null);
+            if (tap) made++;
+            if (player is null || made > pathFrom) ballPath?.Invoke(Stage.Contestor is { } b && b.Exists() ? b.Transform.LocalPosition : null);
             Host.Step();
         }
         _ended = passed is not null;
