@@ -43,8 +43,8 @@ public sealed class StageLooksTests
     /// <summary>Pixels of slack on screen edges: meeting edges and rounding are no fault.</summary>
     private const float Px = 1f;
 
-    /// <summary>Faults that stay for now, each with why: the first kind are meant so; the others can only go with a
-    /// change of the stage's physics or timing, which its retune will make.</summary>
+    /// <summary>What the test would call a fault but is meant so, each with why: a piece that waits inside the block it
+    /// comes out of, a hinge set into its block, a blade's plane through what it cuts.</summary>
     private static readonly (int Stage, string Fault, string Why)[] Known =
     [
         (4, "LeftCube and Slide In/Plank rest", "meant: the plank waits hidden in the block it slides out of"),
