@@ -22,13 +22,23 @@ if (args.Length > 0 && args[0] == "cuts")
     return cuts.Clean ? 0 : 1;
 }
 
-// "soak [attempts] [--window]" runs the long soak and prints its figures (with --window, through the window's renderer,
-// whose GPU holdings it then counts); anything else goes to the benchmarks.
+// "soak [attempts] [--window] [--pause-at A,B,...]" runs the long soak and prints its figures (with --window, through the
+// window's renderer, whose GPU holdings it then counts); --pause-at stops at the menu after those samples (attempts
+// 50, 60, ... and the last) until a line comes on standard input, for a heap dump of what the session keeps
+// (dotnet-gcdump collect -p PID). Anything else goes to the benchmarks.
 if (args.Length > 0 && args[0] == "soak")
 {
     int attempts = args.Length > 1 && int.TryParse(args[1], out int n) ? n : Soak.FullAttempts;
     bool window = args.Contains("--window");
-    var report = window ? SoakWindow.Run(attempts, Console.WriteLine) : Soak.Run(attempts, Console.WriteLine);
+    int pauseArg = Array.IndexOf(args, "--pause-at");
+    var pauses = pauseArg >= 0 && pauseArg + 1 < args.Length ? args[pauseArg + 1].Split(',').Select(int.Parse).ToHashSet() : [];
+    Action<int>? sampled = pauses.Count == 0 ? null : i =>
+    {
+        if (!pauses.Contains(i)) return;
+        Console.WriteLine($"paused after {i} attempts (pid {Environment.ProcessId}); a line on standard input goes on");
+        Console.In.ReadLine();
+    };
+    var report = window ? SoakWindow.Run(attempts, Console.WriteLine) : Soak.Run(attempts, Console.WriteLine, sampled: sampled);
     Console.WriteLine(report);
     var c = System.Globalization.CultureInfo.InvariantCulture;
     Verdict.Report($"soak: {attempts} attempts{(window ? " in a window" : "")}, no growth per attempt (managed <= {SoakReport.ManagedSlopeLimit} B, resident <= {SoakReport.ResidentSlopeLimit} B, GPU <= {SoakReport.GpuSlopeLimit}), no error, bodies back",

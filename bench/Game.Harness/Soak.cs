@@ -31,8 +31,11 @@ public static class Soak
     public const int SampleEvery = 10;
 
     /// <summary>Plays <paramref name="attempts"/> stage attempts; <paramref name="progress"/> hears a line now and then.
-    /// <paramref name="attach"/> may give the harness a real renderer (and its GPU count) before the game loads.</summary>
-    public static SoakReport Run(int attempts, Action<string>? progress = null, int seed = 20, Action<GameHarness>? attach = null)
+    /// <paramref name="attach"/> may give the harness a real renderer (and its GPU count) before the game loads.
+    /// <paramref name="sampled"/> is called at the menu right after each sample is taken, with the attempts played, while
+    /// the heap holds only what the session keeps (a heap dump taken then compares with another sample's).</summary>
+    public static SoakReport Run(int attempts, Action<string>? progress = null, int seed = 20, Action<GameHarness>? attach = null,
+        Action<int>? sampled = null)
     {
         var report = new SoakReport { Attempts = attempts };
         var clock = Stopwatch.StartNew();
@@ -60,6 +63,7 @@ public static class Soak
                     report.Samples.Add(new SoakReport.Sample(i, bytes, resident, held));
                     if (i == baselineAt) { report.BaselineBytes = bytes; report.AtBaseline = held; }
                     if (i == attempts) { report.FinalBytes = bytes; report.AtEnd = held; }
+                    sampled?.Invoke(i);
                     if (i == baselineAt || i == attempts || i % 100 == 0)
                         progress?.Invoke($"after {i} attempts: {bytes / 1024.0:0} KB managed, {resident / 1024.0:0} KB resident, {held}");
                 }

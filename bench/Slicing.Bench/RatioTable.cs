@@ -34,6 +34,9 @@ internal static class RatioTable
             Row("Delaunay vs CGAL", n, "DelaunayBenchmarks", "Ours", "Cgal", r => r >= 1 / 1.5, ">= 0.67 (within 1.5x)");
             Row("Delaunay vs delaunator", n, "DelaunayBenchmarks", "Ours", "Delaunator", _ => true, "-");
         }
+        foreach (var input in new[] { "lattice", "square" })
+            Row($"Delaunay vs CGAL, {(input == "lattice" ? "100 x 100 lattice" : "square of 1,000 collinear vertices")}", input,
+                "DegenerateDelaunayBenchmarks", "Ours", "Cgal", r => r >= 1 / 1.5, ">= 0.67 (within 1.5x)");
         foreach (var jitter in new[] { "False", "True" })
             foreach (var m in new[] { "100", "1000", "10000" })
             {

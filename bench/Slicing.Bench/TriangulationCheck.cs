@@ -8,8 +8,9 @@ namespace Slicing.Bench;
 /// The triangulation goal with a verdict: ours against CGAL, timed in alternation, on random points and on the two
 /// degenerate inputs incremental insertion finds hardest (a 100 × 100 lattice, and a square whose 1,000 boundary
 /// vertices lie 250 to a side, plain and as a constrained outline). Before timing, ours must give CGAL's triangle
-/// count and, for the plain triangulations, every edge must be locally Delaunay, which for a triangulation of the
-/// hull means no input point lies strictly inside any triangle's circumcircle.
+/// count and every interior edge must be locally Delaunay, which for a triangulation of the hull means no input point
+/// lies strictly inside any triangle's circumcircle (the constrained outline's edges are all on its boundary, so the
+/// same holds for it).
 /// </summary>
 internal static class TriangulationCheck
 {
@@ -42,15 +43,19 @@ internal static class TriangulationCheck
         var constraints = new List<EdgeConstraint>();
         for (int i = 0; i < outline.Length; i++) constraints.Add(new EdgeConstraint(i, (i + 1) % outline.Length));
         var xy = BenchData.Interleaved(outline);
-        int count = new ConstrainedTriangulator(ours, constraints, Vector3.UnitZ).Triangulate().Length / 3;
+        var triangles = new ConstrainedTriangulator(ours, constraints, Vector3.UnitZ).Triangulate();
+        int count = triangles.Length / 3;
         int cgal = Anchors.CgalConstrained(xy, []);
         if (count != cgal || count != outline.Length - 2)
         {
             Verdict.Report($"triangulation: constrained {what}", $"ours {count} triangles, CGAL {cgal}, the polygon {outline.Length - 2}", false);
             return;
         }
+        // Every outline edge is a boundary edge here, so every interior edge must pass the empty-circle test.
+        int bad = NotDelaunay(outline, triangles, exact: true);
+        if (bad > 0) { Verdict.Report($"triangulation: constrained {what}", $"{bad} interior edges fail the empty-circle test", false); return; }
         var r = Interleaved.Ratio(() => new ConstrainedTriangulator(ours, constraints, Vector3.UnitZ).Triangulate(), () => Anchors.CgalConstrained(xy, []));
-        Verdict.Report($"triangulation: constrained {what} <= {Goal}x CGAL (count checked)", Interleaved.Describe(r), r.Ratio <= Goal);
+        Verdict.Report($"triangulation: constrained {what} <= {Goal}x CGAL (count and empty circles checked)", Interleaved.Describe(r), r.Ratio <= Goal);
     }
 
     /// <summary>

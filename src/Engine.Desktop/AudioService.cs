@@ -27,6 +27,10 @@ public sealed class AudioService : IAudioService, IDisposable
     private bool _opened;
     private bool _available;
 
+    private static readonly Lock s_gate = new();
+    private static Task<bool>? s_opening;
+    private static bool s_taken;
+
     public AudioService(Log log, bool forceMute = false)
     {
         _log = log;
@@ -38,12 +42,41 @@ public sealed class AudioService : IAudioService, IDisposable
     /// <summary>Whether a sound device is open (asking opens it, if it was not yet).</summary>
     public bool IsAvailable => Open();
 
+    /// <summary>
+    /// Starts opening the sound device on another thread, for a program that knows it needs sound from its first
+    /// frame: the device, which may take a while to answer, opens while the window does. The first service to open
+    /// the device takes it; nothing happens when one already has.
+    /// </summary>
+    public static void OpenEarly()
+    {
+        lock (s_gate)
+        {
+            if (s_opening is not null || s_taken) return;
+            s_opening = Task.Run(() =>
+            {
+                InitAudioDevice();
+                return (bool)IsAudioDeviceReady();
+            });
+        }
+    }
+
     private bool Open()
     {
         if (_opened) return _available;
         _opened = true;
-        InitAudioDevice();
-        _available = IsAudioDeviceReady();
+        Task<bool>? early;
+        lock (s_gate)
+        {
+            early = s_opening;
+            s_opening = null;
+            s_taken = true;
+        }
+        if (early is not null) _available = early.GetAwaiter().GetResult();
+        else
+        {
+            InitAudioDevice();
+            _available = IsAudioDeviceReady();
+        }
         if (!_available) _log.Message("No sound device: the game runs silent.");
         else if (_muted) SetMasterVolume(0);
         return _available;

@@ -72,6 +72,8 @@ internal sealed class LitShader : IDisposable
     private Vector3 _lastBoxCenter = new(float.NaN);
     private float _lastUnlit = -1;
     private bool _cutShown;
+    private bool _lightSet;
+    private Vector3 _lastLightDir, _lastLightColor, _lastAmbient;
 
     public LitShader()
     {
@@ -101,7 +103,12 @@ internal sealed class LitShader : IDisposable
 
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
-        SetShaderValue(Shader, _lightDir, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
+        // The sun rarely changes from frame to frame: the same light again sends nothing.
+        var dir = Vector3.Normalize(direction);
+        if (_lightSet && dir == _lastLightDir && color == _lastLightColor && ambient == _lastAmbient) return;
+        _lightSet = true;
+        _lastLightDir = dir; _lastLightColor = color; _lastAmbient = ambient;
+        SetShaderValue(Shader, _lightDir, dir, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
     }

@@ -9,8 +9,9 @@ namespace Engine.Desktop;
 
 public sealed partial class RaylibRenderer
 {
-    /// <summary>Indices per batch piece: raylib's batch holds a few thousand vertices before it must be drawn.</summary>
-    private const int PieceIndices = 3 * 1024;
+    private const int UiVertexSize = 20;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const uint AttribPosition = 0, AttribTexCoord = 1, AttribColor = 3;
 
     private const string TextFragmentShader = """
         #version 330
@@ -29,9 +30,21 @@ public sealed partial class RaylibRenderer
         }
         """;
 
+    private const string PlainFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private Shader _textShader;
+    private Shader _plainShader;
     private int _edgeLoc, _softnessLoc;
-    private bool _textShaderOn;
+    private uint _uiVao, _uiVbo, _uiEbo;
+    private int _uiCapacity, _uiIndexCapacity;
+    private UiVertex[] _uiCorners = [];
+    private ushort[] _uiIndices = [];
     private float _edge = float.NaN, _softness = float.NaN;
     private Texture2D _atlas;
     private int _atlasVersion = -1;
@@ -44,85 +57,164 @@ public sealed partial class RaylibRenderer
         _textShader = LoadShaderFromMemory(null, TextFragmentShader);
         _edgeLoc = GetShaderLocation(_textShader, "edge");
         _softnessLoc = GetShaderLocation(_textShader, "softness");
+        _plainShader = LoadShaderFromMemory(null, PlainFragmentShader);
+        var textured = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        _uiPrograms[(int)UiProgram.Plain] = new UiProgramState { Id = _plainShader.Id, MvpLoc = GetShaderLocation(_plainShader, "mvp") };
+        _uiPrograms[(int)UiProgram.Textured] = new UiProgramState
+        { Id = textured.Id, MvpLoc = GetShaderLocation(textured, "mvp"), TintLoc = GetShaderLocation(textured, "colDiffuse") };
+        _uiPrograms[(int)UiProgram.Text] = new UiProgramState { Id = _textShader.Id, MvpLoc = GetShaderLocation(_textShader, "mvp") };
     }
 
-    private void DrawUi(Scene scene)
+    private unsafe void DrawUi(Scene scene)
     {
         var ui = scene.Services.Find<UiSystem>();
         if (ui is null) return;
         var list = ui.DrawList;
         if (list.Commands.Length == 0) return;
         UploadAtlas(list.Atlas);
-        // The list's triangles wind either way; none of them is a back face.
+        if (list.Indices.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var vertices = list.Vertices;
-        var indices = list.Indices;
+        // The list goes to the GPU as it stands, in one upload, and each run is one draw from it, where feeding
+        // raylib's batch cost a dozen native calls a triangle.
+        bool indexed = UploadUi(list);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableVertexArray(_uiVao);
+        Rlgl.ActiveTextureSlot(0);
+        UiProgram program = default;
         foreach (var cmd in list.Commands)
         {
             if (cmd.IndexCount == 0) continue;
-            SetScissor(cmd.Clipped ? cmd.Clip : null);
-            uint texture;
+            if (SetScissor(cmd.Clipped ? cmd.Clip : null))
+            {
+                // Raylib's scissor calls draw its batch first, and drawing the batch, even an empty one, unbinds its
+                // vertex array and program: ours are bound again.
+                Rlgl.EnableVertexArray(_uiVao);
+                Rlgl.ActiveTextureSlot(0);
+                program = UiProgram.None;
+            }
             if (cmd.Kind == UiDrawKind.Text)
             {
-                UseTextShader(cmd.Edge, cmd.Softness);
-                texture = _atlas.Id;
+                program = UseUiProgram(UiProgram.Text, program, mvp);
+                SetTextEdge(cmd.Edge, cmd.Softness);
+                Rlgl.EnableTexture(_atlas.Id);
             }
             else
             {
-                StopTextShader();
-                texture = cmd.Texture is { } t && _cache.Get(t) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
+                // Colour alone needs no texture lookup: raylib's shader would multiply by its white texel.
+                var texture = cmd.Texture is { } t ? _cache.Get(t) : null;
+                program = UseUiProgram(texture is null ? UiProgram.Plain : UiProgram.Textured, program, mvp);
+                Rlgl.EnableTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
             }
-            for (int start = 0; start < cmd.IndexCount; start += PieceIndices)
-            {
-                int count = Math.Min(PieceIndices, cmd.IndexCount - start);
-                Rlgl.CheckRenderBatchLimit(count / 3 * 4);
-                // Each triangle goes in as a quad with its last corner twice: a draw call that a texture change opens
-                // is a quad call, whatever mode was begun, so quads are the mode that survives texture changes.
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.SetTexture(texture);
-                for (int i = 0; i < count; i += 3)
-                {
-                    int at = cmd.FirstIndex + start + i;
-                    Emit(vertices[indices[at]]);
-                    Emit(vertices[indices[at + 1]]);
-                    var last = vertices[indices[at + 2]];
-                    Emit(last);
-                    Emit(last);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
+            // The list's triangles wind either way; none of them is a back face.
+            if (indexed) Rlgl.DrawVertexArrayElements(cmd.FirstIndex, cmd.IndexCount, null);
+            else Rlgl.DrawVertexArray(cmd.FirstIndex, cmd.IndexCount);
         }
-        StopTextShader();
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         SetScissor(null);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Emit(in UiVertex v)
+    private enum UiProgram : byte { None, Plain, Textured, Text }
+
+    private struct UiProgramState
     {
-        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        public uint Id;
+        public int MvpLoc, TintLoc;
+        public bool MvpSet;
     }
 
-    private void UseTextShader(float edge, float softness)
+    private readonly UiProgramState[] _uiPrograms = new UiProgramState[4];
+
+    private unsafe UiProgram UseUiProgram(UiProgram wanted, UiProgram current, Matrix4x4 mvp)
     {
-        if (_textShaderOn && edge == _edge && softness == _softness) return;
-        // Uniforms apply at once, the batch later: draw what was batched with the old values first.
-        Rlgl.DrawRenderBatchActive();
-        if (!_textShaderOn) { BeginShaderMode(_textShader); _textShaderOn = true; }
+        if (wanted == current) return current;
+        ref var p = ref _uiPrograms[(int)wanted];
+        Rlgl.EnableShader(p.Id);
+        if (!p.MvpSet)
+        {
+            // The matrix is the frame's: set once a frame, and the program keeps it.
+            Rlgl.SetUniformMatrix(p.MvpLoc, mvp);
+            if (wanted == UiProgram.Textured)
+            {
+                // Raylib's own shader tints by this colour, which its batch leaves to whoever draws: plain.
+                var white = Vector4.One;
+                Rlgl.SetUniform(p.TintLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
+            }
+            p.MvpSet = true;
+        }
+        return wanted;
+    }
+
+    /// <summary>
+    /// Sends the list to the GPU: its vertices as they are and its indices in 16 bits, so each corner shared by
+    /// triangles is shaded once; a list of more corners than 16 bits can name goes as a plain triangle list instead
+    /// (the corners each index names, in order), whose run of indices is its run of corners. Whether it went indexed.
+    /// </summary>
+    private unsafe bool UploadUi(UiDrawList list)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        bool indexed = vertices.Length <= ushort.MaxValue + 1;
+        int corners = indexed ? vertices.Length : indices.Length;
+        if (_uiVao == 0 || corners > _uiCapacity || (indexed && indices.Length > _uiIndexCapacity)) MakeUiBuffers(corners, indexed ? indices.Length : 0);
+        Rlgl.EnableVertexArray(_uiVao);
+        if (indexed)
+        {
+            if (_uiIndices.Length < indices.Length) _uiIndices = new ushort[_uiIndexCapacity];
+            for (int i = 0; i < indices.Length; i++) _uiIndices[i] = (ushort)indices[i];
+            fixed (UiVertex* p = vertices) Rlgl.UpdateVertexBuffer(_uiVbo, p, vertices.Length * UiVertexSize, 0);
+            fixed (ushort* p = _uiIndices) Rlgl.UpdateVertexBufferElements(_uiEbo, p, indices.Length * sizeof(ushort), 0);
+        }
+        else
+        {
+            if (_uiCorners.Length < indices.Length) _uiCorners = new UiVertex[Math.Max(indices.Length, _uiCorners.Length * 2)];
+            for (int i = 0; i < indices.Length; i++) _uiCorners[i] = vertices[indices[i]];
+            fixed (UiVertex* p = _uiCorners) Rlgl.UpdateVertexBuffer(_uiVbo, p, indices.Length * UiVertexSize, 0);
+        }
+        for (int i = 0; i < _uiPrograms.Length; i++) _uiPrograms[i].MvpSet = false;
+        return indexed;
+    }
+
+    private unsafe void MakeUiBuffers(int corners, int indices)
+    {
+        Rlgl.DisableVertexArray();
+        UnloadUiBuffers();
+        _uiCapacity = Math.Max(corners, Math.Max(2 * _uiCapacity, 8 * 1024));
+        _uiIndexCapacity = Math.Max(indices, Math.Max(2 * _uiIndexCapacity, 3 * 8 * 1024));
+        _uiVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_uiVao);
+        _uiVbo = Rlgl.LoadVertexBuffer(null, _uiCapacity * UiVertexSize, true);
+        // Position (x, y), texture coordinates, colour as four bytes: the draw list's own layout, read at the
+        // attribute places raylib binds its shaders' inputs to.
+        Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, UiVertexSize, 0);
+        Rlgl.EnableVertexAttribute(AttribPosition);
+        Rlgl.SetVertexAttribute(AttribTexCoord, 2, GlFloat, false, UiVertexSize, 8);
+        Rlgl.EnableVertexAttribute(AttribTexCoord);
+        Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, UiVertexSize, 16);
+        Rlgl.EnableVertexAttribute(AttribColor);
+        // The element buffer belongs to the vertex array bound while it is made.
+        _uiEbo = Rlgl.LoadVertexBufferElement(null, _uiIndexCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void UnloadUiBuffers()
+    {
+        if (_uiVao == 0) return;
+        Rlgl.UnloadVertexBuffer(_uiVbo);
+        Rlgl.UnloadVertexBuffer(_uiEbo);
+        Rlgl.UnloadVertexArray(_uiVao);
+        _uiVao = _uiVbo = _uiEbo = 0;
+    }
+
+    private unsafe void SetTextEdge(float edge, float softness)
+    {
+        if (edge == _edge && softness == _softness) return;
         _edge = edge; _softness = softness;
-        SetShaderValue(_textShader, _edgeLoc, edge, ShaderUniformDataType.Float);
-        SetShaderValue(_textShader, _softnessLoc, softness, ShaderUniformDataType.Float);
-    }
-
-    private void StopTextShader()
-    {
-        if (!_textShaderOn) return;
-        EndShaderMode();
-        _textShaderOn = false;
+        Rlgl.SetUniform(_edgeLoc, &edge, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_softnessLoc, &softness, (int)ShaderUniformDataType.Float, 1);
     }
 
     /// <summary>Creates the atlas texture once, then sends only the glyphs written since the last frame.</summary>
@@ -159,13 +251,17 @@ public sealed partial class RaylibRenderer
     {
         if (_atlas.Id != 0) UnloadTexture(_atlas);
         if (_textShader.Id != 0) UnloadShader(_textShader);
+        if (_plainShader.Id != 0) UnloadShader(_plainShader);
+        UnloadUiBuffers();
     }
 
-    private void SetScissor(RectF? clip)
+    /// <summary>Sets the clip; whether it changed.</summary>
+    private bool SetScissor(RectF? clip)
     {
-        if (_scissor == clip) return;
+        if (_scissor == clip) return false;
         if (_scissor is not null) EndScissorMode();
         _scissor = clip;
         if (clip is { } c) BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        return true;
     }
 }

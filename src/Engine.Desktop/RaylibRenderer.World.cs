@@ -12,6 +12,9 @@ public sealed partial class RaylibRenderer
 
     private readonly WorldDrawList _world = new();
 
+    /// <summary>Raylib's white texel, which untextured meshes sample.</summary>
+    private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
     /// <summary>What the world pass of the last frame drew and kept (for tests and tools).</summary>
     public WorldDrawList WorldList => _world;
 
@@ -103,7 +106,7 @@ public sealed partial class RaylibRenderer
         var box = tex is null ? gpu.Box : default;
         _shader.SetBox(box.Center, box.Half);
         _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRl();
-        _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _white;
         var model = d.Model.ToRl();
         var chunks = gpu.Chunks(d.SubMesh);
         for (int i = 0; i < chunks.Count; i++) DrawMesh(chunks[i], _shader.Material, model);

@@ -35,6 +35,12 @@ public sealed class GameProgram : DesktopProgram
 
     public override void Prepare(DesktopHost host)
     {
+        // The menu's music starts in the first frame, muted or not (the player may unmute): the device opens meanwhile.
+        AudioService.OpenEarly();
+        // The loading indicator's and the menu's labels read every font of the game in their first frames.
+        var fonts = Path.Combine(host.ContentRoot, "fonts");
+        if (Directory.Exists(fonts))
+            foreach (var font in Directory.EnumerateFiles(fonts, "*.ttf")) Engine.UI.Font.ReadEarly(font);
         // The documents are read, and the physics world built and stepped, on the main thread in the first frames; their
         // first use is costly, and this thread's reading below keeps only one of the idle cores busy while the window opens.
         _ = Task.Run(DocumentReader.WarmUp);

@@ -14,8 +14,8 @@ public sealed partial class FragmentData
         var normals = new Vector3[count];
         var uvs = new Vector2[count];
         int k = 0;
-        foreach (var v in Vertices) { positions[k] = v.position; normals[k] = v.normal; uvs[k] = v.uv; k++; }
-        foreach (var v in CutVertices) { positions[k] = v.position; normals[k] = v.normal; uvs[k] = v.uv; k++; }
+        foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices)) { positions[k] = v.position; normals[k] = v.normal; uvs[k] = v.uv; k++; }
+        foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CutVertices)) { positions[k] = v.position; normals[k] = v.normal; uvs[k] = v.uv; k++; }
 
         var mesh = new Mesh
         {

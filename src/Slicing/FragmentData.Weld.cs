@@ -54,7 +54,6 @@ public sealed partial class FragmentData
             c.v1 = map[c.v1];
             c.v2 = map[c.v2];
         }
-        kept.Capacity = kept.Count;
-        CutVertices = new List<MeshVertex>(kept);
+        CutVertices = kept;
     }
 }

@@ -33,13 +33,13 @@ public sealed partial class FragmentData
     public Bounds Bounds;
 
     /// <summary>For each cut vertex added by <see cref="AddCutFaceVertex"/>, where its copy sits in <see cref="Vertices"/>.</summary>
-    internal readonly List<int> cutVertexCopies = [];
+    internal readonly List<int> cutVertexCopies;
 
     /// <summary>
     /// For each split triangle, in the order of <see cref="Constraints"/>: the side triangle of this fragment that runs
     /// along its cut edge (index list, first index, slot where the edge starts).
     /// </summary>
-    internal readonly List<(SlicedMeshSubmesh Sub, int Triangle, int Slot)> cutEdges = [];
+    internal readonly List<(SlicedMeshSubmesh Sub, int Triangle, int Slot)> cutEdges;
 
     /// <summary>An empty fragment presized for a slice of a source with these counts.</summary>
     public FragmentData(int vertexCount, int triangleCount)
@@ -50,6 +50,25 @@ public sealed partial class FragmentData
         Constraints = [];
         IndexMap = new int[vertexCount];
         Bounds = default;
+        cutVertexCopies = [];
+        cutEdges = [];
+    }
+
+    /// <summary>
+    /// An empty piece of a slice with room for <paramref name="vertices"/> vertices (cut copies included),
+    /// <paramref name="cutVertices"/> cut vertices, the two index lists' indices and <paramref name="crossing"/> split
+    /// triangles, over a source with <paramref name="sourceVertices"/> combined indices.
+    /// </summary>
+    internal FragmentData(int vertices, int cutVertices, int defaultIndices, int cutFaceIndices, int crossing, int sourceVertices)
+    {
+        Vertices = new List<MeshVertex>(vertices);
+        CutVertices = new List<MeshVertex>(cutVertices);
+        Triangles = [new List<int>(defaultIndices), new List<int>(cutFaceIndices)];
+        Constraints = new List<EdgeConstraint>(crossing);
+        IndexMap = new int[sourceVertices];
+        Bounds = default;
+        cutVertexCopies = new List<int>(cutVertices);
+        cutEdges = new List<(SlicedMeshSubmesh, int, int)>(crossing);
     }
 
     /// <summary>Reads positions, normals, first texture coordinates and the first two sub-meshes of <paramref name="mesh"/>.</summary>
@@ -57,33 +76,78 @@ public sealed partial class FragmentData
     public FragmentData(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        var positions = mesh.VerticesSpan;
-        var normals = mesh.NormalsSpan;
-        var uvs = mesh.UvSpan;
-        int count = positions.Length;
-        if (normals.Length < count || uvs.Length < count)
-            throw new ArgumentOutOfRangeException(nameof(mesh),
-                $"The mesh '{mesh.Name}' has {count} positions but {normals.Length} normals and {uvs.Length} texture coordinates; every vertex needs one of each.");
-
+        int count = CheckedVertexCount(mesh);
         Vertices = new List<MeshVertex>(count);
         CutVertices = new List<MeshVertex>(count / 10);
         Constraints = [];
         IndexMap = new int[count];
-        for (int i = 0; i < count; i++) Vertices.Add(new MeshVertex(positions[i], normals[i], uvs[i]));
+        int first = mesh.GetIndicesSpan(0).Length;
+        Triangles = [new List<int>(first), new List<int>(mesh.SubMeshCount >= 2 ? mesh.GetIndicesSpan(1).Length : first / 10)];
+        cutVertexCopies = [];
+        cutEdges = [];
+        Fill(mesh, count);
+    }
 
-        var first = new List<int>(mesh.GetIndicesSpan(0).Length);
-        first.AddRange(mesh.GetIndicesSpan(0));
-        List<int> second;
-        if (mesh.SubMeshCount >= 2)
-        {
-            second = new List<int>(mesh.GetIndicesSpan(1).Length);
-            second.AddRange(mesh.GetIndicesSpan(1));
-        }
-        else
-        {
-            second = new List<int>(first.Count / 10);
-        }
-        Triangles = [first, second];
+    /// <summary>
+    /// This fragment emptied and filled from <paramref name="mesh"/> as the mesh constructor fills a new one, keeping
+    /// the storage of its lists; <see cref="IndexMap"/> may be longer than the mesh's vertex count.
+    /// </summary>
+    internal FragmentData Refill(Mesh mesh)
+    {
+        int count = CheckedVertexCount(mesh);
+        Vertices.Clear();
+        CutVertices.Clear();
+        Constraints.Clear();
+        if (IndexMap.Length < count) IndexMap = new int[count];
+        Triangles[0].Clear();
+        Triangles[1].Clear();
+        cutVertexCopies.Clear();
+        cutEdges.Clear();
+        Fill(mesh, count);
+        return this;
+    }
+
+    /// <summary>
+    /// This fragment emptied into a piece of a slice with room as the slice constructor gives, keeping the storage of
+    /// its lists; <see cref="IndexMap"/> may be longer than <paramref name="sourceVertices"/>, and only the entries
+    /// of vertices mapped into it are meaningful, as in a new piece.
+    /// </summary>
+    internal FragmentData Reset(int vertices, int cutVertices, int defaultIndices, int cutFaceIndices, int crossing, int sourceVertices)
+    {
+        Vertices.Clear();
+        Vertices.EnsureCapacity(vertices);
+        CutVertices.Clear();
+        CutVertices.EnsureCapacity(cutVertices);
+        Triangles[0].Clear();
+        Triangles[0].EnsureCapacity(defaultIndices);
+        Triangles[1].Clear();
+        Triangles[1].EnsureCapacity(cutFaceIndices);
+        Constraints.Clear();
+        if (IndexMap.Length < sourceVertices) IndexMap = new int[sourceVertices];
+        Bounds = default;
+        cutVertexCopies.Clear();
+        cutEdges.Clear();
+        return this;
+    }
+
+    private static int CheckedVertexCount(Mesh mesh)
+    {
+        int count = mesh.VerticesSpan.Length;
+        int normals = mesh.NormalsSpan.Length, uvs = mesh.UvSpan.Length;
+        if (normals < count || uvs < count)
+            throw new ArgumentOutOfRangeException(nameof(mesh),
+                $"The mesh '{mesh.Name}' has {count} positions but {normals} normals and {uvs} texture coordinates; every vertex needs one of each.");
+        return count;
+    }
+
+    private void Fill(Mesh mesh, int count)
+    {
+        var positions = mesh.VerticesSpan;
+        var normals = mesh.NormalsSpan;
+        var uvs = mesh.UvSpan;
+        for (int i = 0; i < count; i++) Vertices.Add(new MeshVertex(positions[i], normals[i], uvs[i]));
+        Triangles[0].AddRange(mesh.GetIndicesSpan(0));
+        if (mesh.SubMeshCount >= 2) Triangles[1].AddRange(mesh.GetIndicesSpan(1));
         CalculateBounds();
     }
 
@@ -135,7 +199,7 @@ public sealed partial class FragmentData
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(-float.MaxValue);
-        foreach (var v in Vertices)
+        foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices))
         {
             var p = v.position;
             if (p.X < min.X) min.X = p.X;

@@ -40,6 +40,7 @@ public static class Fragmenter
             queue.Enqueue(bottom);
         }
         CreateAll(queue, sourceObject, fragmentTemplate, parent, options.detectFloatingFragments);
+        ReturnAll(queue);
     }
 
     /// <summary>
@@ -58,6 +59,7 @@ public static class Fragmenter
             queue.Enqueue(bottom);
         }
         CreateAll(queue, sourceObject, fragmentTemplate, parent, options.detectFloatingFragments);
+        ReturnAll(queue);
         onCompletion?.Invoke();
     }
 
@@ -66,12 +68,17 @@ public static class Fragmenter
         GameObject fragmentTemplate, Transform parent)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var pool = FragmentPool.Current;
         var data = ReadSource(sourceObject);
         MeshSlicer.Slice(data, sliceNormal, sliceOrigin, options.textureScale, options.textureOffset, out var top, out var bottom,
-            LogOf(sourceObject));
+            LogOf(sourceObject), pool);
+        pool.Return(data);
         int i = 0;
         CreateFragment(top, sourceObject, fragmentTemplate, parent, false, "", options.detectFloatingFragments, ref i);
         CreateFragment(bottom, sourceObject, fragmentTemplate, parent, false, "", options.detectFloatingFragments, ref i);
+        // Their meshes are made (copies of the lists): nothing refers to the pieces any more.
+        pool.Return(top);
+        pool.Return(bottom);
     }
 
     /// <summary>
@@ -150,7 +157,18 @@ public static class Fragmenter
             options.xAxis ? rng.Range(-1f, 1f) : 0f,
             options.yAxis ? rng.Range(-1f, 1f) : 0f,
             options.zAxis ? rng.Range(-1f, 1f) : 0f);
-        MeshSlicer.Slice(piece, normal, piece.Bounds.Center, options.textureScale, options.textureOffset, out top, out bottom, log);
+        var pool = FragmentPool.Current;
+        MeshSlicer.Slice(piece, normal, piece.Bounds.Center, options.textureScale, options.textureOffset, out top, out bottom, log, pool);
+        // Cut into two new pieces, which copied what they keep of it.
+        pool.Return(piece);
+    }
+
+    // The pieces' meshes are made (copies of their lists): nothing refers to the pieces any more.
+    private static void ReturnAll(Queue<FragmentData> queue)
+    {
+        var pool = FragmentPool.Current;
+        foreach (var piece in queue) pool.Return(piece);
+        queue.Clear();
     }
 
     private static void CreateAll(Queue<FragmentData> queue, GameObject sourceObject, GameObject fragmentTemplate, Transform parent,
@@ -161,7 +179,7 @@ public static class Fragmenter
             CreateFragment(piece, sourceObject, fragmentTemplate, parent, false, "", detectFloatingFragments, ref i);
     }
 
-    private static FragmentData ReadSource(GameObject sourceObject) => new(SourceMesh(sourceObject));
+    private static FragmentData ReadSource(GameObject sourceObject) => FragmentPool.Current.Source(SourceMesh(sourceObject));
 
     private static Log LogOf(GameObject sourceObject) => sourceObject.Scene?.Log ?? Log.Shared;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Services;
 
 /// <summary>
@@ -39,19 +40,37 @@ public static class MeshSlicer
     /// <param name="bottomSlice">The fragment below the plane, with its cap facing along the normal.</param>
     /// <param name="log">Where the warning about an unusable normal goes; the shared log when absent.</param>
     public static void Slice(FragmentData meshData, Vector3 sliceNormal, Vector3 sliceOrigin, Vector2 textureScale,
-        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log = null)
+        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log = null) =>
+        Slice(meshData, sliceNormal, sliceOrigin, textureScale, textureOffset, out topSlice, out bottomSlice, log, null);
+
+    /// <summary>The cut, with its pieces taken from <paramref name="pool"/> when one is given.</summary>
+    internal static void Slice(FragmentData meshData, Vector3 sliceNormal, Vector3 sliceOrigin, Vector2 textureScale,
+        Vector2 textureOffset, out FragmentData topSlice, out FragmentData bottomSlice, Log? log, FragmentPool? pool)
     {
         ArgumentNullException.ThrowIfNull(meshData);
-        var top = new FragmentData(meshData.vertexCount, meshData.triangleCount);
-        var bottom = new FragmentData(meshData.vertexCount, meshData.triangleCount);
-
         bool cuts = UsablePlane(ref sliceNormal, sliceOrigin, log ?? Log.Shared);
 
-        var side = new bool[meshData.vertexCount];
-        var onPlaneVertex = new bool[meshData.vertexCount];
-        int count = meshData.Vertices.Count;
-        for (int i = 0; i < count; i++) Distribute(meshData.Vertices[i], i);
-        for (int j = 0; j < meshData.CutVertices.Count; j++) Distribute(meshData.CutVertices[j], count + j);
+        int total = meshData.vertexCount;
+        var side = new bool[total];
+        var onPlaneVertex = new bool[total];
+        int count = meshData.Vertices.Count, above = 0;
+        // Spans rather than the lists' indexers in the loops over every vertex and triangle: precompiled code calls
+        // an indexer of the framework's lists instead of inlining it.
+        var vertices = CollectionsMarshal.AsSpan(meshData.Vertices);
+        var cutVertices = CollectionsMarshal.AsSpan(meshData.CutVertices);
+        for (int i = 0; i < total; i++)
+        {
+            var position = i < count ? vertices[i].position : cutVertices[i - count].position;
+            float d = cuts ? Vector3.Dot(sliceNormal, position - sliceOrigin) : 1f;
+            side[i] = d >= 0f;
+            onPlaneVertex[i] = d == 0f;
+            if (d >= 0f) above++;
+        }
+        // Each piece is made at the size it will have, so a cut allocates what its pieces hold rather than twice the
+        // source: the garbage of every cut is what sets off collections in the frames of later ones.
+        var (top, bottom) = SizedPieces(meshData, side, above, pool);
+        for (int i = 0; i < count; i++) (side[i] ? top : bottom).AddMappedVertex(vertices[i], i);
+        for (int j = 0; j < cutVertices.Length; j++) (side[count + j] ? top : bottom).AddMappedVertex(cutVertices[j], count + j);
 
         var onPlane = new OnPlaneFaces(meshData, onPlaneVertex, sliceNormal, bottom);
         SplitTriangles(meshData, top, bottom, sliceNormal, sliceOrigin, side, SlicedMeshSubmesh.Default, onPlane);
@@ -60,15 +79,41 @@ public static class MeshSlicer
         FillCutFaces(top, bottom, -sliceNormal, textureScale, textureOffset);
         topSlice = top;
         bottomSlice = bottom;
+    }
 
-        void Distribute(MeshVertex v, int i)
+    /// <summary>
+    /// The two empty pieces, each with room for its side's vertices and whole triangles, two cut points and up to two
+    /// triangles for each crossing triangle, and a cap of about one triangle per crossing one. Lists still grow past
+    /// this when a cut needs more (points on cut edges, faces in the plane).
+    /// </summary>
+    private static (FragmentData Top, FragmentData Bottom) SizedPieces(FragmentData source, bool[] side, int above, FragmentPool? pool)
+    {
+        Span<int> upper = stackalloc int[2];
+        Span<int> lower = stackalloc int[2];
+        int crossingAll = 0;
+        for (int s = 0; s < 2; s++)
         {
-            float d = cuts ? Vector3.Dot(sliceNormal, v.position - sliceOrigin) : 1f;
-            bool above = d >= 0f;
-            side[i] = above;
-            onPlaneVertex[i] = d == 0f;
-            (above ? top : bottom).AddMappedVertex(v, i);
+            var list = CollectionsMarshal.AsSpan(source.Triangles[s]);
+            int over = 0, under = 0, crossing = 0;
+            for (int i = 0; i + 2 < list.Length; i += 3)
+            {
+                int n = (side[list[i]] ? 1 : 0) + (side[list[i + 1]] ? 1 : 0) + (side[list[i + 2]] ? 1 : 0);
+                if (n == 3) over++;
+                else if (n == 0) under++;
+                else crossing++;
+            }
+            upper[s] = 3 * (over + 2 * crossing);
+            lower[s] = 3 * (under + 2 * crossing);
+            crossingAll += crossing;
         }
+        int cap = (int)SlicedMeshSubmesh.CutFace, cuts = 2 * crossingAll;
+        upper[cap] += 3 * crossingAll;
+        lower[cap] += 3 * crossingAll;
+        if (pool is not null)
+            return (pool.Piece(above + cuts, cuts, upper[0], upper[1], crossingAll, side.Length),
+                pool.Piece(side.Length - above + cuts, cuts, lower[0], lower[1], crossingAll, side.Length));
+        return (new FragmentData(above + cuts, cuts, upper[0], upper[1], crossingAll, side.Length),
+            new FragmentData(side.Length - above + cuts, cuts, lower[0], lower[1], crossingAll, side.Length));
     }
 
     /// <summary>
@@ -113,8 +158,9 @@ public static class MeshSlicer
     private static void SplitTriangles(FragmentData meshData, FragmentData topSlice, FragmentData bottomSlice,
         Vector3 sliceNormal, Vector3 sliceOrigin, bool[] side, SlicedMeshSubmesh subMesh, OnPlaneFaces? onPlane)
     {
-        var list = meshData.Triangles[(int)subMesh];
-        for (int i = 0; i + 2 < list.Count; i += 3)
+        // The source's lists are not added to while they are read here (the pieces are other fragments).
+        var list = CollectionsMarshal.AsSpan(meshData.Triangles[(int)subMesh]);
+        for (int i = 0; i + 2 < list.Length; i += 3)
         {
             int a = list[i], b = list[i + 1], c = list[i + 2];
             bool sa = side[a], sb = side[b], sc = side[c];
@@ -377,7 +423,7 @@ public static class MeshSlicer
     private static double MaxMagnitude(FragmentData f)
     {
         float m = 0f;
-        foreach (var v in f.Vertices)
+        foreach (var v in CollectionsMarshal.AsSpan(f.Vertices))
         {
             var p = Vector3.Abs(v.position);
             float a = MathF.Max(p.X, MathF.Max(p.Y, p.Z));

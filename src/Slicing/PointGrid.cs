@@ -68,17 +68,27 @@ internal sealed class PointGrid
     }
 
     /// <summary>
-    /// Calls back with every indexed point in the 27 cells around <paramref name="p"/>, cell by cell, ascending within
-    /// a cell. Candidates only: the caller applies the distance test.
+    /// Calls back with every indexed point in the cells that half a cell either side of <paramref name="p"/> reaches
+    /// on each axis, cell by cell, ascending within a cell. Candidates only: the caller applies the distance test.
     /// </summary>
+    /// <remarks>
+    /// A near point lies within the tolerance, at most half a cell, of p on every axis, and the cell of a coordinate
+    /// only grows with it, so no other cell can hold one. That is two cells per axis, three near a cell's middle
+    /// (the reach is a hair over half a cell, to stay clear of rounding): about 8 lookups rather than the 27 of every
+    /// neighbouring cell, which a weld of every cut point pays for each of them.
+    /// </remarks>
     public void ForEachCandidate<TVisitor>(Vector3 p, ref TVisitor visitor) where TVisitor : struct, ICandidateVisitor
     {
-        if (!TryCell(p, out long cx, out long cy, out long cz)) return;
-        for (long dx = -1; dx <= 1; dx++)
-            for (long dy = -1; dy <= 1; dy++)
-                for (long dz = -1; dz <= 1; dz++)
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return;
+        double reach = 0.51 * _cellSize;
+        long x0 = Cell(p.X - reach), x1 = Cell(p.X + reach);
+        long y0 = Cell(p.Y - reach), y1 = Cell(p.Y + reach);
+        long z0 = Cell(p.Z - reach), z1 = Cell(p.Z + reach);
+        for (long cx = x0; cx <= x1; cx++)
+            for (long cy = y0; cy <= y1; cy++)
+                for (long cz = z0; cz <= z1; cz++)
                 {
-                    int slot = FindSlot(Pack(cx + dx, cy + dy, cz + dz));
+                    int slot = FindSlot(Pack(cx, cy, cz));
                     int b = _slotBucket[slot];
                     if (b < 0) continue;
                     for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++) visitor.Visit(_order[k]);
@@ -103,8 +113,9 @@ internal sealed class PointGrid
     public static int[] WeldMap(List<MeshVertex> vertices, double tolerance, out List<MeshVertex> kept)
     {
         int n = vertices.Count;
+        var source = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
         var positions = new Vector3[n];
-        for (int i = 0; i < n; i++) positions[i] = vertices[i].position;
+        for (int i = 0; i < n; i++) positions[i] = source[i].position;
         var grid = tolerance < 0 ? new PointGrid(positions) : new PointGrid(positions, Math.Max(2 * tolerance, 1e-30));
         var keptAt = new int[n];
         var map = new int[n];
@@ -122,7 +133,7 @@ internal sealed class PointGrid
             {
                 map[i] = kept.Count;
                 keptAt[i] = kept.Count;
-                kept.Add(vertices[i]);
+                kept.Add(source[i]);
             }
         }
         return map;
@@ -231,7 +242,7 @@ internal sealed class PointGrid
 
     // Far from the origin floats are spaced much wider than the tolerance, so clamping there merges only cells whose
     // points can never be near one another; it just keeps the cell numbers in range.
-    private long Cell(float v) => (long)Math.Clamp(Math.Floor(v / _cellSize), -MaxCell, MaxCell);
+    private long Cell(double v) => (long)Math.Clamp(Math.Floor(v / _cellSize), -MaxCell, MaxCell);
 
     private static long Pack(long cx, long cy, long cz) =>
         ((cx & AxisMask) << (2 * AxisBits)) | ((cy & AxisMask) << AxisBits) | (cz & AxisMask);

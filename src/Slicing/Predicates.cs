@@ -56,7 +56,164 @@ internal static class Predicates
         double bound = InCircleBound * permanent;
         if (det > bound) return 1;
         if (-det > bound) return -1;
-        return InCircleExact(new Term(a), new Term(b), new Term(c), new Term(d));
+        return InCircleTie(a, b, c, d);
+    }
+
+    /// <summary>
+    /// The in-circle sign where the filter could not decide it: cocircular points (every cell of a grid, a cap's
+    /// outline, a symmetric trapezoid) come here on every test, so this is the common path on regular input. When
+    /// the six differences to d are exact in double, the determinant is a polynomial in them that expansions carry
+    /// without loss; only differences that round (points of very different size) need the general evaluation.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int InCircleTie(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(b.X) || !float.IsFinite(b.Y)
+            || !float.IsFinite(c.X) || !float.IsFinite(c.Y) || !float.IsFinite(d.X) || !float.IsFinite(d.Y)) return 0;
+        double adx = (double)a.X - d.X, ady = (double)a.Y - d.Y;
+        double bdx = (double)b.X - d.X, bdy = (double)b.Y - d.Y;
+        double cdx = (double)c.X - d.X, cdy = (double)c.Y - d.Y;
+        if (DiffTail(a.X, d.X, adx) != 0 || DiffTail(a.Y, d.Y, ady) != 0 || DiffTail(b.X, d.X, bdx) != 0
+            || DiffTail(b.Y, d.Y, bdy) != 0 || DiffTail(c.X, d.X, cdx) != 0 || DiffTail(c.Y, d.Y, cdy) != 0)
+            return InCircleExact(new Term(a), new Term(b), new Term(c), new Term(d));
+
+        Span<double> bc = stackalloc double[4];
+        Span<double> ca = stackalloc double[4];
+        Span<double> ab = stackalloc double[4];
+        int nbc = CrossDifference(bdx, cdy, cdx, bdy, bc);
+        int nca = CrossDifference(cdx, ady, adx, cdy, ca);
+        int nab = CrossDifference(adx, bdy, bdx, ady, ab);
+
+        Span<double> adet = stackalloc double[32];
+        Span<double> bdet = stackalloc double[32];
+        Span<double> cdet = stackalloc double[32];
+        Span<double> scratch = stackalloc double[48];
+        int na = Lifted(bc[..nbc], adx, ady, adet, scratch);
+        int nb = Lifted(ca[..nca], bdx, bdy, bdet, scratch);
+        int nc = Lifted(ab[..nab], cdx, cdy, cdet, scratch);
+
+        Span<double> abdet = stackalloc double[64];
+        Span<double> fin = stackalloc double[96];
+        int nabdet = SumExpansions(adet[..na], bdet[..nb], abdet);
+        int n = SumExpansions(abdet[..nabdet], cdet[..nc], fin);
+        return Math.Sign(fin[n - 1]);
+    }
+
+    // The rounding error of x − y when s = fl(x − y): zero exactly when the difference is exact.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double DiffTail(double x, double y, double s)
+    {
+        double bv = x - s;
+        double av = s + bv;
+        return (x - av) + (bv - y);
+    }
+
+    // a·b − c·d as an expansion of up to four components.
+    private static int CrossDifference(double a, double b, double c, double d, Span<double> into)
+    {
+        Span<double> p = stackalloc double[2];
+        Span<double> q = stackalloc double[2];
+        int np = Product(a, b, p), nq = Product(-c, d, q);
+        return SumExpansions(p[..np], q[..nq], into);
+    }
+
+    // a·b exactly, as one or two components (one zero component for a zero product).
+    private static int Product(double a, double b, Span<double> into)
+    {
+        double hi = a * b;
+        double lo = Math.FusedMultiplyAdd(a, b, -hi);
+        if (lo == 0) { into[0] = hi; return 1; }
+        into[0] = lo;
+        into[1] = hi;
+        return 2;
+    }
+
+    // e · (x² + y²): the cofactor of a lifted entry times the entry, exactly.
+    private static int Lifted(ReadOnlySpan<double> e, double x, double y, Span<double> into, Span<double> scratch)
+    {
+        Span<double> t = scratch[..8];
+        Span<double> xx = scratch.Slice(8, 16);
+        Span<double> yy = scratch.Slice(24, 16);
+        int nx = Scale(t[..Scale(e, x, t)], x, xx);
+        int ny = Scale(t[..Scale(e, y, t)], y, yy);
+        return SumExpansions(xx[..nx], yy[..ny], into);
+    }
+
+    /// <summary>
+    /// e · b for a non-overlapping expansion e in increasing magnitude, as such an expansion with zero components
+    /// dropped (a single zero when the product is zero); at most 2·|e| components.
+    /// </summary>
+    private static int Scale(ReadOnlySpan<double> e, double b, Span<double> h)
+    {
+        double q = e[0] * b;
+        double hh = Math.FusedMultiplyAdd(e[0], b, -q);
+        int n = 0;
+        if (hh != 0) h[n++] = hh;
+        for (int i = 1; i < e.Length; i++)
+        {
+            double p1 = e[i] * b;
+            double p0 = Math.FusedMultiplyAdd(e[i], b, -p1);
+            double sum = q + p0;
+            double bv = sum - q;
+            hh = (q - (sum - bv)) + (p0 - bv);
+            if (hh != 0) h[n++] = hh;
+            q = p1 + sum;
+            hh = sum - (q - p1);
+            if (hh != 0) h[n++] = hh;
+        }
+        if (q != 0 || n == 0) h[n++] = q;
+        return n;
+    }
+
+    /// <summary>
+    /// e + f for two non-overlapping expansions in increasing magnitude, merged by magnitude and summed without
+    /// loss; zero components are dropped (a single zero stands for a zero sum). At most |e| + |f| components.
+    /// </summary>
+    private static int SumExpansions(ReadOnlySpan<double> e, ReadOnlySpan<double> f, Span<double> h)
+    {
+        int ei = 0, fi = 0, n = 0;
+        double en = e[0], fn = f[0], q, hh;
+        if ((fn > en) == (fn > -en)) { q = en; en = ++ei < e.Length ? e[ei] : 0; }
+        else { q = fn; fn = ++fi < f.Length ? f[fi] : 0; }
+        if (ei < e.Length && fi < f.Length)
+        {
+            double qn;
+            if ((fn > en) == (fn > -en)) { qn = en + q; hh = q - (qn - en); en = ++ei < e.Length ? e[ei] : 0; }
+            else { qn = fn + q; hh = q - (qn - fn); fn = ++fi < f.Length ? f[fi] : 0; }
+            q = qn;
+            if (hh != 0) h[n++] = hh;
+            while (ei < e.Length && fi < f.Length)
+            {
+                double x;
+                if ((fn > en) == (fn > -en)) { x = en; en = ++ei < e.Length ? e[ei] : 0; }
+                else { x = fn; fn = ++fi < f.Length ? f[fi] : 0; }
+                qn = q + x;
+                double bv = qn - q;
+                hh = (q - (qn - bv)) + (x - bv);
+                q = qn;
+                if (hh != 0) h[n++] = hh;
+            }
+        }
+        while (ei < e.Length)
+        {
+            double x = en;
+            en = ++ei < e.Length ? e[ei] : 0;
+            double qn = q + x, bv = qn - q;
+            hh = (q - (qn - bv)) + (x - bv);
+            q = qn;
+            if (hh != 0) h[n++] = hh;
+        }
+        while (fi < f.Length)
+        {
+            double x = fn;
+            fn = ++fi < f.Length ? f[fi] : 0;
+            double qn = q + x, bv = qn - q;
+            hh = (q - (qn - bv)) + (x - bv);
+            q = qn;
+            if (hh != 0) h[n++] = hh;
+        }
+        if (q != 0 || n == 0) h[n++] = q;
+        return n;
     }
 
     /// <summary>
@@ -67,6 +224,38 @@ internal static class Predicates
     {
         if (!a.Far && !b.Far && !c.Far) return Orient(a.P, b.P, c.P);
         if (!a.Finite || !b.Finite || !c.Finite) return 1;
+        int far = (a.Far ? 1 : 0) + (b.Far ? 1 : 0) + (c.Far ? 1 : 0);
+        if (far == 1)
+        {
+            // The orientation is the same read from any of its points: the far one goes last.
+            if (a.Far) return OrientFarLast(b.P, c.P, a);
+            if (b.Far) return OrientFarLast(c.P, a.P, b);
+            return OrientFarLast(a.P, b.P, c);
+        }
+        return OrientGeneral(a, b, c);
+    }
+
+    /// <summary>
+    /// The orientation of two finite points and one at infinity, R·u: R·((b − a) × u) + a × b. The walk meets it at
+    /// every step across the hull, and the lower term decides wherever the hull runs along u.
+    /// </summary>
+    private static int OrientFarLast(Vector2 a, Vector2 b, in Term u)
+    {
+        double tx = ((double)b.X - a.X) * u.Y, ty = ((double)b.Y - a.Y) * u.X;
+        double r1 = tx - ty, magnitude = Math.Abs(tx) + Math.Abs(ty);
+        // As for the in-circle: a zero magnitude is an exactly zero term.
+        if (magnitude != 0)
+        {
+            double bound = 4 * Epsilon * magnitude;
+            if (r1 > bound) return 1;
+            if (-r1 > bound) return -1;
+            return OrientGeneral(new Term(a), new Term(b), u);
+        }
+        return Orient(a, b, Vector2.Zero);
+    }
+
+    private static int OrientGeneral(in Term a, in Term b, in Term c)
+    {
         // O(a, b, c) = a×b + b×c + c×a; with a = a0 + R·a1 the R² part is Σ a1×b1, the R part Σ (a0×b1 + a1×b0).
         double r2 = Cross1(a, b) + Cross1(b, c) + Cross1(c, a);
         if (r2 != 0) return Math.Sign(r2);
@@ -106,13 +295,61 @@ internal static class Predicates
     {
         if (!a.Far && !b.Far && !c.Far && !d.Far) return InCircle(a.P, b.P, c.P, d.P);
         if (!a.Finite || !b.Finite || !c.Finite || !d.Finite) return 0;
-        return InCircleExact(a, b, c, d);
+        int far = (a.Far ? 1 : 0) + (b.Far ? 1 : 0) + (c.Far ? 1 : 0) + (d.Far ? 1 : 0);
+        if (far != 1) return InCircleExact(a, b, c, d);
+        // Swapping two rows of the determinant flips its sign: the far point goes last.
+        if (a.Far) return -InCircleFarLast(d.P, b.P, c.P, a);
+        if (b.Far) return -InCircleFarLast(a.P, d.P, c.P, b);
+        if (c.Far) return -InCircleFarLast(a.P, b.P, d.P, c);
+        return InCircleFarLast(a.P, b.P, c.P, d);
+    }
+
+    /// <summary>
+    /// The in-circle sign of three finite points and one at infinity, R·u: the determinant is
+    /// −R²·|u|²·O(a, b, c) + R·(X × u) + D(a, b, c, 0), with X = wa·(c − b) − wb·(c − a) + wc·(b − a). A triangulation's
+    /// hull edges meet this with a, b, c collinear wherever the hull has collinear vertices, so the lower terms are
+    /// decided here rather than by the general evaluation.
+    /// </summary>
+    private static int InCircleFarLast(Vector2 a, Vector2 b, Vector2 c, in Term u)
+    {
+        int o = Orient(a, b, c);
+        if (o != 0) return -o;
+        double wa = (double)a.X * a.X + (double)a.Y * a.Y;
+        double wb = (double)b.X * b.X + (double)b.Y * b.Y;
+        double wc = (double)c.X * c.X + (double)c.Y * c.Y;
+        double tax = wa * ((double)c.X - b.X), tbx = wb * ((double)c.X - a.X), tcx = wc * ((double)b.X - a.X);
+        double tay = wa * ((double)c.Y - b.Y), tby = wb * ((double)c.Y - a.Y), tcy = wc * ((double)b.Y - a.Y);
+        double r1 = (tax - tbx + tcx) * u.Y - (tay - tby + tcy) * u.X;
+        double magnitude = (Math.Abs(tax) + Math.Abs(tbx) + Math.Abs(tcx)) * Math.Abs(u.Y)
+            + (Math.Abs(tay) + Math.Abs(tby) + Math.Abs(tcy)) * Math.Abs(u.X);
+        // A zero magnitude means every term is exactly zero (a computed difference or square is zero only when the
+        // exact one is, and nothing here can underflow); the line through a, b, c then runs along u.
+        if (magnitude != 0)
+        {
+            // At most seven roundings in any term.
+            double bound = 16 * Epsilon * magnitude;
+            if (r1 > bound) return 1;
+            if (-r1 > bound) return -1;
+            return InCircleExact(new Term(a), new Term(b), new Term(c), u);
+        }
+        return InCircle(a, b, c, Vector2.Zero);
     }
 
     private static int OrientExact(Vector2 a, Vector2 b, Vector2 c)
     {
         if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(b.X) || !float.IsFinite(b.Y)
             || !float.IsFinite(c.X) || !float.IsFinite(c.Y)) return 1;
+        double acx = (double)a.X - c.X, acy = (double)a.Y - c.Y, bcx = (double)b.X - c.X, bcy = (double)b.Y - c.Y;
+        if (DiffTail(a.X, c.X, acx) == 0 && DiffTail(a.Y, c.Y, acy) == 0 && DiffTail(b.X, c.X, bcx) == 0 && DiffTail(b.Y, c.Y, bcy) == 0)
+        {
+            // Collinear points (a hull side, a grid line) come here every time. With exact differences the
+            // determinant is p − q of two products: rounding keeps their order, and when they round alike their
+            // rounding errors, exact by the fused multiply-add, decide.
+            double p = acx * bcy, q = acy * bcx;
+            if (p != q) return p > q ? 1 : -1;
+            double pl = Math.FusedMultiplyAdd(acx, bcy, -p), ql = Math.FusedMultiplyAdd(acy, bcx, -q);
+            return pl > ql ? 1 : pl < ql ? -1 : 0;
+        }
         // a×b + b×c + c×a: six products of floats, each exact in double.
         Span<double> terms = stackalloc double[6];
         Cross0Terms(new Term(a), new Term(b), terms[..2]);

@@ -363,21 +363,8 @@ public partial class Triangulator
         v1 < N && v2 < N && v3 < N && v4 < N ? Predicates.InCircle(xy[v1], xy[v2], xy[v3], xy[v4]) > 0 : InCircleFar(v1, v2, v3, v4);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool InCircleFar(int v1, int v2, int v3, int v4)
-    {
-        int far = (v1 >= N ? 1 : 0) + (v2 >= N ? 1 : 0) + (v3 >= N ? 1 : 0) + (v4 >= N ? 1 : 0);
-        if (far == 1)
-        {
-            // One corner: the leading term of the determinant is its R²·|u|² times the orientation of the other three,
-            // with the sign of its cofactor (+, −, +, − for the four places).
-            int o = v1 >= N ? Predicates.Orient(xy[v2], xy[v3], xy[v4])
-                : v2 >= N ? -Predicates.Orient(xy[v1], xy[v3], xy[v4])
-                : v3 >= N ? Predicates.Orient(xy[v1], xy[v2], xy[v4])
-                : -Predicates.Orient(xy[v1], xy[v2], xy[v3]);
-            if (o != 0) return o > 0;
-        }
-        return Predicates.InCircle(TermOf(v1), TermOf(v2), TermOf(v3), TermOf(v4)) > 0;
-    }
+    private bool InCircleFar(int v1, int v2, int v3, int v4) =>
+        Predicates.InCircle(TermOf(v1), TermOf(v2), TermOf(v3), TermOf(v4)) > 0;
 
     /// <summary>Writes row <paramref name="t"/>: three point numbers and the neighbours across E12, E23, E31.</summary>
     protected void SetRow(int t, int a, int b, int c, int n12, int n23, int n31)

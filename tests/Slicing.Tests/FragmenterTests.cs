@@ -36,6 +36,46 @@ public class FragmenterTests
 
     private static Mesh MeshOf(GameObject go) => go.GetComponent<MeshFilter>()!.SharedMesh!;
 
+    [Fact]
+    public void Cuts_after_larger_ones_on_a_thread_give_the_pieces_of_a_fresh_thread()
+    {
+        // A cut reuses the fragments the cuts before it on its thread let go of: nothing of a larger cut may show.
+        Mesh[] Run()
+        {
+            var root = new GameObject("Root");
+            Fragmenter.Slice(Source(TestMeshes.Box(Vector3.Zero, Vector3.One, 3)), Vector3.Normalize(new Vector3(0.3f, 1, 0.2f)),
+                new Vector3(0.1f, 0, 0), new SliceOptions(), Template(), root.Transform);
+            Fragmenter.Fracture(Source(TestMeshes.Torus(Vector3.Zero, 1f, 0.3f, 16, 8)), new FractureOptions { fragmentCount = 6 },
+                Template(), root.Transform, false, "", new RandomSource(5));
+            // Faces back to back: each chain of cut points is split where the other's points lie on it.
+            Fragmenter.Slice(Source(TestMeshes.TwoBoxes(Vector3.Zero)), new Vector3(0.1f, 1, 0.2f), new Vector3(0, 0.01f, 0),
+                new SliceOptions(), Template(), root.Transform);
+            return Children(root).Select(MeshOf).ToArray();
+        }
+        Mesh[] fresh = [];
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try { fresh = Run(); }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failed is not null) throw new InvalidOperationException("The cuts on a fresh thread failed.", failed);
+        Fragmenter.Fracture(Source(TestMeshes.Sphere(Vector3.Zero, 1f, 24, 48)), new FractureOptions { fragmentCount = 10 },
+            Template(), new GameObject("Larger").Transform, false, "", new RandomSource(1));
+        var reused = Run();
+
+        Assert.Equal(fresh.Length, reused.Length);
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            Assert.Equal(fresh[i].VerticesSpan.ToArray(), reused[i].VerticesSpan.ToArray());
+            Assert.Equal(fresh[i].NormalsSpan.ToArray(), reused[i].NormalsSpan.ToArray());
+            Assert.Equal(fresh[i].UvSpan.ToArray(), reused[i].UvSpan.ToArray());
+            for (int s = 0; s < fresh[i].SubMeshCount; s++) Assert.Equal(fresh[i].GetIndices(s), reused[i].GetIndices(s));
+        }
+    }
+
     [Theory]
     [InlineData(10, false, 10)]
     [InlineData(3, false, 3)]

@@ -48,6 +48,35 @@ public class NearPointTests
     }
 
     [Theory]
+    [InlineData(7, 300, 1e-5)]
+    [InlineData(8, 2000, 3e-6)]
+    public void The_weld_at_a_given_tolerance_keeps_the_same_representatives_as_scanning(int seed, int n, double tolerance)
+    {
+        var rng = new Random(seed);
+        for (int round = 0; round < 10; round++)
+        {
+            var vertices = Cloud(rng, n).Select(p => new MeshVertex(p, Vector3.UnitX, Vector2.One)).ToList();
+            var hashed = PointGrid.WeldMap(vertices, tolerance, out var kept);
+            // The first kept point within the tolerance, measured in double precision, or the point itself.
+            var expected = new int[n];
+            var keptAt = new List<Vector3>();
+            for (int i = 0; i < n; i++)
+            {
+                var p = vertices[i].position;
+                int found = keptAt.FindIndex(q =>
+                {
+                    double dx = (double)q.X - p.X, dy = (double)q.Y - p.Y, dz = (double)q.Z - p.Z;
+                    return dx * dx + dy * dy + dz * dz < tolerance * tolerance;
+                });
+                if (found < 0) { found = keptAt.Count; keptAt.Add(p); }
+                expected[i] = found;
+            }
+            Assert.Equal(expected, hashed);
+            Assert.Equal(keptAt, kept.Select(v => v.position));
+        }
+    }
+
+    [Theory]
     [InlineData(4, 10)]
     [InlineData(5, 300)]
     [InlineData(6, 2000)]

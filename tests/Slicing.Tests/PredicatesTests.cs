@@ -41,7 +41,11 @@ public class PredicatesTests
 
     private static Predicates.Term Term((Vector2 p, bool far) q) => q.far ? Predicates.Term.AtInfinity((int)q.p.X, (int)q.p.Y) : new(q.p);
 
-    /// <summary>Points that are collinear or cocircular before rounding, a unit in the last place off, on a coarse grid, or tiny.</summary>
+    /// <summary>
+    /// Points that are collinear or cocircular before rounding, a unit in the last place off, on a coarse grid, tiny, or
+    /// a mix of grid points and small or tiny ones near the origin (whose differences fit a double but their products
+    /// do not, or whose differences do not fit either).
+    /// </summary>
     private static Vector2 Nasty(Random rng, int style, Vector2 anchor)
     {
         float Ulp(float v, int k) => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(v) + k);
@@ -55,6 +59,9 @@ public class PredicatesTests
                 return new Vector2(MathF.Cos(a), MathF.Sin(a));
             case 2:
                 return new Vector2(rng.Next(-3, 4), rng.Next(-3, 4)) * 0.5f;
+            case 3:
+                var grid = new Vector2(rng.Next(-3, 4), rng.Next(-3, 4)) * 0.5f;
+                return rng.Next(3) switch { 0 => grid, 1 => grid * 1e-6f, _ => grid * 1e-20f };
             default:
                 return new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 1e-30f;
         }
@@ -71,7 +78,7 @@ public class PredicatesTests
         int zeros = 0;
         for (int round = 0; round < 20_000; round++)
         {
-            int style = rng.Next(4);
+            int style = rng.Next(5);
             var anchor = new Vector2(rng.NextSingle(), rng.NextSingle());
             var used = new HashSet<int>();
             var q = new (Vector2 p, bool far)[4];

@@ -167,6 +167,45 @@ public class TriangulatorTests
         Assert.True(Math.Abs(Outlines.Area(pts, result) - hullArea) <= 1e-9 * hullArea, $"{name}: area {Outlines.Area(pts, result)} of {hullArea}");
     }
 
+    // Integer points on which nearly every in-circle test is a tie: each cell of a lattice is cocircular and each side
+    // of a square outline collinear, against the hull and against the enclosing corners. A wrong sign in the exact
+    // evaluation shows as a fold, a lost point, or an edge that is not locally Delaunay.
+    public static TheoryData<string> TiedSets => new() { "lattice", "square outline", "outline around a sparse lattice" };
+
+    private static List<MeshVertex> TiedSet(string name)
+    {
+        IEnumerable<(int x, int y)> Lattice(int n, int step, int from) =>
+            Enumerable.Range(0, n * n).Select(i => (from + step * (i % n), from + step * (i / n)));
+        IEnumerable<(int x, int y)> Outline(int side) => Enumerable.Range(0, side).SelectMany(i =>
+            new[] { (i, 0), (side, i), (side - i, side), (0, side - i) });
+        var xy = name switch
+        {
+            "lattice" => Lattice(40, 1, 0),
+            "square outline" => Outline(100),
+            _ => Outline(60).Concat(Lattice(15, 4, 2)),
+        };
+        return xy.Select(p => new MeshVertex(new Vector3(p.x, p.y, 0))).ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(TiedSets))]
+    public void Tied_integer_point_sets_give_an_exact_delaunay_triangulation(string name)
+    {
+        var pts = TiedSet(name);
+        var result = new Triangulator(pts, Up).Triangulate();
+
+        Assert.Equal(pts.Count, result.Distinct().Count());
+        Assert.Equal(2 * pts.Count - 2 - Hull(pts).Length, result.Length / 3);
+        Assert.All(Enumerable.Range(0, result.Length / 3), i => Assert.True(Outlines.SignedArea(pts, result, 3 * i) > 0, $"{name}: fold at {i}"));
+        var across = new Dictionary<(int, int), int>();
+        for (int i = 0; i < result.Length; i += 3)
+            for (int e = 0; e < 3; e++) across[(result[i + e], result[i + (e + 1) % 3])] = result[i + (e + 2) % 3];
+        // Coordinates below 2^7 keep every term of the determinant exact in double.
+        foreach (var ((a, b), c) in across)
+            if (across.TryGetValue((b, a), out int d))
+                Assert.True(InCircle(pts[a].position, pts[b].position, pts[c].position, pts[d].position) <= 0, $"{name}: edge {a}-{b} is not locally Delaunay");
+    }
+
     // Counter-clockwise hull with the points on its edges, by a monotone chain. Float coordinates in the unit square
     // have differences and two-factor products that double holds exactly, so comparing the products decides exactly.
     private static int[] Hull(List<MeshVertex> pts)

@@ -18,9 +18,11 @@ if (args is ["--child", var nText, var order])
 {
     int n = int.Parse(nText, c);
     var (slices, fractures, start) = Cuts.Run(n, sliceFirst: order == "slice");
-    Console.WriteLine(string.Join(' ', slices.Select(t => t.ToString("0.000", c))));
-    Console.WriteLine(string.Join(' ', fractures.Select(t => t.ToString("0.000", c))));
+    Console.WriteLine(string.Join(' ', slices.Select(t => t.Ms.ToString("0.000", c))));
+    Console.WriteLine(string.Join(' ', fractures.Select(t => t.Ms.ToString("0.000", c))));
     Console.WriteLine(start.ToString("0.000", c));
+    Console.WriteLine(string.Join(' ', slices.Select(t => $"{t.Bytes}:{t.Collections}")));
+    Console.WriteLine(string.Join(' ', fractures.Select(t => $"{t.Bytes}:{t.Collections}")));
     return 0;
 }
 
@@ -31,6 +33,12 @@ var laterSlice = new List<double>();
 var firstFracture = new List<double>();
 var laterFracture = new List<double>();
 var starts = new List<double>();
+// What the slowest later cuts carry: the bytes each cut allocates, and the slowest later cut that ran no collection.
+var sliceBytes = new List<double>();
+var fractureBytes = new List<double>();
+var laterSliceQuiet = new List<double>();
+var laterFractureQuiet = new List<double>();
+int sliceCollections = 0, fractureCollections = 0;
 // Half the launches cut first, half fracture first: each first figure comes from processes where it was the first.
 for (int i = 0; i < 2 * launches; i++)
 {
@@ -44,15 +52,30 @@ for (int i = 0; i < 2 * launches; i++)
     var slice = p.StandardOutput.ReadLine()!.Split(' ').Select(s => double.Parse(s, c)).ToArray();
     var fracture = p.StandardOutput.ReadLine()!.Split(' ').Select(s => double.Parse(s, c)).ToArray();
     starts.Add(double.Parse(p.StandardOutput.ReadLine()!, c));
+    var sliceGc = p.StandardOutput.ReadLine()!.Split(' ').Select(Counted).ToArray();
+    var fractureGc = p.StandardOutput.ReadLine()!.Split(' ').Select(Counted).ToArray();
     p.WaitForExit();
     if (sliceFirst) firstSlice.Add(slice[0]); else firstFracture.Add(fracture[0]);
     laterSlice.Add(slice.Skip(1).Max());
     laterFracture.Add(fracture.Skip(1).Max());
+    sliceBytes.Add(Interleaved.Median(sliceGc.Skip(1).Select(g => (double)g.Bytes).ToArray()));
+    fractureBytes.Add(Interleaved.Median(fractureGc.Skip(1).Select(g => (double)g.Bytes).ToArray()));
+    laterSliceQuiet.Add(slice.Skip(1).Where((_, k) => sliceGc[k + 1].Collections == 0).DefaultIfEmpty(0).Max());
+    laterFractureQuiet.Add(fracture.Skip(1).Where((_, k) => fractureGc[k + 1].Collections == 0).DefaultIfEmpty(0).Max());
+    sliceCollections += sliceGc.Skip(1).Count(g => g.Collections > 0);
+    fractureCollections += fractureGc.Skip(1).Count(g => g.Collections > 0);
+}
+static (long Bytes, int Collections) Counted(string s)
+{
+    var parts = s.Split(':');
+    return (long.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
 }
 static double Median(List<double> v) => Interleaved.Median([.. v]);
 Console.WriteLine(string.Create(c, $"first ComputeSlice of 5k per launch: {string.Join(", ", firstSlice.Select(t => t.ToString("0.00", c)))} ms"));
 Console.WriteLine(string.Create(c, $"first 10-piece fracture of 2k per launch: {string.Join(", ", firstFracture.Select(t => t.ToString("0.00", c)))} ms"));
 Console.WriteLine(string.Create(c, $"the heaviest frame of the first second (the cut warm-up's first round): median {Median(starts):0.0} ms"));
+Console.WriteLine(string.Create(c, $"later cuts: a ComputeSlice allocates {Median(sliceBytes) / 1024:0} KB, a fracture {Median(fractureBytes) / 1024:0} KB (medians); {sliceCollections} of {2 * launches * (cuts - 1)} later slices and {fractureCollections} of as many fractures ran a collection"));
+Console.WriteLine(string.Create(c, $"slowest later cut without a collection in it: slice {Median(laterSliceQuiet):0.00} ms, fracture {Median(laterFractureQuiet):0.00} ms (medians)"));
 Verdict.Report("cuts: every ComputeSlice of 5k triangles < 4.2 ms in the shipped build, the first of a process included",
     string.Create(c, $"first {Median(firstSlice):0.00} ms, slowest of the next {cuts - 1} {Median(laterSlice):0.00} ms (medians of {launches} fresh processes that cut first, {ThreadCpu.Kind})"),
     Median(firstSlice) < 4.2 && Median(laterSlice) < 4.2);
@@ -65,7 +88,7 @@ internal static class Cuts
 {
     private const int Seed = 11;
 
-    public static (double[] Slices, double[] Fractures, double StartMs) Run(int n, bool sliceFirst)
+    public static ((double Ms, long Bytes, int Collections)[] Slices, (double Ms, long Bytes, int Collections)[] Fractures, double StartMs) Run(int n, bool sliceFirst)
     {
         using var host = new HeadlessHost(Time.FixedStep);
         PhysicsWorld.Install(host.Scene);
@@ -83,27 +106,14 @@ internal static class Cuts
             host.Step();
             start = Math.Max(start, ThreadCpu.NowMs() - f);
         }
-        var slices = new double[n];
-        var fractures = new double[n];
+        var slices = new (double Ms, long Bytes, int Collections)[n];
+        var fractures = new (double Ms, long Bytes, int Collections)[n];
         var normal = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
         for (int i = 0; i < n; i++)
         {
-            double t0;
-            if (!sliceFirst)
-            {
-                t0 = ThreadCpu.NowMs();
-                fracture.CauseFracture();
-                fractures[i] = ThreadCpu.NowMs() - t0;
-            }
-            t0 = ThreadCpu.NowMs();
-            slice.ComputeSlice(normal, sliceSource.Transform.Position);
-            slices[i] = ThreadCpu.NowMs() - t0;
-            if (sliceFirst)
-            {
-                t0 = ThreadCpu.NowMs();
-                fracture.CauseFracture();
-                fractures[i] = ThreadCpu.NowMs() - t0;
-            }
+            if (!sliceFirst) fractures[i] = Timed(fracture.CauseFracture);
+            slices[i] = Timed(() => slice.ComputeSlice(normal, sliceSource.Transform.Position));
+            if (sliceFirst) fractures[i] = Timed(fracture.CauseFracture);
             // The pieces leave and the objects stand whole again, as a stage's restart has them.
             EngineObject.Destroy(slice.FragmentRoot);
             EngineObject.Destroy(fracture.FragmentRoot);
@@ -113,6 +123,16 @@ internal static class Cuts
             host.Step();
         }
         return (slices, fractures, start);
+    }
+
+    private static (double Ms, long Bytes, int Collections) Timed(Action cut)
+    {
+        int collections = GC.CollectionCount(0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double t0 = ThreadCpu.NowMs();
+        cut();
+        double ms = ThreadCpu.NowMs() - t0;
+        return (ms, GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - collections);
     }
 
     private static GameObject Source(HeadlessHost host, string name, Mesh mesh, Vector3 position)

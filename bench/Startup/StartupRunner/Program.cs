@@ -25,12 +25,15 @@ foreach (var exe in new[] { game, minimal })
 bool dropped = DropPageCache();
 var gameTimes = new List<double>();
 var minimalTimes = new List<double>();
+var windowTimes = new List<double>();
 for (int i = 0; i < launches; i++)
 {
     if (i == 0 && dropped) DropPageCache();
     gameTimes.Add(Launch(game, ["--commands", "--mute"], "screen UIMenu", quitByCommand: true, null));
     if (i == 0 && dropped) DropPageCache();
     minimalTimes.Add(Launch(minimal, [], "ready", quitByCommand: false, null));
+    // Not part of the verdict: the same program asking for the game's window, the floor under the game's figure.
+    if (i > 0) windowTimes.Add(Launch(minimal, ["--game-window"], "ready", quitByCommand: false, null));
 }
 var marks = new Dictionary<string, List<(double At, double Jit)>>();
 var order = new List<string>();
@@ -49,6 +52,7 @@ Console.WriteLine(string.Create(c, $"start-up to the first drawn frame, 1 cold a
 Console.WriteLine(string.Create(c, $"  game (menu, documents read): cold {coldGame:0} ms, warm median {warmGame:0} ms (min {gameTimes.Skip(1).Min():0}, max {gameTimes.Skip(1).Max():0})"));
 Console.WriteLine(string.Create(c, $"  minimal Raylib-cs program:   cold {coldMinimal:0} ms, warm median {warmMinimal:0} ms (min {minimalTimes.Skip(1).Min():0}, max {minimalTimes.Skip(1).Max():0})"));
 Console.WriteLine(string.Create(c, $"  ratio game / minimal: cold {coldGame / coldMinimal:0.00}x, warm {warmGame / warmMinimal:0.00}x (goal at most {Goal}x)"));
+Console.WriteLine(string.Create(c, $"  the minimal program with the game's window (4x multisampling, resizable, vsync): warm median {Median(windowTimes):0} ms, {Median(windowTimes) / warmMinimal:0.00}x minimal"));
 Console.WriteLine(string.Create(c, $"where the game's time goes ({menuAt.Count} more warm launches with STARTUP_TRACE, medians; ms since the process started, the phase's own ms, JIT ms so far):"));
 double previous = 0;
 foreach (var phase in order.Where(p => marks[p].Count == menuAt.Count))

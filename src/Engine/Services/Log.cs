@@ -152,7 +152,7 @@ public sealed class CaptureSink : ILogSink
 public sealed class FileSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
-    private readonly TextWriter _warnings;
+    private readonly TextWriter? _warnings;
     private bool _failed;
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
@@ -160,7 +160,9 @@ public sealed class FileSink : ILogSink, IDisposable
     internal FileSink(string path, TextWriter? warnings = null)
     {
         Path = path;
-        _warnings = warnings ?? Console.Error;
+        // Standard error is set up only if the file fails: opening the log comes before the window, and making the
+        // console's writer costs more than opening the file.
+        _warnings = warnings;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
@@ -187,7 +189,7 @@ public sealed class FileSink : ILogSink, IDisposable
         {
             // A full disk must not take the game down with it, nor repeat its complaint at every line.
             _failed = true;
-            _warnings.WriteLine($"warning: the log file {Path} cannot be written ({e.Message}); the log goes on without it.");
+            (_warnings ?? Console.Error).WriteLine($"warning: the log file {Path} cannot be written ({e.Message}); the log goes on without it.");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Engine.Rendering;
 
 // Authored fields are written by the content loader, which the compiler cannot see.
 #pragma warning disable CS0649
@@ -14,7 +15,9 @@ namespace Core;
 /// </summary>
 /// <remarks>
 /// The target carries a <see cref="Slice"/>. The blade's snap is the plain snap: it stops where it is. A reset puts the
-/// obstacle's own pose back, not the blade's, which heads for its start point first when it moves again.
+/// obstacle's own pose back, not the blade's, which heads for its start point first when it moves again. A blade that
+/// passes beside its target (above or below it) leaves it whole, and only a cut that parts it invokes
+/// <c>m_onObstacleCutEvents</c>: what hangs from a rope falls only when the rope is cut.
 /// </remarks>
 public class Obstacle_CutAndDrop : Obstacle
 {
@@ -22,6 +25,7 @@ public class Obstacle_CutAndDrop : Obstacle
 
     protected Transform m_cutObject = null!;
     protected GameObject m_tobeCutObject = null!;
+    protected EventList? m_onObstacleCutEvents;
 
     /// <summary>One frame of sliding the blade between the two local end points.</summary>
     protected override void UpdateObstacleTranslating()
@@ -32,7 +36,8 @@ public class Obstacle_CutAndDrop : Obstacle
     }
 
     /// <summary>Cuts the target along the plane through the blade's position, normal to its up direction; hides the
-    /// first piece (the up side) and drops the second. A cut again before a reset adds two more pieces after these.</summary>
+    /// first piece (the up side), drops the second and invokes the cut list. A plane that misses the target leaves it
+    /// whole and invokes nothing. A cut again before a reset adds two more pieces after these.</summary>
     public virtual void CutObject()
     {
         var slice = m_tobeCutObject.GetComponent<Slice>();
@@ -41,7 +46,11 @@ public class Obstacle_CutAndDrop : Obstacle
             Log.Error($"[Obstacle_CutAndDrop] {Name}: '{m_tobeCutObject.Name}' has no Slice to cut; nothing is cut.");
             return;
         }
-        slice.ComputeSlice(m_cutObject.Up, m_cutObject.Position);
+        var normal = m_cutObject.Up;
+        var origin = m_cutObject.Position;
+        // Sliced anyway, a target wholly below the plane would be made its hidden upper piece and vanish uncut.
+        if (!Parts(m_tobeCutObject, normal, origin)) return;
+        slice.ComputeSlice(normal, origin);
         if (slice.FragmentRoot is not { } root) return;
         var pieces = root.Transform;
         if (pieces.ChildCount > 0)
@@ -51,6 +60,23 @@ public class Obstacle_CutAndDrop : Obstacle
             if (hidden.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         }
         if (pieces.ChildCount > 1 && pieces.GetChild(1).GetComponent<Rigidbody>() is { } falling) falling.UseGravity = true;
+        m_onObstacleCutEvents?.Invoke();
+    }
+
+    /// <summary>Whether the plane runs through the target's mesh: some of its corners lie on either side.</summary>
+    private static bool Parts(GameObject target, Vector3 normal, Vector3 origin)
+    {
+        if (target.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) return true;   // the slice names what is missing
+        var toWorld = target.Transform.LocalToWorldMatrix;
+        bool above = false, below = false;
+        foreach (var vertex in mesh.VerticesSpan)
+        {
+            float side = Vector3.Dot(Vector3.Transform(vertex, toWorld) - origin, normal);
+            above |= side > 0f;
+            below |= side < 0f;
+            if (above && below) return true;
+        }
+        return false;
     }
 
     /// <summary>Removes the pieces of the earlier cuts (hidden now, destroyed at the end of the frame); the fragment root

@@ -42,6 +42,10 @@ public sealed class CutWarmUp : Behaviour
         if (++_frames < DelayFrames) return;
         Round(Scene!, _mesh ??= Ball(rings: 6, segments: 12));
         if (++_rounds < Rounds) return;
+        // The rounds' pieces, and what the start-up left in the young generations, are collected here on the menu:
+        // otherwise the process's first collection, which copies all of it, falls into a player's cut (a 5,000-triangle
+        // slice went from 1.8 to 3.5 ms where it did). A young collection, not a full one, so the frame stays short.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         s_done = true;
         Destroy(GameObject);
     }

@@ -87,8 +87,10 @@ public class DrawListTests
         img.BorderWidth = 6; img.BorderColor = Color.Black; img.GradientColor = new Color(0, 0, 1);
         ui.Host.Step();
         var v = UiSystem.For(ui.Host.Scene).DrawList.Vertices.ToArray();
-        // The shadow's first vertex is its centre: below the card by the offset, in the shadow's colour.
-        Assert.Equal(new Vector2(300, 1920 - 250 + 10), v[0].Position);
+        // The shadow comes first: its first vertices are its corners' centres, around a centre below the card by the
+        // offset, in the shadow's colour.
+        var shadowCentre = (v[0].Position + v[1].Position + v[2].Position + v[3].Position) / 4;
+        Assert.Equal(new Vector2(300, 1920 - 250 + 10), shadowCentre, new VectorTolerance(1e-3f));
         Assert.Equal(Color.ToByte(0.3f), v[0].A);
         // The body fades from white at the top to blue at the bottom; its outer edge is anti-aliased to nothing.
         var body = v.Where(x => x.A == 255 && x.B == 255).ToArray();
@@ -99,6 +101,40 @@ public class DrawListTests
         var last = v[^1];
         Assert.Equal((byte)0, last.R);
         Assert.InRange(last.Position.X, 99, 501);
+    }
+
+    [Theory]
+    [InlineData(400, 300, 32)]      // a card
+    [InlineData(300, 60, 30)]       // a pill: the middle reaches from end to end
+    [InlineData(60, 300, 30)]       // an upright pill: no sides between the corners
+    [InlineData(200, 100, 2)]       // barely rounded
+    public void A_rounded_image_covers_its_outline_once(float w, float h, float radius)
+    {
+        using var ui = new UiScene();
+        var img = ui.Widget("card", Vector2.Zero, new(100, 100), new(w, h), pivot: Vector2.Zero).AddComponent<Image>();
+        img.CornerRadius = radius;
+        ui.Host.Step();
+        var list = UiSystem.For(ui.Host.Scene).DrawList;
+        var v = list.Vertices;
+        var ix = list.Indices;
+        // The outline the anti-aliased edge fades out at, in order; the triangles tile it with no gap and no overlap, so
+        // their areas add up to its area.
+        var outer = v.ToArray().Where(x => x.A == 0).Select(x => x.Position).ToArray();
+        double outline = 0;
+        for (int i = 0; i < outer.Length; i++)
+        {
+            var a = outer[i]; var b = outer[(i + 1) % outer.Length];
+            outline += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        outline = Math.Abs(outline) / 2;
+        double covered = 0;
+        for (int i = 0; i < ix.Length; i += 3)
+        {
+            Vector2 a = v[ix[i]].Position, b = v[ix[i + 1]].Position, c = v[ix[i + 2]].Position;
+            covered += Math.Abs((double)(b.X - a.X) * (c.Y - a.Y) - (double)(c.X - a.X) * (b.Y - a.Y)) / 2;
+        }
+        Assert.Equal(outline, covered, outline * 1e-5);
+        Assert.True(outline > (w + 1) * (h + 1) - 4 * radius * radius, $"the outline of {outer.Length} corners encloses the image");
     }
 
     [Fact]

@@ -15,27 +15,8 @@ public sealed class DifficultyTableTests
 {
     private static readonly string Readme = Path.Combine(StageScene.ContentFolder(), "README.md");
 
-    /// <summary>Rules the bundled content does not meet yet, by "rule: subject". Each must still be broken (remove it
-    /// when the content is fixed); no other rule may be.</summary>
-    private static readonly string[] KnownFailing =
-    [
-        "fast taps: stage 11",
-        "relevance: stage 11 tap 2",
-        "relevance: stage 13 tap 1",
-        "slow-down: stage 15",
-        "fast taps: stage 18",
-        "slow-down: stage 19",
-        "fast taps: stage 21",
-        "relevance: stage 22 tap 2",
-        "slow-down: stage 23",
-        "fast taps: stage 24",
-        "relevance: stage 24 tap 2",
-        "slow-down: stage 24",
-        "introduction: stage 16",
-    ];
-
     [Fact]
-    public void The_readme_table_is_the_meters_measure_of_the_bundled_stages_and_maps_and_breaks_no_rule_but_the_known()
+    public void The_readme_table_is_the_meters_measure_of_the_bundled_stages_and_maps_and_breaks_no_rule()
     {
         var markdown = File.ReadAllText(Readme);
         var rows = DifficultyTable.ReadStageRows(markdown);
@@ -55,11 +36,7 @@ public sealed class DifficultyTableTests
         string Generated(string text) => text[text.IndexOf(DifficultyTable.Begin, StringComparison.Ordinal)..(text.IndexOf(DifficultyTable.End, StringComparison.Ordinal) + DifficultyTable.End.Length)];
         Assert.Equal(DifficultyTable.Markdown(tabled, maps.map, DifficultyMeter.DefaultTries, DifficultyMeter.DefaultSequences, problems), Generated(markdown));
 
-        var broken = problems.Select(p => p.Key).ToHashSet();
-        var unexpected = problems.Where(p => !KnownFailing.Contains(p.Key)).Select(p => p.Key + ": " + p.Text).ToArray();
-        Assert.True(unexpected.Length == 0, "rules broken:\n" + string.Join("\n", unexpected));
-        var mended = KnownFailing.Where(k => !broken.Contains(k)).ToArray();
-        Assert.True(mended.Length == 0, "rules now met; take them off the known-failing list:\n" + string.Join("\n", mended));
+        Assert.True(problems.Count == 0, "rules broken:\n" + string.Join("\n", problems.Select(p => p.Key + ": " + p.Text)));
     }
 
     private static StageFigures Stage(int id, double person05, double person08, double slowed08 = 1, string[]? kinds = null,

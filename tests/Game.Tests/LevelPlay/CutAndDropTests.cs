@@ -92,6 +92,25 @@ public sealed class CutAndDropTests
         Assert.True(lower.Transform.Position.Y < y - 0.8f, "the lower piece falls");
     }
 
+    [Theory]
+    [InlineData(2.3f, true)]      // through the log (1 to 3): parted, and the cut list runs
+    [InlineData(3.2f, false)]     // above it
+    [InlineData(0.8f, false)]     // below it: sliced anyway, the whole log would be the hidden upper piece
+    public void Only_a_blade_through_the_target_cuts_it_and_runs_the_cut_list(float y, bool parts)
+    {
+        using var blade = new Blade();
+        int cuts = 0;
+        var list = new EventList();
+        list.AddListener(() => cuts++);
+        blade.Obstacle.Set("m_onObstacleCutEvents", list);
+        blade.Edge.LocalPosition = new Vector3(0, y, 0);
+        blade.Obstacle.CutObject();
+
+        Assert.Equal(parts ? 1 : 0, cuts);
+        Assert.Equal(!parts, blade.Target.ActiveSelf);
+        Assert.Equal(parts ? 2 : 0, blade.Slice.FragmentRoot?.Transform.ChildCount ?? 0);
+    }
+
     [Fact]
     public void A_reset_brings_the_target_back_whole_and_removes_the_pieces_of_every_earlier_cut()
     {

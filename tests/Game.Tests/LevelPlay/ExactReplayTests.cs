@@ -10,17 +10,13 @@ namespace Game.Tests.LevelPlay;
 /// </summary>
 public sealed class ExactReplayTests
 {
-    // These still part by a little: their ball paths differ in the last digits from some restart paths on (a cut
-    // piece, a falling plank or a lift met in another solve order), though their outcomes hold.
-    private static readonly HashSet<int> PathsNotYetExact = [24];
-
     [Fact]
     public void Every_stage_repeats_its_outcomes_and_its_ball_path_through_every_restart()
     {
         var found = ReplayCheck.Check(StageScene.ContentFolder(), ids: null, sequences: 3);
         var flips = found.Where(s => s.OutcomeFlips).Select(s => s.Describe()).ToArray();
         Assert.True(flips.Length == 0, "outcomes differ:\n" + string.Join("\n", flips));
-        var parted = found.Where(s => s.PathDiffers && !PathsNotYetExact.Contains(s.Stage)).Select(s => s.Describe()).ToArray();
+        var parted = found.Where(s => s.PathDiffers).Select(s => s.Describe()).ToArray();
         Assert.True(parted.Length == 0, "ball paths differ:\n" + string.Join("\n", parted));
     }
 }

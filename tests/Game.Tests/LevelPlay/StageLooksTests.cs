@@ -43,8 +43,8 @@ public sealed class StageLooksTests
     /// <summary>Pixels of slack on screen edges: meeting edges and rounding are no fault.</summary>
     private const float Px = 1f;
 
-    /// <summary>Faults that stay for now, each with why: the first kind are meant so; the others can only go with a
-    /// change of the stage's physics or timing, which its retune will make.</summary>
+    /// <summary>What the test would call a fault but is meant so, each with why: a piece that waits inside the block it
+    /// comes out of, a hinge set into its block, a blade's plane through what it cuts.</summary>
     private static readonly (int Stage, string Fault, string Why)[] Known =
     [
         (4, "LeftCube and Slide In/Plank rest", "meant: the plank waits hidden in the block it slides out of"),
@@ -52,16 +52,12 @@ public sealed class StageLooksTests
         (13, "LeftCube and Gate rest", "meant: the gate waits in the block it rises out of"),
         (14, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge wraps the deck's end"),
         (14, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "meant: the hinge is set into the block"),
-        (10, "Plank Mount/Plank/Board reaches into the title", "the board's length is its physics"),
-        (11, "Bridge Mount/Bridge/Deck and the ball rest", "where the ball stops is physics"),
-        (12, "Log reaches into the title", "the log's length is its physics and cut"),
-        (12, "Rope reaches into the title", "the rope hangs the log from above the view"),
+        (18, "Ledge and Spike rest", "meant: the spike stabs through the ledge, and stands up through it when the stage starts"),
+        (24, "Ledge and Spike rest", "meant: the spike stabs through the ledge, and stands up through it when the stage starts"),
         // Quicker forms of stages above: what holds for the stage they copy holds for them.
         (37, "Drawbridge Mount/Drawbridge/Deck and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
         (37, "LeftCube and Drawbridge Mount/Drawbridge/Hinge rest", "stage 14's drawbridge, quicker"),
         (39, "Log and Cutter/Edge rest", "stage 12's log and edge, quicker"),
-        (39, "Log reaches into the title", "stage 12's log, quicker"),
-        (39, "Rope reaches into the title", "stage 12's rope, quicker"),
     ];
 
     [Fact]

@@ -8,7 +8,7 @@ namespace DataTool.Difficulty;
 /// for the designer.</summary>
 public sealed record Problem(string Rule, string Subject, string Text)
 {
-    /// <summary>"rule: subject", the key a list of rules not yet met names it by.</summary>
+    /// <summary>"rule: subject", the key a broken rule is named by.</summary>
     public string Key => Rule + ": " + Subject;
 
     public override string ToString() => Text;

@@ -73,16 +73,49 @@ public sealed partial class UiDrawList
     {
         int seg = SegmentsFor(radius + MathF.Max(feather, 0));
         int n = Corners(r, radius, _outlineA, seg);
-        int centre = Vertex(r.Center, UvAt(r.Center, frame, uv), ColorAt(r.Center, frame, color, gradient, horizontal));
-        int first = -1, prev = -1;
-        for (int i = 0; i < n; i++)
+        float rad = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
+        int first;
+        if (seg > 0 && rad > 0)
         {
-            var p = _outlineA[i];
-            int v = Vertex(p, UvAt(p, frame, uv), ColorAt(p, frame, color, gradient, horizontal));
-            if (i == 0) first = v; else Triangle(centre, prev, v);
-            prev = v;
+            // Three upright rectangles and a small fan in each corner: the same shape as a fan from the centre, without
+            // long slivers, whose shared edges a software rasterizer shades twice along their whole length.
+            int c0 = -1;
+            Span<Vector2> centres = [new(r.X + rad, r.Y + rad), new(r.XMax - rad, r.Y + rad), new(r.XMax - rad, r.YMax - rad), new(r.X + rad, r.YMax - rad)];
+            for (int c = 0; c < 4; c++)
+            {
+                int v = Vertex(centres[c], UvAt(centres[c], frame, uv), ColorAt(centres[c], frame, color, gradient, horizontal));
+                if (c == 0) c0 = v;
+            }
+            first = -1;
+            for (int i = 0; i < n; i++)
+            {
+                var p = _outlineA[i];
+                int v = Vertex(p, UvAt(p, frame, uv), ColorAt(p, frame, color, gradient, horizontal));
+                if (i == 0) first = v;
+            }
+            int arc = seg + 1;
+            int Start(int c) => first + c * arc;
+            int End(int c) => first + c * arc + seg;
+            for (int c = 0; c < 4; c++)
+                for (int s = 0; s < seg; s++) Triangle(c0 + c, Start(c) + s, Start(c) + s + 1);
+            Quad(End(0), Start(1), End(2), Start(3));             // the middle, top to bottom
+            Quad(End(3), Start(0), c0, c0 + 3);                   // the left side between its corners
+            Quad(c0 + 1, End(1), Start(2), c0 + 2);               // the right side
         }
-        Triangle(centre, prev, first);
+        else
+        {
+            int centre = Vertex(r.Center, UvAt(r.Center, frame, uv), ColorAt(r.Center, frame, color, gradient, horizontal));
+            first = -1;
+            int prev = -1;
+            for (int i = 0; i < n; i++)
+            {
+                var p = _outlineA[i];
+                int v = Vertex(p, UvAt(p, frame, uv), ColorAt(p, frame, color, gradient, horizontal));
+                if (i == 0) first = v; else Triangle(centre, prev, v);
+                prev = v;
+            }
+            Triangle(centre, prev, first);
+        }
         if (feather <= 0) return;
         int m = Corners(Inset(r, -feather), radius + feather, _outlineB, seg);
         int inner0 = first, outer0 = -1, innerPrev = -1, outerPrev = -1;

@@ -57,8 +57,27 @@ public sealed class Font
     /// their lines by their own <see cref="TextLabel.LineSpacing"/> instead.</summary>
     public float LineGap { get; }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Font>> s_early = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading the font file at <paramref name="path"/> on another thread, for a program that knows its first
+    /// frames' labels need it: the next <see cref="Load"/> of that path takes the result (or its error) instead of
+    /// reading the file on the calling thread.
+    /// </summary>
+    public static void ReadEarly(string path)
+    {
+        var full = Path.GetFullPath(path);
+        s_early.TryAdd(full, Task.Run(() => Read(full)));
+    }
+
     /// <exception cref="InvalidDataException">The file is not a TrueType font this reader understands.</exception>
     public static Font Load(string path)
+    {
+        if (!s_early.IsEmpty && s_early.TryRemove(Path.GetFullPath(path), out var early)) return early.GetAwaiter().GetResult();
+        return Read(path);
+    }
+
+    private static Font Read(string path)
     {
         var data = File.ReadAllBytes(path);
         try { return new Font(Path.GetFileName(path), data); }
