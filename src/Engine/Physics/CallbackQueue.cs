@@ -7,20 +7,29 @@ namespace Engine.Physics;
 /// <remarks>
 /// A step's events cost no allocation once the queue has grown to the busiest step seen: the collisions handed to
 /// hooks come from a pool and go back to it once the hooks of the step have run (see <see cref="Collision"/> for
-/// what that means to a hook), and hooks are called without closures.
+/// what that means to a hook), and hooks are called without closures. Stays, most of a step's events, are queued
+/// without a copy: each is told through one collision aimed at the contact's own snapshot for the length of its hook,
+/// which is only sound while no step runs in between; a step taken before the hooks were delivered first gives each
+/// such stay a copy of its own (<see cref="Detach"/>).
 /// </remarks>
 internal sealed class CallbackQueue(Scene scene)
 {
     public enum Kind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
 
     /// <summary>A hook call owed to <paramref name="Self"/>'s side. <paramref name="SelfBody"/> is the rigid body the
-    /// collider had when the event arose (it may have left since).</summary>
-    private readonly record struct Pending(Kind Kind, Collider Self, Collider Other, Collision? Collision, Rigidbody? SelfBody);
+    /// collider had when the event arose (it may have left since). A stay told from its contact's snapshot has
+    /// <paramref name="Snapshot"/> instead of a collision, with <paramref name="OtherBody"/> the other side's body then.</summary>
+    private readonly record struct Pending(Kind Kind, Collider Self, Collider Other, Collision? Collision, Rigidbody? SelfBody,
+        ContactSnapshot? Snapshot = null, Rigidbody? OtherBody = null, bool TowardsFirst = false);
 
     // Room for a busy step of a small scene from the start; a busier one grows them once.
     private List<Pending> _queued = new(64);
     private List<Pending> _delivering = new(64);
     private readonly Stack<Collision> _free = new();
+    // The one collision every stay is told through, aimed at one contact's snapshot for the length of its hooks.
+    private readonly Collision _view = new();
+    // Stays queued or being delivered that still read their contact's snapshot.
+    private int _views;
 
     /// <summary>Pools grow this many at a time: a step that sets a new peak of events then leaves room for the next
     /// few peaks, so a scene stops growing its pools soon after it starts.</summary>
@@ -30,11 +39,49 @@ internal sealed class CallbackQueue(Scene scene)
     public void AddCollision(Kind kind, ColliderState self, ColliderState other, in SnapshotView points,
         System.Numerics.Vector3 impulse, System.Numerics.Vector3 relativeVelocity)
     {
+        var collision = Pooled();
+        collision.Set(other.Owner, other.Owner.AttachedRigidbody, points, impulse, relativeVelocity);
+        _queued.Add(new Pending(kind, self.Owner, other.Owner, collision, self.Body?.Owner));
+    }
+
+    /// <summary>Owes <paramref name="self"/>'s side the stay hook of a lasting contact, told from the contact's snapshot
+    /// (seen from the first collider's side when <paramref name="towardsFirst"/>) when the hooks are delivered.</summary>
+    public void AddStay(ColliderState self, ColliderState other, ContactSnapshot snapshot, bool towardsFirst)
+    {
+        _queued.Add(new Pending(Kind.CollisionStay, self.Owner, other.Owner, null, self.Body?.Owner, snapshot, other.Owner.AttachedRigidbody, towardsFirst));
+        _views++;
+    }
+
+    /// <summary>
+    /// Gives every stay still owed, and the collision of a stay hook running now, a copy of its contact's snapshot, so
+    /// they tell what they told before: the world is about to step and take new snapshots.
+    /// </summary>
+    public void Detach()
+    {
+        if (_views == 0 && !_view.IsAimed) return;
+        _view.Own();
+        DetachAll(_queued);
+        DetachAll(_delivering);
+        _views = 0;
+    }
+
+    private void DetachAll(List<Pending> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Snapshot is not { } snap) continue;
+            var collision = Pooled();
+            collision.Set(e.Other, e.OtherBody, snap.View(e.TowardsFirst), snap.ImpulseOn(e.TowardsFirst), snap.RelativeTo(e.TowardsFirst));
+            events[i] = e with { Collision = collision, Snapshot = null, OtherBody = null };
+        }
+    }
+
+    private Collision Pooled()
+    {
         if (_free.Count == 0)
             for (int i = 0; i < PoolGrowth; i++) _free.Push(new Collision());
-        var collision = _free.Pop();
-        collision.Set(other.Owner, points, impulse, relativeVelocity);
-        _queued.Add(new Pending(kind, self.Owner, other.Owner, collision, self.Body?.Owner));
+        return _free.Pop();
     }
 
     /// <summary>The exit hooks of a contact between <paramref name="a"/> and <paramref name="b"/>, for the sides that listen.</summary>
@@ -67,8 +114,10 @@ internal sealed class CallbackQueue(Scene scene)
         (_queued, _delivering) = (_delivering, _queued);
         try
         {
-            foreach (var e in _delivering) if (e.Kind >= Kind.TriggerEnter) Deliver(e);
-            foreach (var e in _delivering) if (e.Kind < Kind.TriggerEnter) Deliver(e);
+            // By index: a step taken inside a hook gives the stays still owed copies of their own in place.
+            var delivering = _delivering;
+            for (int i = 0; i < delivering.Count; i++) if (delivering[i].Kind >= Kind.TriggerEnter) Deliver(delivering[i]);
+            for (int i = 0; i < delivering.Count; i++) if (delivering[i].Kind < Kind.TriggerEnter) Deliver(delivering[i]);
         }
         finally
         {
@@ -81,6 +130,7 @@ internal sealed class CallbackQueue(Scene scene)
     {
         foreach (var e in events)
         {
+            if (e.Snapshot is not null) _views--;
             if (e.Collision is not { } c) continue;
             c.Reset();
             _free.Push(c);
@@ -90,13 +140,27 @@ internal sealed class CallbackQueue(Scene scene)
     private void Deliver(in Pending e)
     {
         if (e.Self.IsDestroyed || !e.Self.IsBound) return;
-        var go = e.Self.GameObject;
-        DeliverTo(go, e);
-        var bodyObject = e.SelfBody is { IsDestroyed: false, IsBound: true } rb ? rb.GameObject : null;
-        if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) DeliverTo(bodyObject, e);
+        var collision = e.Collision;
+        if (e.Snapshot is { } snap)
+        {
+            _view.Aim(e.Other, e.OtherBody, snap, e.TowardsFirst);
+            collision = _view;
+        }
+        try
+        {
+            var go = e.Self.GameObject;
+            DeliverTo(go, e, collision);
+            var bodyObject = e.SelfBody is { IsDestroyed: false, IsBound: true } rb ? rb.GameObject : null;
+            if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) DeliverTo(bodyObject, e, collision);
+        }
+        finally
+        {
+            // A kept view lets go of the scene and reads as an empty collision once its hooks are over.
+            if (ReferenceEquals(collision, _view)) _view.Reset();
+        }
     }
 
-    private void DeliverTo(GameObject go, in Pending e)
+    private void DeliverTo(GameObject go, in Pending e, Collision? collision)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var mask = e.Kind >= Kind.TriggerEnter ? HookMask.Trigger : HookMask.Collision;
@@ -107,9 +171,9 @@ internal sealed class CallbackQueue(Scene scene)
             if (components[i] is not Behaviour b || (b.Hooks & mask) == 0 || !b.IsActiveAndEnabled) continue;
             switch (e.Kind)
             {
-                case Kind.CollisionEnter: scene.InvokeHook(b, static (x, c) => x.OnCollisionEnter(c), e.Collision!, nameof(Behaviour.OnCollisionEnter)); break;
-                case Kind.CollisionStay: scene.InvokeHook(b, static (x, c) => x.OnCollisionStay(c), e.Collision!, nameof(Behaviour.OnCollisionStay)); break;
-                case Kind.CollisionExit: scene.InvokeHook(b, static (x, c) => x.OnCollisionExit(c), e.Collision!, nameof(Behaviour.OnCollisionExit)); break;
+                case Kind.CollisionEnter: scene.InvokeHook(b, static (x, c) => x.OnCollisionEnter(c), collision!, nameof(Behaviour.OnCollisionEnter)); break;
+                case Kind.CollisionStay: scene.InvokeHook(b, static (x, c) => x.OnCollisionStay(c), collision!, nameof(Behaviour.OnCollisionStay)); break;
+                case Kind.CollisionExit: scene.InvokeHook(b, static (x, c) => x.OnCollisionExit(c), collision!, nameof(Behaviour.OnCollisionExit)); break;
                 case Kind.TriggerEnter: scene.InvokeHook(b, static (x, o) => x.OnTriggerEnter(o), e.Other, nameof(Behaviour.OnTriggerEnter)); break;
                 case Kind.TriggerStay: scene.InvokeHook(b, static (x, o) => x.OnTriggerStay(o), e.Other, nameof(Behaviour.OnTriggerStay)); break;
                 case Kind.TriggerExit: scene.InvokeHook(b, static (x, o) => x.OnTriggerExit(o), e.Other, nameof(Behaviour.OnTriggerExit)); break;

@@ -7,11 +7,14 @@ namespace Engine.Physics;
 /// seen from the receiving side, as they were right after the physics step.
 /// </summary>
 /// <remarks>
-/// A collision handed to a hook belongs to the physics world and is valid only during that hook: once the hooks of
-/// the step have run, the world reuses it (and its <see cref="Contacts"/> array) for later events, so contact events
-/// cost no allocation. Code that keeps a collision past its hook keeps <see cref="Clone"/> instead; reading values
-/// out of it (a point, the impulse, the other object) needs no copy. A collision made with the public constructor is
-/// the caller's own and never reused.
+/// A collision handed to a hook belongs to the physics world and is valid only during that hook: the world reuses it
+/// (and its <see cref="Contacts"/> array) for later events, so contact events cost no allocation. A stay hook's
+/// collision is shared by every stay of the step: kept past its hook, it tells the contact of whichever stay hook runs
+/// now, and once that hook is over it is empty (no other collider, no points, zero impulse) until the next stay.
+/// Enter and exit hooks' collisions are emptied the same way once the step's hooks have run, and later reused. Code
+/// that keeps a collision past its hook keeps <see cref="Clone"/> instead; reading values out of it (a point, the
+/// impulse, the other object) needs no copy. A collision made with the public constructor is the caller's own and
+/// never reused.
 /// </remarks>
 public sealed class Collision
 {
@@ -48,6 +51,9 @@ public sealed class Collision
     private PointBuffer _points, _normals;
     private int _count;
     private Collider? _self, _other;
+    // While aimed at a contact's snapshot, the points are read from there, normals turned round for the first's side.
+    private ContactSnapshot? _snapshot;
+    private bool _towardsFirst;
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; private set; }
@@ -90,7 +96,12 @@ public sealed class Collision
         return Point(index);
     }
 
-    private ContactPoint Point(int i) => new(_points[i], _normals[i], _self!, _other!);
+    private ContactPoint Point(int i)
+    {
+        if (_snapshot is not { } s) return new(_points[i], _normals[i], _self!, _other!);
+        var n = s.Normals[i];
+        return new(s.Points[i], _towardsFirst ? -n : n, _self!, _other!);
+    }
 
     /// <summary>The total normal impulse (N·s) the step applied to the receiving side to resolve the contact.</summary>
     public Vector3 Impulse { get; private set; }
@@ -102,10 +113,11 @@ public sealed class Collision
     public Collision Clone() => new(Collider, Rigidbody, Contacts.Length == 0 ? [] : (ContactPoint[])Contacts.Clone(), Impulse, RelativeVelocity);
 
     /// <summary>Fills a pooled collision for one hook.</summary>
-    internal void Set(Collider collider, in SnapshotView points, Vector3 impulse, Vector3 relativeVelocity)
+    internal void Set(Collider collider, Rigidbody? rigidbody, in SnapshotView points, Vector3 impulse, Vector3 relativeVelocity)
     {
+        _snapshot = null;
         Collider = collider;
-        Rigidbody = collider.AttachedRigidbody;
+        Rigidbody = rigidbody;
         Impulse = impulse;
         RelativeVelocity = relativeVelocity;
         _count = points.Length;
@@ -116,14 +128,44 @@ public sealed class Collision
         _contacts = null;
     }
 
+    /// <summary>Aims the collision at a contact's snapshot, seen from the first collider's side when
+    /// <paramref name="towardsFirst"/>, for the hooks of one event: nothing is copied.</summary>
+    internal void Aim(Collider collider, Rigidbody? rigidbody, ContactSnapshot snapshot, bool towardsFirst)
+    {
+        Collider = collider;
+        Rigidbody = rigidbody;
+        Impulse = snapshot.ImpulseOn(towardsFirst);
+        RelativeVelocity = snapshot.RelativeTo(towardsFirst);
+        _count = snapshot.PointCount;
+        if (_count == 0) { _snapshot = null; Contacts = []; return; }
+        _snapshot = snapshot;
+        _towardsFirst = towardsFirst;
+        _self = (towardsFirst ? snapshot.SnapA : snapshot.SnapB)!.Owner;
+        _other = (towardsFirst ? snapshot.SnapB : snapshot.SnapA)!.Owner;
+        _contacts = null;
+    }
+
+    /// <summary>Whether the collision reads its points from a contact's snapshot.</summary>
+    internal bool IsAimed => _snapshot is not null;
+
+    /// <summary>Copies the snapshot it is aimed at into itself, so it tells the same once the snapshot changes.</summary>
+    internal void Own()
+    {
+        if (_snapshot is not { } s) return;
+        s.View(_towardsFirst).CopyTo(_points, _normals);
+        _snapshot = null;
+    }
+
     /// <summary>Back to the pool: it lets go of the scene's objects so a pooled collision keeps none alive.</summary>
     internal void Reset()
     {
         if (_contacts is { Length: > 0 }) Array.Clear(_contacts);
         _contacts = [];
         _count = 0;
+        _snapshot = null;
         _self = _other = null;
         Collider = null!;
         Rigidbody = null;
+        Impulse = RelativeVelocity = default;
     }
 }

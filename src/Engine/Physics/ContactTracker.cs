@@ -22,7 +22,7 @@ internal sealed class ContactTracker
     public const int MaxPoints = 4;
 
     /// <summary>Two colliders in touch.</summary>
-    private sealed class ContactPair
+    private sealed class ContactPair : ContactSnapshot
     {
         public ColliderState A = null!;     // the collider on the arbiter's first body
         public ColliderState B = null!;
@@ -32,17 +32,9 @@ internal sealed class ContactTracker
         public bool Fresh;                  // began in the step being collected
         public bool Heard;                  // someone listened when it began: worth a snapshot of its points
         public int Grace;                   // steps an orphaned pair may wait before it counts as ended
-        public Vector3 ImpulseOnB;          // summed over the substeps of the first step
-        public Vector3 VelocityOfBRelativeToA;
-        public int PointCount;              // of the last snapshot; 0 before the first
-        // The last snapshot: the points and their normals from the first collider towards the second, as the pair's
-        // colliders were then. A hook's points are made from these, so a step's snapshot writes no references.
-        // Kept inside the pair, so the pass over lasting contacts reads one object per contact.
-        public PointBuffer Points, Normals;
-        public ColliderState? SnapA, SnapB;
 
-        public SnapshotView ForA => new(((ReadOnlySpan<Vector3>)Points)[..PointCount], ((ReadOnlySpan<Vector3>)Normals)[..PointCount], towardsFirst: true, SnapA, SnapB);
-        public SnapshotView ForB => new(((ReadOnlySpan<Vector3>)Points)[..PointCount], ((ReadOnlySpan<Vector3>)Normals)[..PointCount], towardsFirst: false, SnapB, SnapA);
+        public SnapshotView ForA => View(towardsFirst: true);
+        public SnapshotView ForB => View(towardsFirst: false);
 
         public void Begin(ColliderState a, ColliderState b, Arbiter arbiter, ulong key1, ulong key2)
         {
@@ -217,11 +209,10 @@ internal sealed class ContactTracker
             Snapshot(pair);
             // The points hold the last substep's impulse; in a lasting contact every substep pushes about the same.
             pair.ImpulseOnB = SumImpulses(pair.Arbiter) * _world.SubstepCount;
-            var relative = Relative(pair, forA: true);
-            if (heardByA)
-                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.A, pair.B, pair.ForA, -pair.ImpulseOnB, relative);
-            if (heardByB)
-                _callbacks.AddCollision(CallbackQueue.Kind.CollisionStay, pair.B, pair.A, pair.ForB, pair.ImpulseOnB, -relative);
+            Relative(pair, forA: true);
+            // Stays are told straight from the pair's snapshot, which holds still until the next step.
+            if (heardByA) _callbacks.AddStay(pair.A, pair.B, pair, towardsFirst: true);
+            if (heardByB) _callbacks.AddStay(pair.B, pair.A, pair, towardsFirst: false);
         }
         if (!quiet)
         {
@@ -440,6 +431,32 @@ internal sealed class ContactTracker
         _retired.Clear();
         _freePairs.Clear();
     }
+}
+
+/// <summary>
+/// What a contact's hooks are told, as its last snapshot holds it: the points and their normals from the first collider
+/// towards the second, the two colliders as they were then, the impulse on the second and the velocity of the second
+/// relative to the first. A hook's points are made from these, so a step's snapshot writes no references; it is kept
+/// inside the contact's own record, so the pass over lasting contacts reads one object per contact.
+/// </summary>
+internal class ContactSnapshot
+{
+    public int PointCount;              // of the last snapshot; 0 before the first
+    public PointBuffer Points, Normals;
+    public ColliderState? SnapA, SnapB;
+    public Vector3 ImpulseOnB;          // summed over the substeps of the first step
+    public Vector3 VelocityOfBRelativeToA;
+
+    /// <summary>The snapshot seen from one side: normals towards the first collider when <paramref name="towardsFirst"/>.</summary>
+    public SnapshotView View(bool towardsFirst) => towardsFirst
+        ? new(((ReadOnlySpan<Vector3>)Points)[..PointCount], ((ReadOnlySpan<Vector3>)Normals)[..PointCount], true, SnapA, SnapB)
+        : new(((ReadOnlySpan<Vector3>)Points)[..PointCount], ((ReadOnlySpan<Vector3>)Normals)[..PointCount], false, SnapB, SnapA);
+
+    /// <summary>The impulse on the receiving side.</summary>
+    public Vector3 ImpulseOn(bool towardsFirst) => towardsFirst ? -ImpulseOnB : ImpulseOnB;
+
+    /// <summary>The other side's velocity relative to the receiving side.</summary>
+    public Vector3 RelativeTo(bool towardsFirst) => towardsFirst ? VelocityOfBRelativeToA : -VelocityOfBRelativeToA;
 }
 
 /// <summary>The points of one contact, at most <see cref="ContactTracker.MaxPoints"/>, held in the object that keeps them.</summary>

@@ -163,6 +163,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     public void Step(float dt)
     {
         CheckAlive();
+        // Stays not yet told read their contacts' snapshots, which this step writes anew.
+        _callbacks.Detach();
         // The library asks the filter about every pair of nearby shapes in every step; a world without triggers, layer
         // or pair rules and joints lets every pair meet, which it does fastest without a filter.
         var filter = Registry.Triggers.Count > 0 || _rules.HasRules ? _rules : null;
