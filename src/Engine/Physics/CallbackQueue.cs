@@ -149,9 +149,19 @@ internal sealed class CallbackQueue(Scene scene)
         try
         {
             var go = e.Self.GameObject;
-            DeliverTo(go, e, collision);
+            // The listeners kept on the collider's record stand for a scan of the two objects while no behaviour with
+            // contact hooks has come or gone since they were found, and the collider is still on the body they were
+            // found with.
+            long epoch = HookMasks.ListenerEpoch;
+            var kept = e.Self.State;
+            if (Holds(kept, e, epoch)) DeliverKept(go, e, collision, kept!, ownObject: true, epoch);
+            else DeliverTo(go, e, collision, 0);
             var bodyObject = e.SelfBody is { IsDestroyed: false, IsBound: true } rb ? rb.GameObject : null;
-            if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) DeliverTo(bodyObject, e, collision);
+            if (bodyObject is not null && !ReferenceEquals(bodyObject, go))
+            {
+                if (Holds(kept, e, epoch)) DeliverKept(bodyObject, e, collision, kept!, ownObject: false, epoch);
+                else DeliverTo(bodyObject, e, collision, 0);
+            }
         }
         finally
         {
@@ -160,24 +170,60 @@ internal sealed class CallbackQueue(Scene scene)
         }
     }
 
-    private void DeliverTo(GameObject go, in Pending e, Collision? collision)
+    /// <summary>Calls the hooks of <paramref name="go"/>'s behaviours, in the order of its components, from
+    /// <paramref name="from"/> up to the components it had on arrival (one added by a hook hears from the next event).</summary>
+    private void DeliverTo(GameObject go, in Pending e, Collision? collision, int from, int count = -1)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var mask = e.Kind >= Kind.TriggerEnter ? HookMask.Trigger : HookMask.Collision;
         var components = go.ComponentList;
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        if (count < 0) count = components.Count;
+        for (int i = from; i < count && i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || (b.Hooks & mask) == 0 || !b.IsActiveAndEnabled) continue;
-            switch (e.Kind)
+            Invoke(b, e, collision);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="DeliverTo"/> over the behaviours with contact hooks found on <paramref name="go"/> at
+    /// <paramref name="epoch"/>, without a scan of its components. Components are only ever added while a scene
+    /// runs (removal waits for the end of the frame), so once a hook changes who listens the scan takes over from the
+    /// component after the one just called, as if it had been scanning all along.
+    /// </summary>
+    private void DeliverKept(GameObject go, in Pending e, Collision? collision, ColliderState kept, bool ownObject, long epoch)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var mask = e.Kind >= Kind.TriggerEnter ? HookMask.Trigger : HookMask.Collision;
+        int count = go.ComponentList.Count;
+        int to = ownObject ? kept.OwnListeners : kept.ListenerCount;
+        for (int k = ownObject ? 0 : kept.OwnListeners; k < to; k++)
+        {
+            var b = kept.Listeners[k];
+            if ((b.Hooks & mask) == 0 || !b.IsActiveAndEnabled) continue;
+            Invoke(b, e, collision);
+            if (!Holds(kept, e, epoch))
             {
-                case Kind.CollisionEnter: scene.InvokeHook(b, static (x, c) => x.OnCollisionEnter(c), collision!, nameof(Behaviour.OnCollisionEnter)); break;
-                case Kind.CollisionStay: scene.InvokeHook(b, static (x, c) => x.OnCollisionStay(c), collision!, nameof(Behaviour.OnCollisionStay)); break;
-                case Kind.CollisionExit: scene.InvokeHook(b, static (x, c) => x.OnCollisionExit(c), collision!, nameof(Behaviour.OnCollisionExit)); break;
-                case Kind.TriggerEnter: scene.InvokeHook(b, static (x, o) => x.OnTriggerEnter(o), e.Other, nameof(Behaviour.OnTriggerEnter)); break;
-                case Kind.TriggerStay: scene.InvokeHook(b, static (x, o) => x.OnTriggerStay(o), e.Other, nameof(Behaviour.OnTriggerStay)); break;
-                case Kind.TriggerExit: scene.InvokeHook(b, static (x, o) => x.OnTriggerExit(o), e.Other, nameof(Behaviour.OnTriggerExit)); break;
+                DeliverTo(go, e, collision, go.ComponentList.IndexOf(b) + 1, count);
+                return;
             }
+        }
+    }
+
+    /// <summary>Whether <paramref name="kept"/>'s listeners still stand for a scan of the event's objects.</summary>
+    private static bool Holds(ColliderState? kept, in Pending e, long epoch)
+        => kept is not null && kept.HeardEpoch == epoch && HookMasks.ListenerEpoch == epoch && ReferenceEquals(kept.HeardBody?.Owner, e.SelfBody);
+
+    private void Invoke(Behaviour b, in Pending e, Collision? collision)
+    {
+        switch (e.Kind)
+        {
+            case Kind.CollisionEnter: scene.InvokeHook(b, static (x, c) => x.OnCollisionEnter(c), collision!, nameof(Behaviour.OnCollisionEnter)); break;
+            case Kind.CollisionStay: scene.InvokeHook(b, static (x, c) => x.OnCollisionStay(c), collision!, nameof(Behaviour.OnCollisionStay)); break;
+            case Kind.CollisionExit: scene.InvokeHook(b, static (x, c) => x.OnCollisionExit(c), collision!, nameof(Behaviour.OnCollisionExit)); break;
+            case Kind.TriggerEnter: scene.InvokeHook(b, static (x, o) => x.OnTriggerEnter(o), e.Other, nameof(Behaviour.OnTriggerEnter)); break;
+            case Kind.TriggerStay: scene.InvokeHook(b, static (x, o) => x.OnTriggerStay(o), e.Other, nameof(Behaviour.OnTriggerStay)); break;
+            case Kind.TriggerExit: scene.InvokeHook(b, static (x, o) => x.OnTriggerExit(o), e.Other, nameof(Behaviour.OnTriggerExit)); break;
         }
     }
 
@@ -193,9 +239,13 @@ internal sealed class CallbackQueue(Scene scene)
         if (c.HeardEpoch != epoch || !ReferenceEquals(c.HeardBody, body))
         {
             var go = c.Owner.GameObject;
-            var heard = Heard(go);
+            int before = c.ListenerCount;
+            c.ListenerCount = 0;
+            var heard = Heard(go, c);
+            c.OwnListeners = c.ListenerCount;
             var rb = body?.Owner;
-            if (rb is not null && !ReferenceEquals(rb.GameObject, go)) heard |= Heard(rb.GameObject);
+            if (rb is not null && !ReferenceEquals(rb.GameObject, go)) heard |= Heard(rb.GameObject, c);
+            if (before > c.ListenerCount) Array.Clear(c.Listeners, c.ListenerCount, before - c.ListenerCount);
             c.Heard = heard;
             c.HeardBody = body;
             c.HeardEpoch = epoch;
@@ -203,12 +253,19 @@ internal sealed class CallbackQueue(Scene scene)
         return (c.Heard & mask) != 0;
     }
 
-    private static HookMask Heard(GameObject go)
+    /// <summary>The contact hooks <paramref name="go"/>'s enabled behaviours take; those behaviours are added to
+    /// <paramref name="c"/>'s listeners, in the order of the components.</summary>
+    private static HookMask Heard(GameObject go, ColliderState c)
     {
         var heard = HookMask.None;
         var list = go.ComponentList;   // the list itself: no enumerator to allocate on this per-contact path
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && (b.Hooks & HookMasks.Contact) != 0 && b.IsActiveAndEnabled) heard |= b.Hooks & HookMasks.Contact;
+        {
+            if (list[i] is not Behaviour b || (b.Hooks & HookMasks.Contact) == 0 || !b.IsActiveAndEnabled) continue;
+            heard |= b.Hooks & HookMasks.Contact;
+            if (c.ListenerCount == c.Listeners.Length) Array.Resize(ref c.Listeners, Math.Max(4, c.Listeners.Length * 2));
+            c.Listeners[c.ListenerCount++] = b;
+        }
         return heard;
     }
 }

@@ -56,6 +56,10 @@ internal sealed class ColliderState
     public HookMask Heard;
     public long HeardEpoch = -1;
     public BodyState? HeardBody;
+    /// <summary>Those behaviours, found with <see cref="Heard"/>: the collider's object's first
+    /// (<see cref="OwnListeners"/> of them), then its body's object's, for delivery without a scan of the components.</summary>
+    public Behaviour[] Listeners = [];
+    public int OwnListeners, ListenerCount;
 
     public PhysicMaterial SeenMaterial;
     public int SeenMaterialVersion;
