@@ -25,6 +25,9 @@ public sealed class DesktopHost : IApplication
     private readonly List<string> _framed = new();
     private bool _inFrame;
     private bool _quit;
+    private readonly object _displayGate = new();
+    private bool _displayReady;
+    private Action? _onDisplayReady;
     private FrameBytes _frameBytes;
     private int _allocDue;
     private long _reportingBytes;
@@ -101,6 +104,19 @@ public sealed class DesktopHost : IApplication
         else Console.Out.WriteLine(line);
     }
 
+    /// <summary>Runs <paramref name="action"/> once the display is known to take a window: at once if it already is,
+    /// else on the main thread right after the check, never when the program cannot start. Work that only a started
+    /// program needs (opening the sound device) waits for this, so a program that cannot start says why on a quiet
+    /// terminal.</summary>
+    public void WhenDisplayReady(Action action)
+    {
+        lock (_displayGate)
+        {
+            if (!_displayReady) { _onDisplayReady += action; return; }
+        }
+        action();
+    }
+
     /// <summary>
     /// Opens the window, calls <paramref name="setup"/> to fill the scene, and runs frames until the end.
     /// Returns how the run ended: <see cref="ExitCode.Ok"/>, or <see cref="ExitCode.NoDisplay"/> when no window can be
@@ -114,6 +130,9 @@ public sealed class DesktopHost : IApplication
             Console.Error.WriteLine($"{Options.Title} cannot start: {reason}");
             return ExitCode.NoDisplay;
         }
+        Action? ready;
+        lock (_displayGate) { _displayReady = true; ready = _onDisplayReady; _onDisplayReady = null; }
+        ready?.Invoke();
         using (probe)
         {
             SetTraceLogLevel(TraceLogLevel.Warning);

@@ -35,8 +35,9 @@ public sealed class GameProgram : DesktopProgram
 
     public override void Prepare(DesktopHost host)
     {
-        // The menu's music starts in the first frame, muted or not (the player may unmute): the device opens meanwhile.
-        AudioService.OpenEarly();
+        // The menu's music starts in the first frame, muted or not (the player may unmute): the device opens meanwhile,
+        // once there is a window to play for.
+        host.WhenDisplayReady(AudioService.OpenEarly);
         // The loading indicator's and the menu's labels read every font of the game in their first frames.
         var fonts = Path.Combine(host.ContentRoot, "fonts");
         if (Directory.Exists(fonts))
