@@ -263,7 +263,7 @@ internal sealed class CallbackQueue(Scene scene)
         {
             if (list[i] is not Behaviour b || (b.Hooks & HookMasks.Contact) == 0 || !b.IsActiveAndEnabled) continue;
             heard |= b.Hooks & HookMasks.Contact;
-            if (c.ListenerCount == c.Listeners.Length) Array.Resize(ref c.Listeners, Math.Max(4, c.Listeners.Length * 2));
+            if (c.ListenerCount == c.Listeners.Length) Array.Resize(ref c.Listeners, c.Listeners.Length * 2);
             c.Listeners[c.ListenerCount++] = b;
         }
         return heard;

@@ -57,8 +57,10 @@ internal sealed class ColliderState
     public long HeardEpoch = -1;
     public BodyState? HeardBody;
     /// <summary>Those behaviours, found with <see cref="Heard"/>: the collider's object's first
-    /// (<see cref="OwnListeners"/> of them), then its body's object's, for delivery without a scan of the components.</summary>
-    public Behaviour[] Listeners = [];
+    /// (<see cref="OwnListeners"/> of them), then its body's object's, for delivery without a scan of the components.
+    /// Made with room for the usual few when the collider enters the world: they are found again inside the step, whose
+    /// frames must not allocate.</summary>
+    public Behaviour[] Listeners = new Behaviour[4];
     public int OwnListeners, ListenerCount;
 
     public PhysicMaterial SeenMaterial;
