@@ -49,7 +49,9 @@ public sealed class SlicingSandboxEndToEndTests(VirtualScreen screen) : IClassFi
     {
         screen.SkipUnlessAvailable(needsXdotool: true);
         Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-        using var game = GameProcess.SlicingSandbox(screen.Display, "--commands", "--quit-after", "90", "--mute");
+        // The sandbox keeps the wall clock, and each wait below may take 90 s on a loaded machine: its own stop comes later
+        // than any of them could (the test ends it sooner).
+        using var game = GameProcess.SlicingSandbox(screen.Display, "--commands", "--quit-after", "300", "--mute");
         Assert.StartsWith("ready 1280x720", game.WaitFor("ready"));
         var window = screen.FindWindow(game);
         screen.Xdotool($"mousemove --window {window} 640 360");   // where the pointer rests while mouse look waits
